@@ -1,0 +1,143 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Roadhaul.Engine.Core;
+
+/// <summary>
+/// Base of every game behaviour. Public fields are bindings set while a scene is built. The engine
+/// calls, in order of life: <see cref="OnCreated"/>, <see cref="OnEnabled"/> / <see cref="OnDisabled"/>,
+/// <see cref="OnFirstRun"/>, then every frame <see cref="OnFrame"/> and <see cref="OnAfterUpdates"/>,
+/// and the trigger callbacks from the physics step.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> SequenceMethods = new();
+    private readonly List<Sequence> _sequences = [];
+
+    internal bool IsCreated { get; set; }
+    internal bool IsFirstRunQueued { get; set; }
+    internal bool IsFirstRunDone { get; set; }
+
+    /// <summary>Whether the last lifecycle call was "enabled" (keeps enable / disable calls paired).</summary>
+    internal bool IsEnabledCalled { get; set; }
+
+    /// <summary>Slot in the engine's update list, or -1.</summary>
+    internal int UpdateSlot { get; set; } = -1;
+
+    public IReadOnlyList<Sequence> RunningSequences => _sequences;
+
+    protected internal virtual void OnCreated()
+    {
+    }
+
+    protected internal virtual void OnEnabled()
+    {
+    }
+
+    protected internal virtual void OnDisabled()
+    {
+    }
+
+    protected internal virtual void OnFirstRun()
+    {
+    }
+
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    protected internal virtual void OnAfterUpdates()
+    {
+    }
+
+    protected internal virtual void OnFixedStep()
+    {
+    }
+
+    /// <summary>Called when the object is removed from the scene, after <see cref="OnDisabled"/>.</summary>
+    protected internal virtual void OnRemoved()
+    {
+    }
+
+    protected internal virtual void OnEnterTrigger(SceneObject other)
+    {
+    }
+
+    protected internal virtual void OnStayInTrigger(SceneObject other)
+    {
+    }
+
+    protected internal virtual void OnLeaveTrigger(SceneObject other)
+    {
+    }
+
+    /// <summary>
+    /// Starts a timed sequence: its first step runs now, inside this call. Returns null when the
+    /// object is not active (nothing starts).
+    /// </summary>
+    public Sequence? StartSequence(IEnumerator<Wait> steps, string? name = null)
+    {
+        var game = Owner?.Game;
+        name ??= steps.GetType().Name;
+        if (game is null || !Owner!.IsActive || Owner.IsDestroyed)
+        {
+            (game?.Log ?? Services.NullLog.Instance).Warning(
+                $"Sequence '{name}' of {GetType().Name} not started: '{Owner?.Name}' is inactive.");
+            return null;
+        }
+        var sequence = new Sequence(this, steps, name);
+        _sequences.Add(sequence);
+        game.Sequences.Start(sequence);
+        return sequence;
+    }
+
+    public Sequence? StartSequence(IEnumerable<Wait> steps, string? name = null) => StartSequence(steps.GetEnumerator(), name);
+
+    /// <summary>Starts the parameterless sequence method called <paramref name="methodName"/>.</summary>
+    public Sequence? StartSequence(string methodName)
+    {
+        var method = SequenceMethods.GetOrAdd((GetType(), methodName), static key => FindSequenceMethod(key.Item1, key.Item2));
+        if (method is null)
+        {
+            (Owner?.Game?.Log ?? Services.NullLog.Instance).Error(
+                $"{GetType().Name} has no sequence called '{methodName}'; nothing started.");
+            return null;
+        }
+        var result = method.Invoke(this, null);
+        return result switch
+        {
+            IEnumerator<Wait> e => StartSequence(e, methodName),
+            IEnumerable<Wait> e => StartSequence(e.GetEnumerator(), methodName),
+            _ => null,
+        };
+    }
+
+    /// <summary>Ends every running sequence of this behaviour (and no other's).</summary>
+    public void StopAllSequences()
+    {
+        foreach (var sequence in _sequences.ToArray())
+        {
+            sequence.Stop();
+        }
+        _sequences.Clear();
+    }
+
+    internal void Forget(Sequence sequence) => _sequences.Remove(sequence);
+
+    private static MethodInfo? FindSequenceMethod(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            foreach (var method in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            {
+                if (method.Name == name && method.GetParameters().Length == 0 &&
+                    (method.ReturnType == typeof(IEnumerator<Wait>) || method.ReturnType == typeof(IEnumerable<Wait>)))
+                {
+                    return method;
+                }
+            }
+        }
+        return null;
+    }
+}

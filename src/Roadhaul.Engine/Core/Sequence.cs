@@ -1,0 +1,42 @@
+namespace Roadhaul.Engine.Core;
+
+/// <summary>A running timed sequence: an iterator of waits, owned by a behaviour.</summary>
+public sealed class Sequence
+{
+    internal Sequence(Behaviour owner, IEnumerator<Wait> steps, string name)
+    {
+        Owner = owner;
+        Steps = steps;
+        Name = name;
+    }
+
+    public Behaviour Owner { get; }
+    public string Name { get; }
+    public bool IsRunning { get; private set; } = true;
+
+    internal IEnumerator<Wait> Steps { get; }
+    internal double WaitStartedAt { get; set; }
+    internal double WaitSeconds { get; set; }
+    internal long WaitStartedFrame { get; set; }
+
+    /// <summary>Ends the sequence for good.</summary>
+    public void Stop()
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
+        IsRunning = false;
+        Owner.Forget(this);
+        try
+        {
+            Steps.Dispose();
+        }
+        catch (Exception)
+        {
+            // A finally block of the iterator failed; the sequence is over either way.
+        }
+    }
+
+    public override string ToString() => $"{Owner.GetType().Name}.{Name}";
+}

@@ -1,0 +1,18 @@
+using Roadhaul.Engine.Ads;
+using Roadhaul.Engine.Input;
+using Roadhaul.Engine.Settings;
+using Roadhaul.Engine.Trace;
+
+namespace Roadhaul.Engine.Services;
+
+/// <summary>Everything the game reaches outside itself, swapped whole between desktop, headless and tests.</summary>
+public sealed class GameServices
+{
+    public required ISettingsStore Settings { get; init; }
+    public required IDevice Device { get; init; }
+    public required IAdService Ads { get; init; }
+    public ILog Log { get; init; } = NullLog.Instance;
+    public ITrace Trace { get; init; } = NullTrace.Instance;
+    public AudioMix Audio { get; init; } = new();
+    public InputState Input { get; init; } = new();
+}

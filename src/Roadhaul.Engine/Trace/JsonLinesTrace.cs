@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Roadhaul.Engine.Core;
+
+namespace Roadhaul.Engine.Trace;
+
+/// <summary>
+/// Writes one JSON object a line: <c>{"t":2.000,"frame":120,"event":"scene",...}</c>. Nothing in a
+/// line depends on the wall clock, so two runs with the same inputs write the same bytes.
+/// </summary>
+public sealed class JsonLinesTrace : ITrace, IDisposable
+{
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private readonly Stream _stream;
+    private readonly Func<Clock?> _clock;
+    private readonly Utf8JsonWriter _writer;
+    private static readonly byte[] NewLine = "\n"u8.ToArray();
+
+    public JsonLinesTrace(Stream stream, Func<Clock?> clock)
+    {
+        _stream = stream;
+        _clock = clock;
+        _writer = new Utf8JsonWriter(stream, WriterOptions);
+    }
+
+    public static JsonLinesTrace ToFile(string path, Func<Clock?> clock)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+        return new JsonLinesTrace(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), clock);
+    }
+
+    public void Scene(string name, int index) => Write("scene", w =>
+    {
+        w.WriteString("name", name);
+        w.WriteNumber("index", index);
+    });
+
+    public void Setting(string key, int value) => Write("setting", w =>
+    {
+        w.WriteString("key", key);
+        w.WriteNumber("value", value);
+    });
+
+    public void Setting(string key, string value) => Write("setting", w =>
+    {
+        w.WriteString("key", key);
+        w.WriteString("value", value);
+    });
+
+    public void Ad(string op, int? slot = null) => Write("ad", w =>
+    {
+        w.WriteString("op", op);
+        if (slot is { } s)
+        {
+            w.WriteNumber("slot", s);
+        }
+    });
+
+    public void Log(string level, string text) => Write("log", w =>
+    {
+        if (level != "debug")
+        {
+            w.WriteString("level", level);
+        }
+        w.WriteString("text", text);
+    });
+
+    public void Quit() => Write("quit", static _ => { });
+
+    public void Autoplay(string plan, string result, string? detail) => Write("autoplay", w =>
+    {
+        w.WriteString("plan", plan);
+        w.WriteString("result", result);
+        if (detail is not null)
+        {
+            w.WriteString("detail", detail);
+        }
+    });
+
+    public void Flush()
+    {
+        _writer.Flush();
+        _stream.Flush();
+    }
+
+    public void Dispose()
+    {
+        Flush();
+        _writer.Dispose();
+        _stream.Dispose();
+    }
+
+    private void Write(string name, Action<Utf8JsonWriter> body)
+    {
+        var clock = _clock();
+        _writer.Reset(_stream);
+        _writer.WriteStartObject();
+        _writer.WritePropertyName("t");
+        _writer.WriteRawValue(FormatTime(clock?.Time ?? 0), skipInputValidation: true);
+        _writer.WriteNumber("frame", clock?.FrameCount ?? 0);
+        _writer.WriteString("event", name);
+        body(_writer);
+        _writer.WriteEndObject();
+        _writer.Flush();
+        _stream.Write(NewLine);
+    }
+
+    internal static string FormatTime(double t) => t.ToString("0.000", CultureInfo.InvariantCulture);
+}
