@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Roadhaul.Engine.Settings;
@@ -59,7 +60,7 @@ public readonly struct SettingValue : IEquatable<SettingValue>
     public override int GetHashCode() => HashCode.Combine(Kind, _int, _string);
 
     public override string ToString() =>
-        Kind == SettingKind.Int ? _int.ToString(CultureInfo.InvariantCulture) : "\"" + JsonEncodedText.Encode(_string!).Value + "\"";
+        Kind == SettingKind.Int ? _int.ToString(CultureInfo.InvariantCulture) : "\"" + JsonEncodedText.Encode(_string!, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).Value + "\"";
 
     public static bool operator ==(SettingValue left, SettingValue right) => left.Equals(right);
 

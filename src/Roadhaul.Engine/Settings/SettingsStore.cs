@@ -94,7 +94,7 @@ public sealed class SettingsStore : ISettingsStore
         if (!entry.Reported)
         {
             entry.Reported = true;
-            ReportWrongType(key, entry, "an integer", defaultValue.ToString(CultureInfo.InvariantCulture));
+            ReportWrongType(key, entry, "an integer in int range", defaultValue.ToString(CultureInfo.InvariantCulture));
         }
 
         return defaultValue;
@@ -335,10 +335,10 @@ public sealed class SettingsStore : ISettingsStore
         {
             EntryKind.Int => "an integer",
             EntryKind.String => "a string",
-            _ when entry.RawKind == JsonValueKind.Number => $"the number {entry.Text}, which is not an integer in int range",
+            _ when entry.RawKind == JsonValueKind.Number => "the number " + entry.Text,
             _ => Describe(entry.RawKind),
         };
-        _log($"Setting '{key}' holds {held} but is read as {expected}; using the default {defaultText}.");
+        _log($"Setting '{key}' holds {held}, not {expected}; using the default {defaultText}.");
     }
 
     private static string Describe(JsonValueKind kind) => kind switch

@@ -1,0 +1,422 @@
+using System.Text;
+using System.Text.Json;
+using Roadhaul.Engine.Settings;
+
+namespace Roadhaul.Tests.Settings;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private static readonly DateTime Now = new(2031, 7, 4, 9, 5, 3, DateTimeKind.Utc);
+    private const string NowStamp = "20310704T090503Z";
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "roadhaul-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = [];
+
+    // One level below the temp root, so every test also covers Open creating the folder.
+    private string DataDir => Path.Combine(_root, "data");
+
+    private string SettingsPath => Path.Combine(DataDir, "settings.json");
+
+    private string TempPath => SettingsPath + ".tmp";
+
+    private string KeptPath => SettingsPath + ".corrupt-" + NowStamp;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+    }
+
+    private SettingsStore Open() => SettingsStore.Open(DataDir, _log.Add, () => Now);
+
+    private void WriteSettingsFile(string json) => WriteSettingsFile(Encoding.UTF8.GetBytes(json));
+
+    private void WriteSettingsFile(byte[] bytes)
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllBytes(SettingsPath, bytes);
+    }
+
+    private JsonElement ReadFileValue(string key)
+    {
+        using var document = JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+        return document.RootElement.GetProperty(key).Clone();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(600)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void IntSurvivesReopenAsJsonNumber(int value)
+    {
+        var store = Open();
+        store.SetInt("Coins", value);
+        Assert.True(store.IsDirty);
+        store.Flush();
+        Assert.False(store.IsDirty);
+
+        Assert.Equal(value, Open().GetInt("Coins", 12345));
+        var inFile = ReadFileValue("Coins");
+        Assert.Equal(JsonValueKind.Number, inFile.ValueKind);
+        Assert.Equal(value, inFile.GetInt32());
+        Assert.Empty(_log);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("Ana")]
+    [InlineData("Ünïcødé 卡车 грузовик 🚚")]
+    [InlineData("quote \" backslash \\ slash / newline \n tab \t")]
+    [InlineData("nul \0 and bell \a")]
+    [InlineData("<script>&amp;</script>")]
+    public void StringSurvivesReopenAsJsonString(string value)
+    {
+        var store = Open();
+        store.SetString("Driver", value);
+        store.Flush();
+
+        Assert.Equal(value, Open().GetString("Driver", "fallback"));
+        var inFile = ReadFileValue("Driver");
+        Assert.Equal(JsonValueKind.String, inFile.ValueKind);
+        Assert.Equal(value, inFile.GetString());
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void MissingKeysReadTheirDefaults()
+    {
+        WriteSettingsFile("""{"Coins":600,"Driver":"Ana"}""");
+        var store = Open();
+
+        Assert.Equal(7, store.GetInt("Fuel", 7));
+        Assert.Equal(0, store.GetInt("Fuel"));
+        Assert.Equal("none", store.GetString("Truck", "none"));
+        Assert.Equal("", store.GetString("Truck"));
+        Assert.False(store.HasKey("Fuel"));
+        Assert.True(store.HasKey("Coins"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void KeysAreCaseSensitive()
+    {
+        var store = Open();
+        store.SetInt("Coins", 1);
+        store.SetInt("coins", 2);
+        store.SetString("COINS", "three");
+        store.Flush();
+
+        var reopened = Open();
+        Assert.Equal(1, reopened.GetInt("Coins"));
+        Assert.Equal(2, reopened.GetInt("coins"));
+        Assert.Equal("three", reopened.GetString("COINS"));
+        Assert.False(reopened.HasKey("cOiNs"));
+    }
+
+    [Fact]
+    public void WritingAKeyWithTheOtherTypeReplacesIt()
+    {
+        var store = Open();
+        store.SetString("Plate", "RH-1044");
+        store.SetInt("Plate", 1044);
+        store.Flush();
+
+        var reopened = Open();
+        Assert.Equal(1044, reopened.GetInt("Plate"));
+        Assert.Equal(JsonValueKind.Number, ReadFileValue("Plate").ValueKind);
+    }
+
+    [Fact]
+    public void EveryWriteRaisesWrittenAfterTheValueIsStored()
+    {
+        var store = SettingsStore.InMemory();
+        var seen = new List<(string Key, SettingValue Value, int StoredInt, string StoredString)>();
+        store.Written += (key, value) => seen.Add((key, value, store.GetInt(key, -1), store.GetString(key, "?")));
+
+        store.SetInt("Coins", 600);
+        store.SetInt("Coins", 600);
+        store.SetString("Driver", "Ana");
+
+        Assert.Equal(
+            [
+                ("Coins", SettingValue.FromInt(600), 600, "?"),
+                ("Coins", SettingValue.FromInt(600), 600, "?"),
+                ("Driver", SettingValue.FromString("Ana"), -1, "Ana"),
+            ],
+            seen);
+    }
+
+    [Fact]
+    public void FlushLeavesTheFileAloneWhenNothingChanged()
+    {
+        // Compact on purpose: a rewrite would come out indented.
+        var original = Encoding.UTF8.GetBytes("""{"Coins":600,"Driver":"Ana"}""");
+        WriteSettingsFile(original);
+        var stamp = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(SettingsPath, stamp);
+
+        var store = Open();
+        store.Flush();
+        var events = 0;
+        store.Written += (_, _) => events++;
+        store.SetInt("Coins", 600);
+        store.SetString("Driver", "Ana");
+        Assert.False(store.IsDirty);
+        store.Flush();
+
+        Assert.Equal(2, events);
+        Assert.Equal(original, File.ReadAllBytes(SettingsPath));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(SettingsPath));
+        Assert.False(File.Exists(TempPath));
+    }
+
+    public static TheoryData<string, byte[]> CorruptFiles => new()
+    {
+        { "not JSON", "Coins = 600"u8.ToArray() },
+        { "JSON array", "[1, 2, 3]"u8.ToArray() },
+        { "JSON string", "\"Coins\""u8.ToArray() },
+        { "JSON null", "null"u8.ToArray() },
+        { "empty", [] },
+        { "only whitespace", " \r\n "u8.ToArray() },
+        { "truncated object", "{\"Coins\": 600, \"Driver\": \"An"u8.ToArray() },
+        { "object with trailing garbage", "{\"Coins\": 600} }"u8.ToArray() },
+        { "invalid UTF-8 in a string", [.. "{\"Driver\":\""u8, 0xC3, 0x28, .. "\"}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void CorruptFileIsKeptAsideAndDefaultsAreUsed(string what, byte[] contents)
+    {
+        WriteSettingsFile(contents);
+
+        var store = Open();
+
+        Assert.True(File.Exists(KeptPath), what);
+        Assert.Equal(contents, File.ReadAllBytes(KeptPath));
+        Assert.False(File.Exists(SettingsPath));
+        Assert.Equal(-5, store.GetInt("Coins", -5));
+        Assert.Equal("default", store.GetString("Driver", "default"));
+        Assert.False(store.HasKey("Coins"));
+        Assert.False(store.IsDirty);
+        var warning = Assert.Single(_log);
+        Assert.Contains(SettingsPath, warning, StringComparison.Ordinal);
+        Assert.Contains(KeptPath, warning, StringComparison.Ordinal);
+
+        // The store carries on normally and the kept copy is left alone.
+        store.SetInt("Coins", 10);
+        store.Flush();
+        Assert.Equal(10, Open().GetInt("Coins"));
+        Assert.Equal(contents, File.ReadAllBytes(KeptPath));
+    }
+
+    [Fact]
+    public void RepeatedCorruptLoadsNeverOverwriteAKeptCopy()
+    {
+        string[] garbage = ["first garbage", "[\"second\"]", "{\"third\":"];
+        foreach (var contents in garbage)
+        {
+            WriteSettingsFile(contents);
+            Open();
+        }
+
+        // The clock is frozen, so all three land on the same timestamp.
+        Assert.Equal(garbage[0], File.ReadAllText(KeptPath));
+        Assert.Equal(garbage[1], File.ReadAllText(KeptPath + "-1"));
+        Assert.Equal(garbage[2], File.ReadAllText(KeptPath + "-2"));
+        Assert.Equal(3, _log.Count);
+        Assert.Contains(KeptPath + "-2", _log[2], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void FileWithByteOrderMarkLoads()
+    {
+        WriteSettingsFile([0xEF, 0xBB, 0xBF, .. """{"Coins":600}"""u8]);
+
+        Assert.Equal(600, Open().GetInt("Coins"));
+        Assert.Empty(_log);
+    }
+
+    [Theory]
+    [InlineData("\"lots\"", true)]
+    [InlineData("1.5", true)]
+    [InlineData("600.0", true)]
+    [InlineData("1e3", true)]
+    [InlineData("2147483648", true)]
+    [InlineData("-2147483649", true)]
+    [InlineData("true", true)]
+    [InlineData("null", true)]
+    [InlineData("{\"a\":1}", true)]
+    [InlineData("[600]", true)]
+    [InlineData("600", false)]
+    [InlineData("false", false)]
+    [InlineData("[\"Ana\"]", false)]
+    public void WrongTypeReadsTheDefaultAndIsLoggedOnce(string storedJson, bool readAsInt)
+    {
+        WriteSettingsFile($$"""{"Value":{{storedJson}}}""");
+        var store = Open();
+
+        for (var i = 0; i < 3; i++)
+        {
+            if (readAsInt)
+            {
+                Assert.Equal(77, store.GetInt("Value", 77));
+            }
+            else
+            {
+                Assert.Equal("fallback", store.GetString("Value", "fallback"));
+            }
+        }
+
+        Assert.True(store.HasKey("Value"));
+        var warning = Assert.Single(_log);
+        Assert.Contains("'Value'", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WrongTypeIsLoggedOncePerKeyAndAgainAfterTheKeyIsRewritten()
+    {
+        var log = new List<string>();
+        var store = SettingsStore.InMemory(log.Add);
+        store.SetString("Coins", "many");
+        store.SetInt("Driver", 3);
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(0, store.GetInt("Coins"));
+            Assert.Equal("", store.GetString("Driver"));
+        }
+
+        Assert.Collection(
+            log,
+            first => Assert.Contains("'Coins'", first, StringComparison.Ordinal),
+            second => Assert.Contains("'Driver'", second, StringComparison.Ordinal));
+
+        store.SetInt("Coins", 5);
+        Assert.Equal(5, store.GetInt("Coins"));
+        store.SetString("Coins", "many again");
+        Assert.Equal(0, store.GetInt("Coins"));
+        Assert.Equal(3, log.Count);
+    }
+
+    [Fact]
+    public void OtherJsonValuesSurviveASaveUnchanged()
+    {
+        // Each value is written the way a re-encoding would not reproduce it.
+        var untouched = new Dictionary<string, string>
+        {
+            ["Garage"] = """{"trucks":[{"id":"rig-7","odometer":1.50e3},null,true],"open":false}""",
+            ["Ratio"] = "0.250",
+            ["Huge"] = "123456789012345678901234567890",
+            ["Precise"] = "0.1000000000000000055511151231257827",
+            ["Muted"] = "false",
+            ["Nothing"] = "null",
+            ["Order"] = "[3,1,2]",
+        };
+        var file = "{\"Coins\":600," + string.Join(",", untouched.Select(p => $"\"{p.Key}\":{p.Value}")) + "}";
+        WriteSettingsFile(file);
+
+        var store = Open();
+        store.SetInt("Coins", 650);
+        store.SetString("Driver", "Ana");
+        store.Flush();
+        var reopened = Open();
+        reopened.SetInt("Coins", 700);
+        reopened.Flush();
+
+        using var saved = JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+        foreach (var (key, raw) in untouched)
+        {
+            Assert.Equal(raw, saved.RootElement.GetProperty(key).GetRawText());
+        }
+
+        Assert.Equal(700, saved.RootElement.GetProperty("Coins").GetInt32());
+        Assert.Equal("Ana", saved.RootElement.GetProperty("Driver").GetString());
+        Assert.Equal(
+            ["Coins", .. untouched.Keys, "Driver"],
+            saved.RootElement.EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public void CrashBeforeTheRenameLeavesTheOldFileAndALaterFlushSaves()
+    {
+        var store = Open();
+        store.SetInt("Coins", 100);
+        store.Flush();
+        var oldFile = File.ReadAllBytes(SettingsPath);
+
+        store.SetInt("Coins", 200);
+        store.BeforeReplace = () => throw new SimulatedCrash();
+        Assert.Throws<SimulatedCrash>(store.Flush);
+
+        Assert.Equal(oldFile, File.ReadAllBytes(SettingsPath));
+        using (var temp = JsonDocument.Parse(File.ReadAllBytes(TempPath)))
+        {
+            Assert.Equal(200, temp.RootElement.GetProperty("Coins").GetInt32());
+        }
+
+        Assert.True(store.IsDirty);
+
+        // What the game sees on the next start: the old file wins and the temp file is cleared away.
+        var afterRestart = Open();
+        Assert.Equal(100, afterRestart.GetInt("Coins"));
+        Assert.False(File.Exists(TempPath));
+
+        store.BeforeReplace = null;
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.Equal(200, Open().GetInt("Coins"));
+        Assert.False(File.Exists(TempPath));
+    }
+
+    public enum SaveFailure
+    {
+        IoErrorBeforeRename,
+        TempPathBlocked,
+    }
+
+    [Theory]
+    [InlineData(SaveFailure.IoErrorBeforeRename)]
+    [InlineData(SaveFailure.TempPathBlocked)]
+    public void SaveFailureIsLoggedAndKeptForTheNextFlush(SaveFailure failure)
+    {
+        var store = Open();
+        store.SetInt("Coins", 100);
+        store.Flush();
+        var oldFile = File.ReadAllBytes(SettingsPath);
+
+        store.SetInt("Coins", 200);
+        if (failure == SaveFailure.IoErrorBeforeRename)
+        {
+            store.BeforeReplace = () => throw new IOException("No space left on device");
+        }
+        else
+        {
+            Directory.CreateDirectory(TempPath);
+        }
+
+        store.Flush();
+
+        Assert.True(store.IsDirty);
+        Assert.Equal(200, store.GetInt("Coins"));
+        Assert.Equal(oldFile, File.ReadAllBytes(SettingsPath));
+        var warning = Assert.Single(_log);
+        Assert.Contains(SettingsPath, warning, StringComparison.Ordinal);
+
+        store.BeforeReplace = null;
+        if (Directory.Exists(TempPath))
+        {
+            Directory.Delete(TempPath);
+        }
+
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.Equal(200, Open().GetInt("Coins"));
+        Assert.False(File.Exists(TempPath));
+    }
+
+    private sealed class SimulatedCrash : Exception;
+}
