@@ -26,10 +26,10 @@ public readonly struct SettingValue : IEquatable<SettingValue>
     public SettingKind Kind { get; }
 
     /// <summary>The integer; throws if this value holds a string.</summary>
-    public int Int => Kind == SettingKind.Int ? _int : throw new InvalidOperationException("This setting value holds a string, not an integer.");
+    public int IntValue => Kind == SettingKind.Int ? _int : throw new InvalidOperationException("This setting value holds a string, not an integer.");
 
     /// <summary>The string; throws if this value holds an integer.</summary>
-    public string String => Kind == SettingKind.String ? _string! : throw new InvalidOperationException("This setting value holds an integer, not a string.");
+    public string StringValue => Kind == SettingKind.String ? _string! : throw new InvalidOperationException("This setting value holds an integer, not a string.");
 
     public static SettingValue FromInt(int value) => new(SettingKind.Int, value, null);
 
