@@ -43,6 +43,7 @@ public sealed partial class Game
     public IAdService Ads => Services.Ads;
     public AudioMix Audio => Services.Audio;
     public InputState Input => Services.Input;
+    public GameConfig Config => Services.Config;
 
     public Scene? ActiveScene { get; private set; }
     public IReadOnlyList<SceneObject> Roots => _roots;

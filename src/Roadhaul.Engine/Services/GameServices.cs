@@ -15,4 +15,5 @@ public sealed class GameServices
     public ITrace Trace { get; init; } = NullTrace.Instance;
     public AudioMix Audio { get; init; } = new();
     public InputState Input { get; init; } = new();
+    public GameConfig Config { get; init; } = new();
 }

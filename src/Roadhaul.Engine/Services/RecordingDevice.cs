@@ -26,7 +26,7 @@ public class RecordingDevice : IDevice
         LastQualityChangeWasExpensive = applyExpensiveChanges;
     }
 
-    public void Vibrate() => VibrationCount++;
+    public virtual void Vibrate() => VibrationCount++;
 
     public bool OpenUrl(string url)
     {

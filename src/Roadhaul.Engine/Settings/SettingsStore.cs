@@ -5,13 +5,15 @@ using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
+using Roadhaul.Engine.Core;
+
 namespace Roadhaul.Engine.Settings;
 
 /// <summary>
 /// Integer and string settings, served from memory and saved to <c>settings.json</c> on <see cref="Flush"/>.
 /// Main thread only.
 /// </summary>
-public sealed class SettingsStore : ISettingsStore
+public sealed class SettingsStore : ISettingsStore, IFlushable
 {
     public const string FileName = "settings.json";
 

@@ -1,0 +1,160 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Roadhaul.Desktop;
+
+/// <summary>Parses the command line. A bad flag or value prints what is wrong and the usage, and exits with 2.</summary>
+public static class Cli
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+    public const int ExitTimeLimit = 3;
+
+    private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings, screenshots and logs.", HelpName = "DIR" };
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, sound or GPU." };
+    private static readonly Option<double?> Dt = new("--dt") { Description = "Fixed frame delta for headless runs, in seconds (default 1/60).", HelpName = "SECONDS" };
+    private static readonly Option<int?> MemoryMb = new("--memory-mb") { Description = "Pretend the machine has N MB of memory.", HelpName = "N" };
+    private static readonly Option<string?> Trace = new("--trace") { Description = "Write scene loads, settings, ads and log lines as JSON Lines.", HelpName = "FILE" };
+    private static readonly Option<string?> Report = new("--report") { Description = "Write the timedemo figures as JSON at exit.", HelpName = "FILE" };
+    private static readonly Option<double?> MaxGameSeconds = new("--max-game-seconds") { Description = "Stop after N seconds of game time (exit code 3).", HelpName = "N" };
+    private static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the splash.", HelpName = "NAME" };
+    private static readonly Option<string?> Size = new("--size") { Description = "Window size (default 1280x720).", HelpName = "WxH" };
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
+    private static readonly Option<bool> Verbose = new("--verbose") { Description = "Print the game's log lines." };
+    private static readonly Option<string?> Autoplay = new("--autoplay") { Description = "Play by itself: menu, story:N[-M], mode2:N[-M], proving.", HelpName = "PLAN" };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a screenshot here ({t} is replaced by the game time).", HelpName = "PATH" };
+    private static readonly Option<string?> ScreenshotAt = new("--screenshot-at") { Description = "Game times for --screenshot, comma-separated.", HelpName = "SECONDS" };
+
+    public static RootCommand CreateCommand()
+    {
+        var root = new RootCommand("Roadhaul: drive heavy trucks through five story levels and ten training courses.");
+        foreach (var option in new Option[] { DataDir, Headless, Dt, MemoryMb, Trace, Report, MaxGameSeconds, Scene, Size, Fullscreen, Verbose, Autoplay, Screenshot, ScreenshotAt })
+        {
+            root.Options.Add(option);
+        }
+        return root;
+    }
+
+    /// <summary>Parses <paramref name="args"/>; on failure writes the reason and the usage to <paramref name="error"/>.</summary>
+    public static LaunchOptions? Parse(string[] args, TextWriter error, out bool helpShown)
+    {
+        helpShown = false;
+        var command = CreateCommand();
+        var result = command.Parse(args);
+        if (args.Any(a => a is "--help" or "-h" or "-?" or "--version"))
+        {
+            result.Invoke();
+            helpShown = true;
+            return null;
+        }
+        var problems = result.Errors.Select(e => e.Message).ToList();
+        LaunchOptions? options = null;
+        if (problems.Count == 0)
+        {
+            options = Build(result, problems);
+        }
+        if (problems.Count == 0)
+        {
+            return options;
+        }
+        foreach (var problem in problems)
+        {
+            error.WriteLine($"roadhaul: {problem}");
+        }
+        error.WriteLine();
+        command.Parse("--help").Invoke(new System.CommandLine.InvocationConfiguration { Output = error });
+        return null;
+    }
+
+    private static LaunchOptions Build(ParseResult result, List<string> problems)
+    {
+        var options = new LaunchOptions
+        {
+            DataDir = result.GetValue(DataDir),
+            Headless = result.GetValue(Headless),
+            TracePath = result.GetValue(Trace),
+            ReportPath = result.GetValue(Report),
+            Scene = result.GetValue(Scene),
+            Fullscreen = result.GetValue(Fullscreen),
+            Verbose = result.GetValue(Verbose),
+            Autoplay = result.GetValue(Autoplay),
+            ScreenshotPath = result.GetValue(Screenshot),
+        };
+        if (result.GetValue(Dt) is { } dt)
+        {
+            if (!(dt > 0 && dt <= 1))
+            {
+                problems.Add($"--dt must be a number of seconds above 0 and at most 1, not {dt.ToString(CultureInfo.InvariantCulture)}.");
+            }
+            options = options with { Dt = (float)dt };
+        }
+        if (result.GetValue(MemoryMb) is { } memory)
+        {
+            if (memory <= 0)
+            {
+                problems.Add($"--memory-mb must be a positive number of megabytes, not {memory}.");
+            }
+            options = options with { MemoryMb = memory };
+        }
+        if (result.GetValue(MaxGameSeconds) is { } max)
+        {
+            if (!(max > 0) || double.IsInfinity(max))
+            {
+                problems.Add($"--max-game-seconds must be a positive number, not {max.ToString(CultureInfo.InvariantCulture)}.");
+            }
+            options = options with { MaxGameSeconds = max };
+        }
+        if (result.GetValue(Size) is { } size)
+        {
+            if (TryParseSize(size, out var w, out var h))
+            {
+                options = options with { Width = w, Height = h };
+            }
+            else
+            {
+                problems.Add($"--size must look like 1280x720 (each side 320 to 16384), not '{size}'.");
+            }
+        }
+        if (result.GetValue(ScreenshotAt) is { } at)
+        {
+            var times = new List<double>();
+            foreach (var part in at.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= 0 && !double.IsInfinity(t))
+                {
+                    times.Add(t);
+                }
+                else
+                {
+                    problems.Add($"--screenshot-at takes game times in seconds separated by commas; '{part}' is not one.");
+                }
+            }
+            times.Sort();
+            options = options with { ScreenshotAt = times };
+            if (options.ScreenshotPath is null)
+            {
+                problems.Add("--screenshot-at needs --screenshot PATH.");
+            }
+            else if (times.Count > 1 && !options.ScreenshotPath.Contains("{t}", StringComparison.Ordinal))
+            {
+                problems.Add("Several --screenshot-at times need {t} in the --screenshot PATH.");
+            }
+        }
+        else if (options.ScreenshotPath is not null)
+        {
+            problems.Add("--screenshot needs --screenshot-at SECONDS.");
+        }
+        return options;
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+            width is >= 320 and <= 16384 && height is >= 240 and <= 16384;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Roadhaul.Desktop.Hosting;
+
+/// <summary>
+/// The timedemo figures: engine time per frame (updates, sequences, physics), drawing apart, and
+/// bytes allocated per frame after each scene has settled for 120 frames.
+/// </summary>
+public sealed class FrameReport
+{
+    private const int SettleFrames = 120;
+
+    private readonly List<double> _frameMs = new(1 << 16);
+    private readonly List<double> _drawMs = new(1 << 16);
+    private readonly List<long> _allocBytes = new(1 << 16);
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly int[] _gcAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+    private long _framesSinceLoad;
+
+    public long Frames { get; private set; }
+
+    public void SceneLoaded() => _framesSinceLoad = 0;
+
+    public void Record(double frameMs, double drawMs, long allocatedBytes)
+    {
+        Frames++;
+        _frameMs.Add(frameMs);
+        if (drawMs >= 0)
+        {
+            _drawMs.Add(drawMs);
+        }
+        if (++_framesSinceLoad > SettleFrames)
+        {
+            _allocBytes.Add(allocatedBytes);
+        }
+    }
+
+    public void Write(string path, double gameSeconds)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+        using var stream = File.Create(path);
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("frames", Frames);
+        w.WriteNumber("game_seconds", Math.Round(gameSeconds, 3));
+        w.WriteNumber("wall_seconds", Math.Round(_wall.Elapsed.TotalSeconds, 3));
+        WriteStats(w, "frame_ms", _frameMs);
+        if (_drawMs.Count > 0)
+        {
+            WriteStats(w, "draw_ms", _drawMs);
+        }
+        w.WriteStartObject("alloc_bytes_per_frame");
+        var alloc = _allocBytes.Select(b => (double)b).ToList();
+        w.WriteNumber("median", Percentile(alloc, 0.5));
+        w.WriteNumber("max", alloc.Count == 0 ? 0 : alloc.Max());
+        w.WriteNumber("frames_measured", alloc.Count);
+        w.WriteEndObject();
+        w.WriteStartObject("gc_collections");
+        for (var gen = 0; gen <= 2; gen++)
+        {
+            w.WriteNumber($"gen{gen}", GC.CollectionCount(gen) - _gcAtStart[gen]);
+        }
+        w.WriteEndObject();
+        using var process = Process.GetCurrentProcess();
+        w.WriteNumber("peak_working_set_mb", Math.Round(process.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
+        w.WriteEndObject();
+    }
+
+    private static void WriteStats(Utf8JsonWriter w, string name, List<double> values)
+    {
+        w.WriteStartObject(name);
+        w.WriteNumber("median", Math.Round(Percentile(values, 0.5), 4));
+        w.WriteNumber("p99", Math.Round(Percentile(values, 0.99), 4));
+        w.WriteNumber("max", Math.Round(values.Count == 0 ? 0 : values.Max(), 4));
+        w.WriteEndObject();
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0)
+        {
+            return 0;
+        }
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        var index = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
+    }
+}

@@ -1,0 +1,125 @@
+using Roadhaul.Autoplay;
+using Roadhaul.Engine.Ads;
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Services;
+using Roadhaul.Engine.Settings;
+using Roadhaul.Engine.Trace;
+using Roadhaul.Scenes;
+
+namespace Roadhaul.Desktop.Hosting;
+
+/// <summary>
+/// One run of the game with its services put together from the launch options: the data
+/// directory, settings, configuration, trace, log, device and house ads.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly JsonLinesTrace? _fileTrace;
+    private Game? _game;
+
+    public GameSession(LaunchOptions options, TextWriter console)
+    {
+        Options = options;
+        DataDir = options.ResolveDataDir();
+        Directory.CreateDirectory(DataDir);
+        _fileTrace = options.TracePath is null ? null : JsonLinesTrace.ToFile(options.TracePath, () => _game?.Clock);
+        Trace = (ITrace?)_fileTrace ?? NullTrace.Instance;
+        Log = new HostLog(Trace, console, options.Verbose);
+        Settings = SettingsStore.Open(DataDir, Log.Warning);
+        Settings.Written += (key, value) =>
+        {
+            if (value.Kind == SettingKind.Int)
+            {
+                Trace.Setting(key, value.IntValue);
+            }
+            else
+            {
+                Trace.Setting(key, value.StringValue);
+            }
+        };
+        Config = GameConfig.Load(
+            [Path.Combine(DataDir, GameConfig.FileName), Path.Combine(AppContext.BaseDirectory, GameConfig.FileName)], Log);
+        Ads = new HouseAdService(Config.Ads, Trace);
+        Device = new DesktopDevice(options.MemoryMb ?? SystemMemory.ReadMegabytes(), Log, openLinks: !options.Headless);
+        Game = GameScenes.CreateGame(new GameServices
+        {
+            Settings = Settings,
+            Device = Device,
+            Ads = Ads,
+            Log = Log,
+            Trace = Trace,
+            Config = Config,
+        });
+        _game = Game;
+        Game.SceneLoaded += _ => Report.SceneLoaded();
+    }
+
+    public LaunchOptions Options { get; }
+    public string DataDir { get; }
+    public ITrace Trace { get; }
+    public HostLog Log { get; }
+    public SettingsStore Settings { get; }
+    public GameConfig Config { get; }
+    public HouseAdService Ads { get; }
+    public DesktopDevice Device { get; }
+    public Game Game { get; }
+    public FrameReport Report { get; } = new();
+    public IAutoplay? Autoplay { get; set; }
+
+    /// <summary>Set when the run should end, with the process's exit code.</summary>
+    public int? ExitCode { get; private set; }
+
+    public void Start() => Game.Start(Options.Scene);
+
+    /// <summary>Checks the stop conditions after a frame: quit, time limit, autoplay result.</summary>
+    public bool ShouldStop()
+    {
+        if (ExitCode is not null)
+        {
+            return true;
+        }
+        if (Device.IsQuitRequested)
+        {
+            ExitCode = Cli.ExitOk;
+        }
+        else if (Options.MaxGameSeconds is { } max && Game.Clock.Time + 1e-9 >= max)
+        {
+            ExitCode = Cli.ExitTimeLimit;
+        }
+        return ExitCode is not null;
+    }
+
+    /// <summary>Lets the autoplay plan act before the frame's updates.</summary>
+    public void StepAutoplay()
+    {
+        if (Autoplay is null || ExitCode is not null)
+        {
+            return;
+        }
+        var status = Autoplay.Step(Game);
+        if (status == AutoplayStatus.Running)
+        {
+            return;
+        }
+        var done = status == AutoplayStatus.Done;
+        Trace.Autoplay(Autoplay.Plan, done ? "done" : "failed", Autoplay.Detail);
+        if (!done)
+        {
+            Log.Warning($"autoplay {Autoplay.Plan} failed: {Autoplay.Detail}");
+        }
+        ExitCode = done ? Cli.ExitOk : Cli.ExitFailed;
+    }
+
+    public void Finish()
+    {
+        Settings.Flush();
+        Trace.Quit();
+        if (Options.ReportPath is { } report)
+        {
+            Report.Write(report, Game.Clock.Time);
+        }
+        Trace.Flush();
+    }
+
+    public void Dispose() => _fileTrace?.Dispose();
+}

@@ -1,0 +1,37 @@
+namespace Roadhaul.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public float Dt { get; init; } = 1f / 60f;
+    public int? MemoryMb { get; init; }
+    public string? TracePath { get; init; }
+    public string? ReportPath { get; init; }
+    public double? MaxGameSeconds { get; init; }
+    public string? Scene { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Verbose { get; init; }
+    public string? Autoplay { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public IReadOnlyList<double> ScreenshotAt { get; init; } = [];
+
+    /// <summary>Where saved data lives: the flag, else $XDG_DATA_HOME/roadhaul, else ~/.local/share/roadhaul.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrWhiteSpace(DataDir))
+        {
+            return Path.GetFullPath(DataDir);
+        }
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "roadhaul");
+        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "roadhaul");
+    }
+}

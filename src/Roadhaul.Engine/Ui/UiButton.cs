@@ -1,0 +1,54 @@
+using Roadhaul.Engine.Rendering;
+
+namespace Roadhaul.Engine.Ui;
+
+/// <summary>A clickable element. A disabled button looks dimmed and ignores clicks.</summary>
+public sealed class UiButton : UiElement
+{
+    private readonly List<Action> _handlers = [];
+
+    public UiButton() => Color = Rgba.Hex(0x2f80ed);
+
+    public string Label { get; set; } = "";
+    public float FontSize { get; set; } = 26f;
+    public float CornerRadius { get; set; } = 14f;
+
+    /// <summary>Picture drawn on the face of the button, if any.</summary>
+    public Picture? Icon { get; set; }
+
+    /// <summary>The sound the desktop plays on a click; null plays the default click.</summary>
+    public string? ClickSound { get; set; }
+
+    public int ClickCount { get; private set; }
+
+    public UiButton OnClick(Action handler)
+    {
+        _handlers.Add(handler);
+        return this;
+    }
+
+    /// <summary>Whether a person could press it now: enabled, on an active object.</summary>
+    public bool IsPressable => IsActiveAndEnabled && Owner.IsLive;
+
+    /// <summary>Presses the button as a person would; does nothing unless pressable.</summary>
+    public bool Click()
+    {
+        if (!IsPressable)
+        {
+            return false;
+        }
+        ClickCount++;
+        foreach (var handler in _handlers.ToArray())
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception ex)
+            {
+                Owner.Game?.Log.Error($"Unhandled exception in click handler of '{Owner.Name}': {ex}");
+            }
+        }
+        return true;
+    }
+}

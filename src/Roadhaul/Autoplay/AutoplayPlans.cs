@@ -1,0 +1,29 @@
+namespace Roadhaul.Autoplay;
+
+/// <summary>The plans that <c>--autoplay</c> knows, by name.</summary>
+public static class AutoplayPlans
+{
+    private static readonly Dictionary<string, Func<string, IAutoplay?>> Factories = new(StringComparer.Ordinal);
+
+    public static IEnumerable<string> Known => Factories.Keys;
+
+    /// <summary>Registers a plan family: the factory gets the text after "name:" (or "").</summary>
+    public static void Register(string name, Func<string, IAutoplay?> factory) => Factories[name] = factory;
+
+    public static IAutoplay? TryCreate(string plan, out string? error)
+    {
+        var colon = plan.IndexOf(':', StringComparison.Ordinal);
+        var name = colon < 0 ? plan : plan[..colon];
+        var argument = colon < 0 ? "" : plan[(colon + 1)..];
+        if (!Factories.TryGetValue(name, out var factory))
+        {
+            error = Factories.Count == 0
+                ? $"unknown autoplay plan '{plan}': this build has no plans yet"
+                : $"unknown autoplay plan '{plan}'; plans: {string.Join(", ", Factories.Keys)}";
+            return null;
+        }
+        var autoplay = factory(argument);
+        error = autoplay is null ? $"autoplay plan '{plan}' has a bad argument '{argument}'" : null;
+        return autoplay;
+    }
+}

@@ -1,0 +1,24 @@
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Scenes;
+using Roadhaul.Engine.Services;
+using Roadhaul.State;
+
+namespace Roadhaul.Scenes;
+
+/// <summary>The build: every scene in build order. The splash comes first and opens at launch.</summary>
+public static class GameScenes
+{
+    public static SceneList Create() => new(
+        new SceneDefinition(SceneNames.Splash, SplashScene.Build),
+        new SceneDefinition(SceneNames.Mainmenu, MainmenuScene.Build),
+        new SceneDefinition(SceneNames.GamePlay, GamePlayScene.Build),
+        new SceneDefinition(SceneNames.Mode2, Mode2Scene.Build),
+        new SceneDefinition(SceneNames.Proving, ProvingScene.Build));
+
+    /// <summary>A game over the full build with the given services, its statics back at process start.</summary>
+    public static Game CreateGame(GameServices services)
+    {
+        GlobalState.Reset();
+        return new Game(Create(), services);
+    }
+}

@@ -1,0 +1,45 @@
+namespace Roadhaul.State;
+
+/// <summary>The stored-settings keys. Integers unless marked as strings.</summary>
+public static class Keys
+{
+    /// <summary>Story progress: the highest open story level (2 to 6 once raised).</summary>
+    public const string Levels = "levels";
+
+    /// <summary>Second-mode progress: the highest open course (2 to 10 once raised).</summary>
+    public const string Levels1 = "levels1";
+
+    public const string Coins = "Coins";
+    public const string Score = "Score";
+
+    /// <summary>0 = UI sound plays, 1 = paused.</summary>
+    public const string Sound = "sound";
+
+    /// <summary>0 = music plays, 1 = paused.</summary>
+    public const string Music = "music";
+
+    /// <summary>Last chosen driving control: 1 steering wheel, 2 arrow buttons. Never read back.</summary>
+    public const string MobileControl = "MobileControl";
+
+    /// <summary>1 once the menu has started on this install.</summary>
+    public const string GetInfo = "GetInfo";
+
+    /// <summary>1 once story level 5 has been won.</summary>
+    public const string L5Image = "L5Image";
+
+    /// <summary>1 once a profile has been saved.</summary>
+    public const string UserInfo = "UserInfo";
+
+    /// <summary>String: the player's name.</summary>
+    public const string UserName = "UserName";
+
+    public const string UserProfile = "UserProfile";
+    public const string UserFlag = "UserFlag";
+
+    // Desktop options of our own; the prefix keeps them apart from the keys above.
+    public const string OptMasterVolume = "opt.masterVolume";
+    public const string OptFullscreen = "opt.fullscreen";
+
+    /// <summary>-1 = automatic (by memory), 0..4 = chosen by hand.</summary>
+    public const string OptQuality = "opt.quality";
+}
