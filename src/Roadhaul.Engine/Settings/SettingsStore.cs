@@ -32,6 +32,9 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     private readonly Action<string> _log;
     private readonly string? _tempPath;
 
+    // The game flushes every frame, so a save that keeps failing is logged once, not once a frame.
+    private bool _saveFailing;
+
     private SettingsStore(string? filePath, Action<string> log)
     {
         FilePath = filePath;
@@ -181,8 +184,20 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log($"Could not save settings to '{FilePath}': {e.Message} The changes are kept in memory and will be saved on the next flush.");
             TryDelete(_tempPath);
+            if (!_saveFailing)
+            {
+                _saveFailing = true;
+                _log($"Could not save settings to '{FilePath}': {e.Message} The changes are kept in memory and saving is retried on every flush.");
+            }
+
+            return;
+        }
+
+        if (_saveFailing)
+        {
+            _saveFailing = false;
+            _log($"Settings saved to '{FilePath}' again.");
         }
     }
 

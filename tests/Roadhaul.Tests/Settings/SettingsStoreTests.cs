@@ -398,6 +398,8 @@ public sealed class SettingsStoreTests : IDisposable
             Directory.CreateDirectory(TempPath);
         }
 
+        // The game flushes every frame; a failure that persists must not flood the log.
+        store.Flush();
         store.Flush();
 
         Assert.True(store.IsDirty);
@@ -416,6 +418,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(store.IsDirty);
         Assert.Equal(200, Open().GetInt("Coins"));
         Assert.False(File.Exists(TempPath));
+        Assert.Equal(2, _log.Count);
     }
 
     private sealed class SimulatedCrash : Exception;
