@@ -26,48 +26,48 @@ public abstract class Behaviour : Component
 
     public IReadOnlyList<Sequence> RunningSequences => _sequences;
 
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnEnabled()
+    protected virtual void OnEnabled()
     {
     }
 
-    protected internal virtual void OnDisabled()
+    protected virtual void OnDisabled()
     {
     }
 
-    protected internal virtual void OnFirstRun()
+    protected virtual void OnFirstRun()
     {
     }
 
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
-    protected internal virtual void OnAfterUpdates()
+    protected virtual void OnAfterUpdates()
     {
     }
 
-    protected internal virtual void OnFixedStep()
+    protected virtual void OnFixedStep()
     {
     }
 
     /// <summary>Called when the object is removed from the scene, after <see cref="OnDisabled"/>.</summary>
-    protected internal virtual void OnRemoved()
+    protected virtual void OnRemoved()
     {
     }
 
-    protected internal virtual void OnEnterTrigger(SceneObject other)
+    protected virtual void OnEnterTrigger(SceneObject other)
     {
     }
 
-    protected internal virtual void OnStayInTrigger(SceneObject other)
+    protected virtual void OnStayInTrigger(SceneObject other)
     {
     }
 
-    protected internal virtual void OnLeaveTrigger(SceneObject other)
+    protected virtual void OnLeaveTrigger(SceneObject other)
     {
     }
 
@@ -121,6 +121,28 @@ public abstract class Behaviour : Component
         }
         _sequences.Clear();
     }
+
+    internal void InvokeCreated() => OnCreated();
+
+    internal void InvokeEnabled() => OnEnabled();
+
+    internal void InvokeDisabled() => OnDisabled();
+
+    internal void InvokeFirstRun() => OnFirstRun();
+
+    internal void InvokeFrame() => OnFrame();
+
+    internal void InvokeAfterUpdates() => OnAfterUpdates();
+
+    internal void InvokeFixedStep() => OnFixedStep();
+
+    internal void InvokeRemoved() => OnRemoved();
+
+    internal void InvokeEnterTrigger(SceneObject other) => OnEnterTrigger(other);
+
+    internal void InvokeStayInTrigger(SceneObject other) => OnStayInTrigger(other);
+
+    internal void InvokeLeaveTrigger(SceneObject other) => OnLeaveTrigger(other);
 
     internal void Forget(Sequence sequence) => _sequences.Remove(sequence);
 

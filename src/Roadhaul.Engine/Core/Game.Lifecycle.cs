@@ -74,14 +74,14 @@ public sealed partial class Game
         {
             switch (callback)
             {
-                case Callback.Created: behaviour.OnCreated(); break;
-                case Callback.Enabled: behaviour.OnEnabled(); break;
-                case Callback.Disabled: behaviour.OnDisabled(); break;
-                case Callback.FirstRun: behaviour.OnFirstRun(); break;
-                case Callback.Frame: behaviour.OnFrame(); break;
-                case Callback.AfterUpdates: behaviour.OnAfterUpdates(); break;
-                case Callback.FixedStep: behaviour.OnFixedStep(); break;
-                case Callback.Removed: behaviour.OnRemoved(); break;
+                case Callback.Created: behaviour.InvokeCreated(); break;
+                case Callback.Enabled: behaviour.InvokeEnabled(); break;
+                case Callback.Disabled: behaviour.InvokeDisabled(); break;
+                case Callback.FirstRun: behaviour.InvokeFirstRun(); break;
+                case Callback.Frame: behaviour.InvokeFrame(); break;
+                case Callback.AfterUpdates: behaviour.InvokeAfterUpdates(); break;
+                case Callback.FixedStep: behaviour.InvokeFixedStep(); break;
+                case Callback.Removed: behaviour.InvokeRemoved(); break;
             }
         }
         catch (Exception ex)
@@ -108,9 +108,9 @@ public sealed partial class Game
             {
                 switch (phase)
                 {
-                    case TriggerPhase.Enter: behaviour.OnEnterTrigger(other); break;
-                    case TriggerPhase.Stay: behaviour.OnStayInTrigger(other); break;
-                    case TriggerPhase.Leave: behaviour.OnLeaveTrigger(other); break;
+                    case TriggerPhase.Enter: behaviour.InvokeEnterTrigger(other); break;
+                    case TriggerPhase.Stay: behaviour.InvokeStayInTrigger(other); break;
+                    case TriggerPhase.Leave: behaviour.InvokeLeaveTrigger(other); break;
                 }
             }
             catch (Exception ex)

@@ -1,0 +1,60 @@
+using Roadhaul.Engine.Ads;
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Hosting;
+using Roadhaul.Engine.Scenes;
+using Roadhaul.Engine.Services;
+using Roadhaul.Engine.Settings;
+
+namespace Roadhaul.Tests.Support;
+
+/// <summary>A game over scenes built by the test, with recording services and a fixed frame delta.</summary>
+public sealed class TestGame
+{
+    public TestGame(params (string Name, Action<SceneBuilder> Build)[] scenes)
+        : this(1f / 60f, scenes)
+    {
+    }
+
+    public TestGame(float dt, params (string Name, Action<SceneBuilder> Build)[] scenes)
+    {
+        Log = new RecordingLog();
+        Settings = SettingsStore.InMemory();
+        Device = new RecordingDevice(8192, Log);
+        Ads = new HouseAdService(new AdConfig());
+        var list = new SceneList();
+        foreach (var (name, build) in scenes)
+        {
+            list.Add(new SceneDefinition(name, build));
+        }
+        Game = new Game(list, new GameServices { Settings = Settings, Device = Device, Ads = Ads, Log = Log });
+        Host = new HeadlessHost(Game, dt);
+    }
+
+    public Game Game { get; }
+    public HeadlessHost Host { get; }
+    public RecordingLog Log { get; }
+    public SettingsStore Settings { get; }
+    public RecordingDevice Device { get; }
+    public HouseAdService Ads { get; }
+
+    public TestGame Start(string? scene = null)
+    {
+        Game.Start(scene);
+        return this;
+    }
+}
+
+/// <summary>A behaviour that writes every lifecycle call into a shared journal.</summary>
+public class Journal : Behaviour
+{
+    public List<string> Entries { get; set; } = [];
+    public string Label { get; set; } = "j";
+
+    protected override void OnCreated() => Entries.Add($"{Label}:created");
+    protected override void OnEnabled() => Entries.Add($"{Label}:enabled");
+    protected override void OnDisabled() => Entries.Add($"{Label}:disabled");
+    protected override void OnFirstRun() => Entries.Add($"{Label}:first");
+    protected override void OnFrame() => Entries.Add($"{Label}:frame");
+    protected override void OnAfterUpdates() => Entries.Add($"{Label}:after");
+    protected override void OnRemoved() => Entries.Add($"{Label}:removed");
+}
