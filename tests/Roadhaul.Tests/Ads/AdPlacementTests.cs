@@ -15,7 +15,8 @@ public class AdPlacementTests
             panel = s.Root("Panel");
             panel.SetActive(false);
             panel.Add<T>();
-        }));
+        }
+        ));
         Roadhaul.State.GlobalState.Reset();
         test.Start();
         test.Host.Frame(); // CallAds first runs

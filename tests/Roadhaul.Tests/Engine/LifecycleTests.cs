@@ -26,7 +26,8 @@ public class LifecycleTests
             var probe = s.Root("Probe").Add(new BindingProbe());
             probe.Target = target;
             probe.Seen = o => seen = o;
-        })).Start();
+        }
+        )).Start();
 
         Assert.Equal("Target", seen?.Name);
         Assert.NotNull(test.Game.FindObject("Probe"));
@@ -50,7 +51,8 @@ public class LifecycleTests
         {
             parent = s.Root("Parent");
             child = parent.CreateChild("Child").Add(new Journal { Entries = journal, Label = "c" });
-        })).Start();
+        }
+        )).Start();
         journal.Clear();
 
         child!.Enabled = false;
@@ -73,7 +75,8 @@ public class LifecycleTests
             panel = s.Root("Panel");
             panel.SetActive(false);
             panel.Add(new Journal { Entries = journal, Label = "p" });
-        })).Start();
+        }
+        )).Start();
         test.Host.Frame();
         Assert.Empty(journal);
 
@@ -92,7 +95,8 @@ public class LifecycleTests
         {
             s.Root("Bad").Add<Throwing>();
             s.Root("Good").Add(new Journal { Entries = journal, Label = "g" });
-        })).Start();
+        }
+        )).Start();
 
         test.Host.RunFrames(3);
 
@@ -118,7 +122,8 @@ public class LifecycleTests
             zone.Add(new Journal { Entries = journal, Label = "z" });
             remover = s.Root("Player").Add(new RemoveThenRead());
             remover.Zone = zone;
-        })).Start();
+        }
+        )).Start();
 
         test.Host.Frame();
 

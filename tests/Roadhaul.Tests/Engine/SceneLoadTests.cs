@@ -35,7 +35,8 @@ public class SceneLoadTests
             {
                 loader = s.Root("Menu").Add(new Loader { Target = "Level" });
                 s.Root("Watcher").Add(new Journal { Entries = journal, Label = "w" });
-            }),
+            }
+        ),
             ("Level", s => s.Root("Truck"))).Start();
 
         test.Game.Update(1f / 60f);
@@ -55,7 +56,8 @@ public class SceneLoadTests
     {
         var builds = 0;
         var test = new TestGame(
-            ("Splash", _ => { }),
+            ("Splash", _ => { }
+        ),
             ("Level", s =>
             {
                 builds++;
@@ -63,7 +65,8 @@ public class SceneLoadTests
                 {
                     s.Root("Restart").Add(new Loader { TargetIndex = 1 });
                 }
-            })).Start("Level");
+            }
+        )).Start("Level");
 
         test.Host.RunFrames(2);
 

@@ -102,7 +102,8 @@ public class SequenceTests
         {
             a = s.Root("A").Add<Runner>();
             b = s.Root("B").Add<Runner>();
-        })).Start();
+        }
+        )).Start();
         a!.StartSequence(a.Forever("a1"));
         a.StartSequence(a.Forever("a2"));
         b!.StartSequence(b.Forever("b"));
@@ -145,7 +146,8 @@ public class SequenceTests
         {
             root = s.Root("Level");
             child = root.CreateChild("Zone").Add<Runner>();
-        })).Start();
+        }
+        )).Start();
         child!.StartSequence(child.Forever("tick"));
 
         root!.SetActive(false);
@@ -192,8 +194,10 @@ public class SequenceTests
                 ads.SurvivesLoads = true;
                 keeper = ads.Add<Runner>();
                 local = s.Root("Local").Add<Runner>();
-            }),
-            ("Second", _ => { })).Start();
+            }
+        ),
+            ("Second", _ => { }
+        )).Start();
         keeper!.StartSequence(keeper.Forever("keep"));
         local!.StartSequence(local.Forever("local"));
 
