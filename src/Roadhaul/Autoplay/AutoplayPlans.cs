@@ -5,6 +5,11 @@ public static class AutoplayPlans
 {
     private static readonly Dictionary<string, Func<string, IAutoplay?>> Factories = new(StringComparer.Ordinal);
 
+    // One line a plan family, in the order of the game's flow.
+    static AutoplayPlans()
+    {
+    }
+
     public static IEnumerable<string> Known => Factories.Keys;
 
     /// <summary>Registers a plan family: the factory gets the text after "name:" (or "").</summary>

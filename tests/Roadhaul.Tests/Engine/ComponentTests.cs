@@ -19,7 +19,8 @@ public class ComponentTests
         {
             gate = s.Root("Gate").Add(new AnimationController { FadeSeconds = 0 });
             gate.State(Slide("Closed", 0, 0)).State(Slide("Open", 0, 4), whenBool: "Open");
-        })).Start();
+        }
+        )).Start();
 
         gate!.SetBool("Open", true);
         test.Host.RunFrames(3);
@@ -44,7 +45,8 @@ public class ComponentTests
         {
             crane = s.Root("Crane").Add(new AnimationController());
             crane.State(Slide("Boom", 0, 10), drivenByFloat: "Posion");
-        })).Start();
+        }
+        )).Start();
 
         crane!.SetFloat("Posion", 0.3f);
         test.Host.Frame();
@@ -67,7 +69,8 @@ public class ComponentTests
             player = cutscene.Add(new TimelinePlayer());
             player.Pose(new PoseTrack(camera) { Position = Curves.Vector().Key(0, Vector3.Zero).Key(4, new Vector3(0, 0, 40)) })
                 .Active(child, 1, 3);
-        })).Start();
+        }
+        )).Start();
 
         cutscene!.SetActive(true);
         test.Host.RunFrames(3);
