@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Rendering;
 
 namespace Roadhaul.Engine.Traffic;
@@ -327,6 +328,8 @@ public sealed class TrafficSpawner : Behaviour
             _driving.Add(car);
             _byLane[laneIndex].Add(car);
             SpawnedTotal++;
+            var lanePoint = lane.PointAt(distance);
+            car.Transform.SetPositionAndRotation(lanePoint, Core.Transform.LookRotation(lane.HeadingAt(distance, car.Length * 0.6f), Vector3.UnitY));
             Place(car);
         }
     }
@@ -385,8 +388,33 @@ public sealed class TrafficSpawner : Behaviour
             Owner.AddChild(obj);
         }
         _all.Add(traffic);
+        GiveBody(traffic);
         CarCreated?.Invoke(traffic);
         return traffic;
+    }
+
+    /// <summary>
+    /// Cars are kinematic bodies: they push nothing because they stop short, and the truck cannot
+    /// drive through them. A car built without a collider gets a box round its body.
+    /// </summary>
+    private static void GiveBody(TrafficCar car)
+    {
+        var obj = car.Owner;
+        var body = obj.Get<Rigidbody>();
+        if (body is null)
+        {
+            body = new Rigidbody { Type = BodyType.Kinematic, Mass = 1300, UseGravity = false };
+            obj.Add(body);
+        }
+        if (obj.GetInChildren<Collider>() is null)
+        {
+            obj.Add(new BoxCollider { Center = new Vector3(0, 0.85f, 0), Size = new Vector3(car.Width, 1.3f, car.Length) });
+        }
+        car.Mover ??= (_, position, rotation) =>
+        {
+            body.MovePosition(position);
+            body.MoveRotation(rotation);
+        };
     }
 
     /// <summary>A car of plain boxes: body, cabin and four wheels, in one of ten paints.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Traffic;
 using Roadhaul.Tests.Support;
@@ -104,7 +105,13 @@ public class TrafficSpawnerTests
             truck = s.Root("Truck", "Player");
             truck.Transform.Position = truckAt;
             truck.Transform.Rotation = Transform.LookRotation(truckFacing, Vector3.UnitY);
-            truck.Add(new TrafficObstacle { HalfExtents = new Vector3(1.3f, 1.6f, 4.5f) });
+            truck.Add(new TrafficObstacle { HalfExtents = new Vector3(1.3f, 1.6f, 4.5f), Center = new Vector3(0, 1.6f, 0) });
+            // A heavy box on the ground: any car that touched it would shove it.
+            var ground = s.Root("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.Add(new BoxCollider { Size = new Vector3(400, 1, 300) });
+            truck.Add(new Rigidbody { Mass = 9000 });
+            truck.Add(new BoxCollider { Center = new Vector3(0, 1.6f, 0), Size = new Vector3(2.6f, 3.2f, 9f) });
             var camera = s.Root("Camera");
             camera.Transform.Position = truckAt - truckFacing * 10 + Vector3.UnitY * 4;
             camera.Transform.LookAt(truckAt);
@@ -137,7 +144,7 @@ public class TrafficSpawnerTests
     [Fact]
     public void New_cars_appear_out_of_view_and_lowering_the_count_takes_cars_away()
     {
-        var (test, spawner, truck) = Scene(3, new Vector3(0, 0, 80), Vector3.UnitX);
+        var (test, spawner, _) = Scene(3, new Vector3(0, 0, 80), Vector3.UnitX);
         test.Host.RunSeconds(0.1); // the first fill may place cars anywhere: nothing has been drawn yet
         Assert.Equal(3, spawner.ActiveCount);
         var driving = new HashSet<TrafficCar>(spawner.Cars);
@@ -161,7 +168,6 @@ public class TrafficSpawnerTests
         spawner.VehicleCount = 1;
         Assert.True(test.Host.RunUntil(() => spawner.ActiveCount == 1, 60 * 60), $"still {spawner.ActiveCount} cars");
         Assert.InRange(spawner.RecycledTotal, 7, 100);
-        Assert.Equal(new Vector3(0, 0, 80), truck.Transform.Position);
     }
 
     [Fact]
@@ -190,6 +196,7 @@ public class TrafficSpawnerTests
         var queued = spawner.Cars.Where(c => c.Lane!.Owner.Name == "Inner" && c.Speed < 0.05f).ToList();
         Assert.NotEmpty(queued);
         Assert.InRange(closest, 0.5f, 6f);
+        Assert.True(Vector3.Distance(truck.Transform.Position with { Y = 0 }, truckAt) < 0.01f, $"the truck was shoved to {truck.Transform.Position}");
     }
 
     /// <summary>Clearance between two rectangles along the truck's axis, from the car's front corners.</summary>
