@@ -39,9 +39,9 @@ public sealed class StoryRig
             {
                 Build(s);
                 configure?.Invoke(this);
-            }));
+            }
+        ));
         Test.Device.SystemMemoryMb = memoryMb;
-        BuildCount = 0;
     }
 
     public TestGame Test { get; }
