@@ -173,6 +173,7 @@ public sealed class StoryRig
         var rings = List("Rings", Rings);
         foreach (var ring in rings)
         {
+            ring.Tag = "checkpoint";
             ring.SetActive(true);
         }
 
