@@ -5,6 +5,11 @@ public static class AutoplayPlans
 {
     private static readonly Dictionary<string, Func<string, IAutoplay?>> Factories = new(StringComparer.Ordinal);
 
+    static AutoplayPlans()
+    {
+        Register("menu", static argument => argument.Length == 0 ? new MenuAutoplay() : null);
+    }
+
     public static IEnumerable<string> Known => Factories.Keys;
 
     /// <summary>Registers a plan family: the factory gets the text after "name:" (or "").</summary>
