@@ -61,7 +61,7 @@ public class WindowTests
                 xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
                 wait_for '"event":"click"' 60 '{{trace}}' || { kill $game; exit 5; }
                 sleep 0.5
-                xdotool windowfocus "$win" 2>/dev/null; xdotool key F12
+                xdotool windowfocus "$win" 2>/dev/null; xdotool keydown F12; sleep 0.15; xdotool keyup F12
                 for i in $(seq 1 40); do [ -s '{{shot}}' ] && break; sleep 0.25; done
                 wait $game
                 echo "game exit $?"
