@@ -156,11 +156,8 @@ public partial class GameManager
     {
         try
         {
-            PlayerVehicleStandIn.CurrentPlayerVehicle!.StartEngine();
-            var body = StoryKit.Body(Players[0]);
-            body.Drag = StoryKit.Release;
-            // The level-1 walk leaves the body kinematic; the running engine hands it back to the simulation.
-            body.IsKinematic = false;
+            VehicleKit.CurrentPlayerVehicle!.StartEngine();
+            StoryKit.Body(Players[0]).Drag = StoryKit.Release;
             Game_controller.SetActive(true);
             if (level == 2)
             {

@@ -40,7 +40,7 @@ public class InstructionStopTests
         Assert.Equal(!truckOff, rig.TruckObject.ActiveSelf);
         if (!truckOff)
         {
-            Assert.True(rig.TruckKit.IsEngineRunning);
+            Assert.True(rig.TruckKit.EngineRunning);
             Assert.Equal(15f, rig.TruckBody.Drag);
             Assert.False(m.Game_controller.ActiveSelf);
         }

@@ -150,8 +150,8 @@ public class OpeningTests
         m.engin_strt();
         m.engin_strt();
 
-        Assert.Equal(1, rig.TruckKit.EngineStarts);
-        Assert.True(rig.TruckKit.IsEngineRunning);
+        Assert.Equal(1, rig.TruckKit.EngineSound!.PlayCount);
+        Assert.True(rig.TruckKit.EngineRunning);
         Assert.Equal(0.01f, rig.TruckBody.Drag);
         Assert.True(m.Game_controller.ActiveSelf);
         Assert.False(m.instruction[0].ActiveSelf);

@@ -81,7 +81,7 @@ public class TriggerTests
         Assert.Equal(8f, rig.TruckBody.Drag);
         Assert.False(m.Game_controller.ActiveSelf);
         Assert.False(m.BG_Music.IsPlaying);
-        Assert.False(rig.TruckKit.IsEngineRunning);
+        Assert.False(rig.TruckKit.EngineRunning);
         Assert.Equal($"L{tag[^1]}Ending", Assert.Single(rig.Player.RunningSequences).Name);
         rig.Frame();
         Assert.True(zone.IsDestroyed);
