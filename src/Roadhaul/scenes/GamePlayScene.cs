@@ -68,11 +68,14 @@ public static class GamePlayScene
         m.mycam = rigCamera.Add(new Camera { Depth = HeldDepth, FarClip = 280, NearClip = 3, Background = StoryWorldLook.Sky });
         rig.SetActive(false);
         m.Vehicle_Camera = rig;
-        var beltRig = scene.Root("Vehicle_Camera_copy");
-        beltRig.Add(new CameraRig { CurrentMode = CameraRig.Hood });
-        beltRig.CreateChild("BeltCamera").Add(new Camera { Depth = HeldDepth + 1, FarClip = 200, NearClip = 0.3f, Background = StoryWorldLook.Sky });
-        beltRig.SetActive(false);
-        m.Vehicle_Camera_copy = beltRig;
+        // The hood view looks out over the bonnet, just ahead of the windscreen.
+        rig.Get<CameraRig>()!.HoodOffset = new Vector3(0, 3.0f, -3.45f);
+        // While the belt goes on: a view in through the driver's door.
+        var beltCamera = Group(truck, "Vehicle_Camera_copy", new Vector3(-4.2f, 3.1f, -0.6f));
+        beltCamera.Transform.LocalRotation = Transform.LookRotation(new Vector3(3.6f, -0.9f, -1.9f), Vector3.UnitY);
+        beltCamera.Add(new Camera { Depth = HeldDepth + 1, FarClip = 200, NearClip = 0.2f, FieldOfView = 50, Background = StoryWorldLook.Sky });
+        beltCamera.SetActive(false);
+        m.Vehicle_Camera_copy = beltCamera;
         var main = scene.Root("Main_camera");
         main.Add(new Camera { Depth = 5, FarClip = 400, FieldOfView = 55, Background = StoryWorldLook.Sky });
         main.Add<AudioListener>();

@@ -118,7 +118,7 @@ internal sealed class StoryLevels
         var (p, h) = At(road, 2);
         var right = Vector3.Normalize(Vector3.Cross(h, Vector3.UnitY));
         Signpost(root, "BonusJob", p - right * 6.5f, -h, StopOrange);
-        var arrows = Arrows(root, "BonusArrows", road, 16, 6, 2.6f);
+        var arrows = Arrows(root, "BonusArrows", road, 16, 6, 5f, 0.7f);
         arrows.SetActive(true);
     }
 
@@ -134,7 +134,7 @@ internal sealed class StoryLevels
     {
         var road = Level1Road();
         Gate(root, "DepotGate", new Vector3(-500, 0, 432), North);
-        _arrows[0] = Arrows(root, "WalkArrows", [Level1WalkerStart, new Vector3(-515, 0, 487), Level1Boarding], 4, 2, 1.4f);
+        _arrows[0] = Arrows(root, "WalkArrows", [Level1WalkerStart, new Vector3(-515, 0, 487), Level1Boarding], 3, 2, 0.25f, 0.35f);
         _arrows[1] = Arrows(root, "RouteArrows", road);
         parts["Arrows1"] = _arrows[0];
         parts["Arrows2"] = _arrows[1];

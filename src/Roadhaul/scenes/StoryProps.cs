@@ -140,7 +140,8 @@ public static class StoryProps
     }
 
     /// <summary>Route arrows: chevrons floating over the road every <paramref name="spacing"/> metres, pointing the way.</summary>
-    public static SceneObject Arrows(SceneObject parent, string name, IReadOnlyList<Vector3> path, float spacing = 24, float from = 8, float height = 3.2f)
+    public static SceneObject Arrows(SceneObject parent, string name, IReadOnlyList<Vector3> path, float spacing = 24, float from = 8, float height = 6f,
+        float scale = 1f)
     {
         var arrows = Group(parent, name, Vector3.Zero);
         var length = StoryRoutes.Length(path);
@@ -149,6 +150,7 @@ public static class StoryProps
             var (point, heading) = StoryRoutes.At(path, d);
             var chevron = Group(arrows, "Chevron", point + new Vector3(0, height, 0));
             chevron.Transform.LocalRotation = Transform.LookRotation(heading, Vector3.UnitY);
+            chevron.Transform.LocalScale = new Vector3(scale);
             Box(chevron, "L", ArrowLime, new Vector3(-0.55f, 0, 0.2f), new Vector3(0.35f, 0.2f, 1.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.7f));
             Box(chevron, "R", ArrowLime, new Vector3(0.55f, 0, 0.2f), new Vector3(0.35f, 0.2f, 1.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f));
         }

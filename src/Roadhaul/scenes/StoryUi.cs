@@ -25,11 +25,11 @@ public static class StoryUi
     /// <summary>Builds the screen and returns the checkpoint indicator, which belongs to the truck's handler.</summary>
     public static SceneObject Build(SceneObject canvas, GameManager m)
     {
-        var top = Panel(canvas, "TopBar", TopRight(-20, 16, 250, 58), Card, 16, blocks: false).Owner;
+        var top = Panel(canvas, "TopBar", TopRight(-20, 76, 250, 58), Card, 16, blocks: false).Owner;
         Image(top, "CoinIcon", Icons.Coin, UiRect.At(new Vector2(0, 0.5f), 12, 0, 40, 40));
         m.coins = Text(top, "Coins", "0", UiRect.At(new Vector2(0, 0.5f), 62, 0, 170, 44), 30, Accent, TextAlign.Left, bold: true);
         var level = Math.Clamp(Mainmenu.levels, 1, 5);
-        Text(canvas, "LevelTitle", $"Job {level}: {LevelTitles[level - 1]}", TopCenter(0, 18, 560, 40), 26, Rgba.White, bold: true);
+        Text(canvas, "LevelTitle", $"Job {level}: {LevelTitles[level - 1]}", TopCenter(0, 80, 560, 40), 26, Rgba.White, bold: true);
 
         // The driving controls come first so that the panels draw over them.
         var controls = canvas.CreateChild("Game_controller");
@@ -40,8 +40,8 @@ public static class StoryUi
 
         var events = Group(canvas, "EventSystem", active: false);
         m.EventSystem = events;
-        Button(events, "PauseButton", "II", TopLeft(20, 16, 70, 64), m.Pause, Card, null, 30);
-        Button(events, "CameraButton", "View", TopLeft(100, 16, 120, 64), m.ChangeCamera, Card, null, 24);
+        Button(events, "PauseButton", "II", TopLeft(20, 76, 70, 64), m.Pause, Card, null, 30);
+        Button(events, "CameraButton", "View", TopLeft(100, 76, 120, 64), m.ChangeCamera, Card, null, 24);
 
         var engine = Button(events, "EngineStartBtn", "Start engine", BottomRight(-40, -200, 250, 86), null, Go, Icons.Power, 27);
         engine.Owner.SetActive(false);
@@ -67,7 +67,7 @@ public static class StoryUi
         m.instruction = [Prompt(canvas, "Instruction2", "Drive the tanker to the town's fuel station.\nStart the engine, then fasten your belt."),
             Prompt(canvas, "Instruction4", "Pick up the trailer at the logistics yard,\nthen take the highway north.")];
 
-        var chk = Panel(canvas, "Checkpoint", TopCenter(0, 70, 380, 56), Go.WithAlpha(230), 16, blocks: false).Owner;
+        var chk = Panel(canvas, "Checkpoint", TopCenter(0, 130, 380, 56), Go.WithAlpha(230), 16, blocks: false).Owner;
         Text(chk, "Text", "Checkpoint!", UiRect.Fill, 30, Rgba.White, bold: true);
         chk.SetActive(false);
 
@@ -93,7 +93,7 @@ public static class StoryUi
 
     private static SceneObject Prompt(SceneObject canvas, string name, string text)
     {
-        var prompt = Panel(canvas, name, UiRect.At(new Vector2(0.5f, 0), 0, 90, 760, 110), Card, 20, blocks: false).Owner;
+        var prompt = Panel(canvas, name, UiRect.At(new Vector2(0.5f, 0), 0, 140, 760, 110), Card, 20, blocks: false).Owner;
         Image(prompt, "Bulb", Icons.Bulb, UiRect.At(new Vector2(0, 0.5f), 24, 0, 56, 56));
         Text(prompt, "Text", text, UiRect.At(new Vector2(0, 0.5f), 100, 0, 640, 96), 24, Rgba.White, TextAlign.Left);
         prompt.SetActive(false);
