@@ -41,6 +41,9 @@ public sealed class StoryAutoplay : IAutoplay
         _last = last;
     }
 
+    /// <summary>Takes each level's signposted side road to its other ending instead of the main goal.</summary>
+    public bool Bonus { get; init; }
+
     public string Plan => _first == _last ? $"story:{_first}" : $"story:{_first}-{_last}";
     public string? Detail { get; private set; }
 
@@ -196,7 +199,7 @@ public sealed class StoryAutoplay : IAutoplay
         }
 
         var truck = m.Players[0];
-        var legs = StoryRoutes.MainLegs(level);
+        var legs = Bonus ? BonusLegs(level) : StoryRoutes.MainLegs(level);
         for (var leg = 0; leg < legs.Count; leg++)
         {
             StartDriving(truck, legs[leg], towing: leg > 0 || level == 2);
@@ -217,8 +220,12 @@ public sealed class StoryAutoplay : IAutoplay
             else
             {
                 // The main goal: level 1's tipping bay hands the truck over; the other destinations remove themselves.
-                var goal = m.Levels[level - 1].Find($"DestinationL{level}");
-                Func<bool> reached = level == 1 ? () => !truck.ActiveSelf : () => goal is null || goal.IsDestroyed || goal.IsRemovalPending;
+                // The side roads end at level 1's return bay and at the other levels' instruction stops.
+                var toDestination = level == 1 ? Bonus : !Bonus;
+                var goal = m.Levels[level - 1].Find(toDestination ? $"DestinationL{level}" : "InstructionStop")!;
+                Func<bool> reached = level == 1 && !Bonus ? () => !truck.ActiveSelf
+                    : level != 1 && Bonus ? () => !goal.Child(0).ActiveSelf
+                    : () => goal.IsDestroyed || goal.IsRemovalPending;
                 foreach (var s in DriveUntil(game, m, () => reached() || m.Complete_panel.IsActive, deadline, $"the goal of level {level}"))
                 {
                     yield return s;
@@ -230,6 +237,24 @@ public sealed class StoryAutoplay : IAutoplay
         {
             yield return s;
         }
+    }
+
+    /// <summary>The main legs, the last one cut where the side road leaves it and carried on along the side road.</summary>
+    private static IReadOnlyList<IReadOnlyList<Vector3>> BonusLegs(int level)
+    {
+        var legs = StoryRoutes.MainLegs(level).ToList();
+        var main = legs[^1];
+        var bonus = StoryRoutes.BonusRoad(level);
+        var branch = 0;
+        for (var i = 1; i < main.Count; i++)
+        {
+            if (Vector3.Distance(main[i], bonus[0]) < Vector3.Distance(main[branch], bonus[0]))
+            {
+                branch = i;
+            }
+        }
+        legs[^1] = [.. main.Take(branch), .. bonus];
+        return legs;
     }
 
     private IEnumerable<AutoplayStatus> WalkToTheTruck(Game game, GameManager m)

@@ -58,4 +58,39 @@ public class StoryAutoplayTests
             Assert.InRange(Vector3.Distance(trailer.Transform.Position, m.Players[0].Transform.Position), 4, 9);
         }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_signposted_side_road_leads_to_the_other_ending(int level)
+    {
+        var test = GamePlaySceneTests.StoryScene(level);
+        var plan = new StoryAutoplay(level, level) { Bonus = true };
+        var status = AutoplayStatus.Running;
+        test.Host.BeforeFrame = () => status = status == AutoplayStatus.Running ? plan.Step(test.Game) : status;
+
+        test.Host.RunUntil(() => status != AutoplayStatus.Running, 50 * 600);
+
+        Assert.True(status == AutoplayStatus.Done, plan.Detail);
+        var m = GamePlaySceneTests.Manager(test);
+        Assert.True(m.Complete_panel.IsActive);
+        Assert.Equal(500, test.Settings.GetInt("Coins"));
+        Assert.Equal(level + 1, test.Settings.GetInt("levels"));
+        // Level 1's other ending is its destination; the others' are their instruction stops, with the destination left alone.
+        var root = m.Levels[level - 1];
+        if (level == 1)
+        {
+            Assert.Null(root.Find("DestinationL1"));
+            Assert.False(m.dump_ply.ActiveSelf);
+        }
+        else
+        {
+            Assert.NotNull(root.Find($"DestinationL{level}"));
+            Assert.False(root.Find("InstructionStop")!.Child(0).ActiveSelf);
+        }
+        Assert.Empty(test.Log.Errors);
+    }
 }
