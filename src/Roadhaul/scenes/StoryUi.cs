@@ -19,9 +19,6 @@ public static class StoryUi
 {
     public static readonly Rgba Black = Rgba.Hex(0x000000);
 
-    /// <summary>The level names shown on the panels.</summary>
-    public static readonly string[] LevelTitles = ["First shift", "Fuel run", "Farm to market", "Highway", "City port"];
-
     /// <summary>Builds the screen and returns the checkpoint indicator, which belongs to the truck's handler.</summary>
     public static SceneObject Build(SceneObject canvas, GameManager m)
     {
@@ -29,7 +26,7 @@ public static class StoryUi
         Image(top, "CoinIcon", Icons.Coin, UiRect.At(new Vector2(0, 0.5f), 12, 0, 40, 40));
         m.coins = Text(top, "Coins", "0", UiRect.At(new Vector2(0, 0.5f), 62, 0, 170, 44), 30, Accent, TextAlign.Left, bold: true);
         var level = Math.Clamp(Mainmenu.levels, 1, 5);
-        Text(canvas, "LevelTitle", $"Job {level}: {LevelTitles[level - 1]}", TopCenter(0, 80, 560, 40), 26, Rgba.White, bold: true);
+        Text(canvas, "Level", MenuContent.LevelTitle(level), TopCenter(0, 80, 640, 40), 26, Rgba.White, bold: true);
 
         // The driving controls come first so that the panels draw over them.
         var controls = canvas.CreateChild("Game_controller");

@@ -130,11 +130,35 @@ public static class ValleyMap
     }
 
     /// <summary>A building with a solid footprint, its door facing <paramref name="yawDegrees"/> (0: north).</summary>
+    /// <remarks>Windows run as one glass band per floor and side, which keeps a street to a few draw calls a house.</remarks>
     public static SceneObject House(SceneObject parent, Vector3 position, float width, float depth, int floors, float yawDegrees, int variant)
     {
-        var house = BuildingModel.Build(parent, width, depth, floors, null, variant, "House");
-        house.Place(position, yawDegrees);
-        var height = floors * 3.2f + 0.6f;
+        var house = Group(parent, "House", position);
+        house.Transform.LocalRotation = Yaw(yawDegrees);
+        var wall = Palette.Pastels[((variant % Palette.Pastels.Length) + Palette.Pastels.Length) % Palette.Pastels.Length];
+        var height = floors * 3.2f + 0.4f;
+        Box(house, "Walls", wall, new Vector3(0, height / 2, 0), new Vector3(width, height, depth)).BlobShadow = true;
+        Box(house, "Roof", wall.Scale(0.72f), new Vector3(0, height + 0.2f, 0), new Vector3(width + 0.5f, 0.4f, depth + 0.5f));
+        Box(house, "Door", Rgba.Hex(0x6d4c41), new Vector3(0, 1.15f, -depth / 2 - 0.03f), new Vector3(1.4f, 2.3f, 0.06f));
+        Box(house, "Awning", variant % 2 == 0 ? Palette.CabRed : StoryProps.CheckpointBlue, new Vector3(0, 2.6f, -depth / 2 - 0.5f), new Vector3(2.2f, 0.12f, 1f));
+        var glass = Rgba.Hex(0x7fb3d5);
+        for (var f = 0; f < floors; f++)
+        {
+            var y = 1.8f + f * 3.2f;
+            var front = f == 0 ? width / 2 - 1.6f : width - 1.2f;
+            if (f == 0)
+            {
+                Box(house, "WindowsFront", glass, new Vector3(-width / 4 - 0.4f, y, -depth / 2 - 0.03f), new Vector3(front * 0.8f, 1.3f, 0.06f));
+                Box(house, "WindowsFront", glass, new Vector3(width / 4 + 0.4f, y, -depth / 2 - 0.03f), new Vector3(front * 0.8f, 1.3f, 0.06f));
+            }
+            else
+            {
+                Box(house, "WindowsFront", glass, new Vector3(0, y, -depth / 2 - 0.03f), new Vector3(front, 1.3f, 0.06f));
+            }
+            Box(house, "WindowsBack", glass, new Vector3(0, y, depth / 2 + 0.03f), new Vector3(width - 1.2f, 1.3f, 0.06f)).MinQuality = 1;
+            Box(house, "WindowsLeft", glass, new Vector3(-width / 2 - 0.03f, y, 0), new Vector3(0.06f, 1.3f, depth - 1.2f)).MinQuality = 1;
+            Box(house, "WindowsRight", glass, new Vector3(width / 2 + 0.03f, y, 0), new Vector3(0.06f, 1.3f, depth - 1.2f)).MinQuality = 1;
+        }
         Group(house, "Collider", new Vector3(0, height / 2, 0)).Add(new BoxCollider { Size = new Vector3(width, height, depth) });
         return house;
     }

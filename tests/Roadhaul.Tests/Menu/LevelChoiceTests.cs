@@ -46,14 +46,15 @@ public class LevelChoiceTests
         Assert.Equal(number, chosenAtLoad);
         var load = test.Trace.Events.Single(e => e.Event == "scene");
         Assert.InRange(load.Time - pressedAt, 3.5 - 1e-6, 3.5 + 1.0 / 60 + 1e-6);
-        var hide = test.Trace.Events.Single(e => e.What == "hide 2");
+        // The story scene's level manager hides it once more when it starts; the first hide is the menu's.
+        var hide = test.Trace.Events.First(e => e.What == "hide 2");
         Assert.Equal(load.Time, hide.Time);
         Assert.True(test.Trace.Events.IndexOf(hide) < test.Trace.Events.IndexOf(load), "the rectangle is hidden once the load is asked for");
         Assert.False(test.Ads.Slots[2].IsShowing);
     }
 
     [Fact]
-    public void The_placeholder_level_scene_names_the_job_and_its_home_button_returns_to_the_menu()
+    public void The_level_scene_names_the_job_and_its_home_button_returns_to_the_menu()
     {
         var test = new MenuGame().Start();
         test.Press("ProfileBack").Press("PlayButton").Press("StoryButton").Press("Level1");
@@ -61,7 +62,10 @@ public class LevelChoiceTests
 
         Assert.Equal(SceneNames.GamePlay, test.Game.ActiveScene!.Name);
         Assert.Equal(MenuContent.LevelTitle(1), test.Obj("Level").Get<Roadhaul.Engine.Ui.UiText>()!.Text);
-        test.Press("HomeButton");
+        // The story's Home sits on its pause panel and takes the menu 6 s after the press.
+        test.Obj("Pause_panel").SetActive(true);
+        test.Press("PauseHome");
+        test.Host.RunSeconds(6.1);
         Assert.Equal(SceneNames.Mainmenu, test.Game.ActiveScene!.Name);
     }
 }
