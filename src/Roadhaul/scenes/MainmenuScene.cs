@@ -347,11 +347,22 @@ public static class MainmenuScene
         profile.P_NameText = display;
 
         Text(card, "FaceLabel", "Pick your face", TopLeft(400, 208, 400, 30), 22, Rgba.White, TextAlign.Left, bold: true);
+        var faces = new List<UiButton>();
+        var savedFace = settings.GetInt(Keys.UserInfo) == 1 ? settings.GetInt(Keys.UserProfile) : -1;
         for (var i = 0; i < avatars.Count; i++)
         {
             var index = i;
-            Button(card, $"Avatar{i}", "", TopLeft(400 + (i % 5) * 108, 240 + (i / 5) * 102, 96, 96),
-                () => profile.SelectProfile(index), CardLight, avatars[i]);
+            var face = Button(card, $"Avatar{i}", "", TopLeft(400 + (i % 5) * 108, 240 + (i / 5) * 102, 96, 96),
+                () => profile.SelectProfile(index), i == savedFace ? Accent : CardLight, avatars[i]);
+            // The chosen face keeps a yellow frame.
+            face.OnClick(() =>
+            {
+                foreach (var other in faces)
+                {
+                    other.Color = ReferenceEquals(other, faces[index]) ? Accent : CardLight;
+                }
+            });
+            faces.Add(face);
         }
 
         Text(card, "FlagLabel", "Your flag", TopLeft(400, 446, 300, 30), 22, Rgba.White, TextAlign.Left, bold: true);
