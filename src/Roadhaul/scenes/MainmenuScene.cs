@@ -28,7 +28,7 @@ public static class MainmenuScene
         MenuBackdrop.Build(scene);
 
         var controller = scene.Root("Menu");
-        var uiSound = controller.CreateChild("UI_Sound").Add(new AudioSource { Clip = Sounds.Click });
+        var uiSound = controller.CreateChild("UI_Sound").Add(new AudioSource { Clip = Sounds.Whoosh, Volume = 0.7f });
         var music = controller.CreateChild("BG_Music").Add(new AudioSource { Clip = Sounds.Music, Loop = true, Volume = 0.6f });
         var menu = controller.Add<Mainmenu>();
         var profile = controller.Add<PROFILE>();
