@@ -1,0 +1,7 @@
+// Stand-in until the vehicle kit's camera rig lands from the physics branch; removed at that merge.
+namespace Roadhaul.Engine.Cameras;
+
+public sealed class CameraRig : Roadhaul.Engine.Core.Component
+{
+    public int CurrentMode { get; set; }
+}
