@@ -1,13 +1,15 @@
 using System.Numerics;
 using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Scenes;
 
 namespace Roadhaul.Engine.Navigation;
 
 /// <summary>
 /// The scene's walkable grid and its path finder, shared by every <see cref="NavAgent"/>. The grid is
-/// built on first use from the scene's static obstacles: <see cref="NavObstacle"/> components, the
-/// boxes added with <see cref="AddObstacle"/> and those of every registered source (static colliders).
+/// built on first use from the scene's static obstacles: the physics world's static colliders,
+/// <see cref="NavObstacle"/> components, the boxes added with <see cref="AddObstacle"/> and those of
+/// every added source.
 /// Without explicit settings it covers a square around the first walker that asks, and moves when a
 /// walker or its destination leaves it.
 /// </summary>
@@ -131,6 +133,7 @@ public sealed class NavigationSystem : ISceneSystem
                 _scratch.Add(marker.ToBox());
             }
         }
+        AddStaticColliders(_scratch);
         foreach (var source in _sources)
         {
             try
@@ -149,6 +152,57 @@ public sealed class NavigationSystem : ISceneSystem
         Grid = grid;
         Pathfinder = new NavPathfinder(grid);
         Version++;
+    }
+
+    /// <summary>The physics world's static scenery, as boxes (spheres and capsules by their bounds).</summary>
+    private void AddStaticColliders(List<NavBox> boxes)
+    {
+        if (PhysicsWorld.Find(_game) is not { } physics)
+        {
+            return;
+        }
+        foreach (var collider in physics.StaticColliders)
+        {
+            var t = collider.Transform;
+            var scale = Vector3.Abs(t.LossyScale);
+            var rotation = t.Rotation;
+            var centre = t.Position + Vector3.Transform(collider.Center * t.LossyScale, rotation);
+            var half = collider switch
+            {
+                BoxCollider box => Vector3.Abs(box.Size * scale) * 0.5f,
+                SphereCollider sphere => new Vector3(sphere.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))),
+                CapsuleCollider capsule => CapsuleHalfExtents(capsule, scale),
+                _ => Vector3.Zero,
+            };
+            if (half != Vector3.Zero)
+            {
+                boxes.Add(new NavBox(centre, half, rotation));
+            }
+        }
+    }
+
+    private static Vector3 CapsuleHalfExtents(CapsuleCollider capsule, Vector3 scale)
+    {
+        var across = capsule.Direction switch
+        {
+            CapsuleAxis.X => MathF.Max(scale.Y, scale.Z),
+            CapsuleAxis.Z => MathF.Max(scale.X, scale.Y),
+            _ => MathF.Max(scale.X, scale.Z),
+        };
+        var r = capsule.Radius * across;
+        var along = capsule.Height * 0.5f * capsule.Direction switch
+        {
+            CapsuleAxis.X => scale.X,
+            CapsuleAxis.Z => scale.Z,
+            _ => scale.Y,
+        };
+        along = MathF.Max(along, r);
+        return capsule.Direction switch
+        {
+            CapsuleAxis.X => new Vector3(along, r, r),
+            CapsuleAxis.Z => new Vector3(r, r, along),
+            _ => new Vector3(r, along, r),
+        };
     }
 
     public void FixedStep(float deltaTime)

@@ -11,6 +11,16 @@ public interface ITrace
     void Quit();
     void Autoplay(string plan, string result, string? detail);
     void Flush();
+
+    /// <summary>A person pressed a button (by mouse, keyboard or gamepad).</summary>
+    void Click(string name, string via)
+    {
+    }
+
+    /// <summary>The panels showing after a person's click, by object name.</summary>
+    void Panels(IReadOnlyList<string> names)
+    {
+    }
 }
 
 public sealed class NullTrace : ITrace

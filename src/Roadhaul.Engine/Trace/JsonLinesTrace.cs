@@ -82,6 +82,22 @@ public sealed class JsonLinesTrace : ITrace, IDisposable
         }
     });
 
+    public void Click(string name, string via) => Write("click", w =>
+    {
+        w.WriteString("name", name);
+        w.WriteString("via", via);
+    });
+
+    public void Panels(IReadOnlyList<string> names) => Write("panels", w =>
+    {
+        w.WriteStartArray("names");
+        foreach (var name in names)
+        {
+            w.WriteStringValue(name);
+        }
+        w.WriteEndArray();
+    });
+
     public void Flush()
     {
         _writer.Flush();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Navigation;
+using Roadhaul.Engine.Physics;
 using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Navigation;
@@ -132,7 +133,9 @@ public class NavGridTests
 
 public class NavAgentTests
 {
-    private static (TestGame Test, NavAgent Agent) Scene(Vector3 start, float stopping, params NavBox[] walls)
+    private static (TestGame Test, NavAgent Agent) Scene(Vector3 start, float stopping, params NavBox[] walls) => Scene(start, stopping, false, walls);
+
+    private static (TestGame Test, NavAgent Agent) Scene(Vector3 start, float stopping, bool colliders, params NavBox[] walls)
     {
         NavAgent? agent = null;
         var test = new TestGame(("Nav", s =>
@@ -142,7 +145,14 @@ public class NavAgentTests
                 var obj = s.Root("Wall");
                 obj.Transform.Position = wall.Center;
                 obj.Transform.Rotation = wall.Rotation;
-                obj.Add(new NavObstacle { Size = wall.HalfExtents * 2 });
+                if (colliders)
+                {
+                    obj.Add(new BoxCollider { Size = wall.HalfExtents * 2 });
+                }
+                else
+                {
+                    obj.Add(new NavObstacle { Size = wall.HalfExtents * 2 });
+                }
             }
             var dog = s.Root("Dog");
             dog.Transform.Position = start;
@@ -155,11 +165,12 @@ public class NavAgentTests
     private static readonly NavBox Wall = NavBox.Axis(new Vector3(0, 1, 0), new Vector3(0.4f, 2, 16));
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(1.5f)]
-    public void Reaches_a_destination_behind_a_wall_and_stops_within_the_stopping_distance(float stopping)
+    [InlineData(0f, false)]
+    [InlineData(1.5f, false)]
+    [InlineData(1.5f, true)] // the wall is a static collider of the physics world
+    public void Reaches_a_destination_behind_a_wall_and_stops_within_the_stopping_distance(float stopping, bool collider)
     {
-        var (test, agent) = Scene(new Vector3(-6, 0, 0), stopping, Wall);
+        var (test, agent) = Scene(new Vector3(-6, 0, 0), stopping, collider, Wall);
         var goal = new Vector3(6, 0, 0);
         var touchedWall = false;
 

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Roadhaul.Engine.Audio;
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Rendering;
+using Roadhaul.Engine.Ui;
+using Roadhaul.Desktop.Ui;
+
+namespace Roadhaul.Desktop.Hosting;
+
+/// <summary>One laid-out UI element: its rectangle in reference pixels and the node of its parent element.</summary>
+public struct UiNode
+{
+    public UiElement Element;
+    public float X;
+    public float Y;
+    public float W;
+    public float H;
+    public int Parent;
+
+    public readonly bool Contains(Vector2 p) => p.X >= X && p.X < X + W && p.Y >= Y && p.Y < Y + H;
+    public readonly Vector2 Center => new(X + W / 2, Y + H / 2);
+}
+
+/// <summary>One mesh to draw, with its world matrix and a bounding sphere.</summary>
+public struct DrawItem
+{
+    public MeshRenderer Renderer;
+    public Matrix4x4 World;
+    public Vector3 Center;
+    public float Radius;
+    public float Distance;
+}
+
+/// <summary>
+/// One walk over the active part of the scene graph after the frame's updates: the UI elements in
+/// draw order with their rectangles, the meshes with their world matrices, the camera, the light,
+/// the audio sources and whether a listener or a player is present. It only reads the scene, and
+/// reuses its lists, so a steady frame allocates nothing.
+/// </summary>
+public sealed class SceneScan
+{
+    private readonly List<UiNode> _nodes = new(256);
+    private readonly List<DrawItem> _meshes = new(1024);
+    private readonly List<AudioSource> _sources = new(32);
+
+    public IReadOnlyList<UiNode> Nodes => _nodes;
+    public List<DrawItem> Meshes => _meshes;
+    public IReadOnlyList<AudioSource> AudioSources => _sources;
+
+    public ScreenFrame Frame { get; private set; } = ScreenFrame.Reference;
+
+    /// <summary>The active, enabled camera with the highest depth, and its world pose.</summary>
+    public Camera? Camera { get; private set; }
+    public Vector3 CameraPosition { get; private set; }
+    public Quaternion CameraRotation { get; private set; }
+
+    /// <summary>The first active, enabled light, and the direction it shines in.</summary>
+    public Light? Light { get; private set; }
+    public Vector3 LightDirection { get; private set; }
+
+    public bool HasListener { get; private set; }
+
+    /// <summary>Whether an active object tagged "Player" is in the scene (driving controls in use).</summary>
+    public bool HasPlayer { get; private set; }
+
+    public void Run(IReadOnlyList<SceneObject> roots, ScreenFrame frame)
+    {
+        _nodes.Clear();
+        _meshes.Clear();
+        _sources.Clear();
+        Frame = frame;
+        Camera = null;
+        Light = null;
+        HasListener = false;
+        HasPlayer = false;
+        var root = frame.RootRect;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Visit(roots[i], Matrix4x4.Identity, root.X, root.Y, root.W, root.H, -1);
+        }
+    }
+
+    /// <summary>The node index of an element, or -1 when it is not laid out this frame.</summary>
+    public int IndexOf(UiElement element)
+    {
+        for (var i = 0; i < _nodes.Count; i++)
+        {
+            if (ReferenceEquals(_nodes[i].Element, element))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private void Visit(SceneObject obj, in Matrix4x4 parentWorld, float px, float py, float pw, float ph, int parentNode)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+        var t = obj.Transform;
+        var world = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) *
+            Matrix4x4.CreateTranslation(t.LocalPosition) * parentWorld;
+        if (obj.Tag == "Player")
+        {
+            HasPlayer = true;
+        }
+        var components = obj.Components;
+        UiElement? element = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case UiElement ui when element is null:
+                    element = ui;
+                    break;
+                case MeshRenderer mesh when mesh.Enabled:
+                    AddMesh(mesh, world);
+                    break;
+                case Camera camera when camera.Enabled:
+                    if (Camera is null || camera.Depth > Camera.Depth)
+                    {
+                        Camera = camera;
+                        CameraPosition = world.Translation;
+                        CameraRotation = t.Rotation;
+                    }
+                    break;
+                case Light light when light.Enabled && Light is null:
+                    Light = light;
+                    LightDirection = t.Forward;
+                    break;
+                case AudioSource source when source.Enabled:
+                    _sources.Add(source);
+                    break;
+                case AudioListener listener when listener.Enabled:
+                    HasListener = true;
+                    break;
+            }
+        }
+        if (element is not null)
+        {
+            var (x, y, w, h) = element.Rect.Resolve(px, py, pw, ph);
+            _nodes.Add(new UiNode { Element = element, X = x, Y = y, W = w, H = h, Parent = parentNode });
+            parentNode = _nodes.Count - 1;
+            px = x;
+            py = y;
+            pw = w;
+            ph = h;
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i], world, px, py, pw, ph, parentNode);
+        }
+    }
+
+    private void AddMesh(MeshRenderer mesh, in Matrix4x4 world)
+    {
+        // Every primitive fits a unit cube round its origin, so the longest scaled axis bounds it.
+        var ax = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        var ay = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        var az = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        var radius = 0.5f * MathF.Sqrt(ax + ay + az);
+        _meshes.Add(new DrawItem { Renderer = mesh, World = world, Center = world.Translation, Radius = radius });
+    }
+}

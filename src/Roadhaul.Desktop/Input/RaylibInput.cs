@@ -1,0 +1,94 @@
+using System.Numerics;
+using Raylib_cs;
+using Roadhaul.Desktop.Ui;
+using Roadhaul.Engine.Input;
+
+namespace Roadhaul.Desktop.Input;
+
+/// <summary>Fills the game's input state from Raylib's keyboard, mouse and first gamepad.</summary>
+public sealed class RaylibInput
+{
+    private const float StickDeadZone = 0.15f;
+
+    private static readonly (Key Key, KeyboardKey Raylib, KeyboardKey Alternative)[] KeyMap =
+    [
+        (Key.W, KeyboardKey.W, KeyboardKey.Null), (Key.A, KeyboardKey.A, KeyboardKey.Null),
+        (Key.S, KeyboardKey.S, KeyboardKey.Null), (Key.D, KeyboardKey.D, KeyboardKey.Null),
+        (Key.Up, KeyboardKey.Up, KeyboardKey.Null), (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
+        (Key.Left, KeyboardKey.Left, KeyboardKey.Null), (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
+        (Key.Space, KeyboardKey.Space, KeyboardKey.Null), (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
+        (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null), (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
+        (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null), (Key.Delete, KeyboardKey.Delete, KeyboardKey.Null),
+        (Key.Home, KeyboardKey.Home, KeyboardKey.Null), (Key.End, KeyboardKey.End, KeyboardKey.Null),
+        (Key.LeftShift, KeyboardKey.LeftShift, KeyboardKey.Null), (Key.RightShift, KeyboardKey.RightShift, KeyboardKey.Null),
+        (Key.C, KeyboardKey.C, KeyboardKey.Null), (Key.E, KeyboardKey.E, KeyboardKey.Null),
+        (Key.F, KeyboardKey.F, KeyboardKey.Null), (Key.H, KeyboardKey.H, KeyboardKey.Null),
+        (Key.M, KeyboardKey.M, KeyboardKey.Null), (Key.P, KeyboardKey.P, KeyboardKey.Null),
+        (Key.R, KeyboardKey.R, KeyboardKey.Null), (Key.T, KeyboardKey.T, KeyboardKey.Null),
+        (Key.V, KeyboardKey.V, KeyboardKey.Null), (Key.F1, KeyboardKey.F1, KeyboardKey.Null),
+        (Key.F11, KeyboardKey.F11, KeyboardKey.Null), (Key.F12, KeyboardKey.F12, KeyboardKey.Null),
+    ];
+
+    private static readonly (PadButton Button, GamepadButton Raylib)[] PadMap =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+    ];
+
+    private Vector2 _lastMouse;
+
+    /// <summary>Reads this frame's devices into <paramref name="input"/> (after its <c>BeginFrame</c>).</summary>
+    public void Read(InputState input, ScreenFrame frame)
+    {
+        foreach (var (key, raylib, alternative) in KeyMap)
+        {
+            input.SetKey(key, Raylib.IsKeyDown(raylib) || (alternative != KeyboardKey.Null && Raylib.IsKeyDown(alternative)));
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            input.TypedCharacters.Add(c);
+        }
+        var mouse = frame.ToReference(Raylib.GetMousePosition());
+        input.MouseDelta = mouse - _lastMouse;
+        _lastMouse = mouse;
+        input.MousePosition = mouse;
+        input.MouseWheel = Raylib.GetMouseWheelMove();
+        var wasDown = input.MouseLeftDown;
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.MouseLeftDown = down;
+        // A press and release inside one frame still counts as a click.
+        input.MouseLeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !wasDown);
+        input.MouseLeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && wasDown);
+        input.MouseRightDown = Raylib.IsMouseButtonDown(MouseButton.Right);
+
+        var pad = Raylib.IsGamepadAvailable(0);
+        input.GamepadConnected = pad;
+        foreach (var (button, raylib) in PadMap)
+        {
+            input.SetPadButton(button, pad && Raylib.IsGamepadButtonDown(0, raylib));
+        }
+        if (pad)
+        {
+            // The game's sticks have up positive; Raylib's have down positive.
+            input.LeftStick = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+            input.RightStick = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
+            input.LeftTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger));
+            input.RightTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger));
+        }
+        else
+        {
+            input.LeftStick = input.RightStick = Vector2.Zero;
+            input.LeftTrigger = input.RightTrigger = 0;
+        }
+    }
+
+    private static Vector2 DeadZone(Vector2 v) => v.Length() < StickDeadZone ? Vector2.Zero : v;
+
+    // Raylib reports triggers from -1 (released) to 1 (fully pulled).
+    private static float Trigger(float axis) => Math.Clamp((axis + 1) / 2, 0f, 1f);
+}

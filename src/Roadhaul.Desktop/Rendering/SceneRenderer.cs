@@ -1,0 +1,272 @@
+using System.Numerics;
+using Raylib_cs;
+using Roadhaul.Desktop.Hosting;
+using Roadhaul.Engine.Rendering;
+using Camera = Roadhaul.Engine.Rendering.Camera;
+
+namespace Roadhaul.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D part of a scene scan: the camera's view of every active mesh renderer, lit by one
+/// directional light in our own shader with ambient light and linear fog to the far clip, plus
+/// blob shadows. Meshes are made once per shape; culled meshes cost nothing.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 ambient = ambientColor * mix(0.6, 1.0, sky);
+            vec3 lit = colDiffuse.rgb * (ambient + lightColor * diffuse);
+            lit = mix(lit, colDiffuse.rgb, unlit);
+            float dist = length(fragWorld - viewPos);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), colDiffuse.a);
+        }
+        """;
+
+    private static readonly Vector3 DefaultLight = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
+
+    private readonly Mesh[] _meshes = new Mesh[5];
+    private readonly Matrix4x4[] _bases = new Matrix4x4[5];
+    private readonly Mesh _disc;
+    private readonly Shader _shader;
+    private Material _material;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit;
+    private readonly List<DrawItem> _opaque = new(1024);
+    private readonly List<DrawItem> _translucent = new(128);
+    private readonly List<DrawItem> _shadows = new(128);
+    private static readonly IComparer<DrawItem> FrontToBack = Comparer<DrawItem>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
+    private static readonly IComparer<DrawItem> BackToFront = Comparer<DrawItem>.Create(static (a, b) => b.Distance.CompareTo(a.Distance));
+
+    public SceneRenderer()
+    {
+        _meshes[(int)MeshShape.Box] = Raylib.GenMeshCube(1, 1, 1);
+        _bases[(int)MeshShape.Box] = Matrix4x4.Identity;
+        _meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 14);
+        _bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        _meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 10, 14);
+        _bases[(int)MeshShape.Sphere] = Matrix4x4.Identity;
+        _meshes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _bases[(int)MeshShape.Plane] = Matrix4x4.Identity;
+        _meshes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1, 14);
+        _bases[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        _disc = Raylib.GenMeshPoly(24, 0.5f);
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    /// <summary>How many meshes the last frame drew (for the report and tests).</summary>
+    public int DrawnCount { get; private set; }
+
+    /// <summary>Clears to the camera's sky (or <paramref name="noCamera"/>) and draws the 3D scene.</summary>
+    public void Draw(SceneScan scan, QualityProfile quality, int width, int height, Rgba noCamera)
+    {
+        DrawnCount = 0;
+        var camera = scan.Camera;
+        if (camera is null)
+        {
+            Raylib.ClearBackground(Draw(noCamera));
+            return;
+        }
+        var sky = camera.Background;
+        Raylib.ClearBackground(Draw(sky));
+        var horizon = Lighten(sky, 0.35f);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, Draw(sky.Scale(0.92f)), Draw(horizon));
+
+        var far = MathF.Max(camera.NearClip + 0.1f, camera.FarClip * quality.DrawDistanceScale);
+        var near = MathF.Max(0.01f, camera.NearClip);
+        var position = scan.CameraPosition;
+        var rotation = scan.CameraRotation;
+        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var aspect = width / MathF.Max(1f, height);
+        Collect(scan, camera, quality, position, forward, up, right, near, far, aspect);
+
+        SetUniforms(scan, horizon, far, position);
+        Rlgl.SetClipPlanes(near, far);
+        var view = new Camera3D(position, position + forward, up, Math.Clamp(camera.FieldOfView, 5f, 170f), CameraProjection.Perspective);
+        Raylib.BeginMode3D(view);
+        SetUnlit(0);
+        foreach (var item in _opaque)
+        {
+            DrawItem(item);
+        }
+        Rlgl.DisableDepthMask();
+        if (_shadows.Count > 0)
+        {
+            SetUnlit(1);
+            foreach (var item in _shadows)
+            {
+                DrawShadow(item, quality.Shadows);
+            }
+            SetUnlit(0);
+        }
+        foreach (var item in _translucent)
+        {
+            DrawItem(item);
+        }
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    private void Collect(SceneScan scan, Camera camera, QualityProfile quality, Vector3 position, Vector3 forward, Vector3 up, Vector3 right,
+        float near, float far, float aspect)
+    {
+        _opaque.Clear();
+        _translucent.Clear();
+        _shadows.Clear();
+        var tanV = MathF.Tan(Math.Clamp(camera.FieldOfView, 5f, 170f) * MathF.PI / 360f);
+        var tanH = tanV * aspect;
+        var slackV = MathF.Sqrt(1 + tanV * tanV);
+        var slackH = MathF.Sqrt(1 + tanH * tanH);
+        var meshes = scan.Meshes;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            var item = meshes[i];
+            var renderer = item.Renderer;
+            if (!quality.Draws(renderer.MinQuality) || renderer.Shape == MeshShape.Model || renderer.Color.A == 0)
+            {
+                continue;
+            }
+            var d = item.Center - position;
+            var z = Vector3.Dot(d, forward);
+            var radius = item.Radius;
+            if (z < near - radius || z > far + radius)
+            {
+                continue;
+            }
+            if (MathF.Abs(Vector3.Dot(d, right)) - z * tanH > radius * slackH ||
+                MathF.Abs(Vector3.Dot(d, up)) - z * tanV > radius * slackV)
+            {
+                continue;
+            }
+            item.Distance = z;
+            if (renderer.Translucent)
+            {
+                _translucent.Add(item);
+            }
+            else
+            {
+                _opaque.Add(item);
+            }
+            if (renderer.BlobShadow && quality.Shadows != ShadowDetail.None && z < quality.ShadowDistance)
+            {
+                _shadows.Add(item);
+            }
+        }
+        _opaque.Sort(FrontToBack);
+        _translucent.Sort(BackToFront);
+    }
+
+    private unsafe void SetUniforms(SceneScan scan, Rgba horizon, float far, Vector3 viewPos)
+    {
+        var light = scan.Light;
+        var direction = light is null ? DefaultLight : SafeNormalize(scan.LightDirection);
+        var intensity = light?.Intensity ?? 0.7f;
+        var tint = light?.Color ?? Rgba.White;
+        var lightColor = new Vector3(tint.R, tint.G, tint.B) / 255f * intensity * 0.78f;
+        var skyTint = new Vector3(horizon.R, horizon.G, horizon.B) / 255f;
+        var ambient = Vector3.Lerp(Vector3.One, skyTint, 0.45f) * (light is null ? 0.6f : 0.42f);
+        var fogColor = skyTint;
+        var fogRange = new Vector2(far * 0.45f, far);
+        Raylib.SetShaderValue(_shader, _locLightDir, &direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, &lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogColor, &fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locViewPos, &viewPos, ShaderUniformDataType.Vec3);
+    }
+
+    private unsafe void SetUnlit(float value) => Raylib.SetShaderValue(_shader, _locUnlit, &value, ShaderUniformDataType.Float);
+
+    private unsafe void DrawItem(in DrawItem item)
+    {
+        var shape = (int)item.Renderer.Shape;
+        _material.Maps[0].Color = Draw(item.Renderer.Color);
+        var world = _bases[shape] * item.World;
+        Raylib.DrawMesh(_meshes[shape], _material, Matrix4x4.Transpose(world));
+        DrawnCount++;
+    }
+
+    private unsafe void DrawShadow(in DrawItem item, ShadowDetail detail)
+    {
+        var w = item.World;
+        // The object's footprint: its X and Z axes laid flat on the ground.
+        var ax = new Vector3(w.M11, 0, w.M13);
+        var az = new Vector3(w.M31, 0, w.M33);
+        var ground = new Vector3(w.M41, 0.035f, w.M43);
+        var flat = new Matrix4x4(
+            ax.X * 1.15f, 0, ax.Z * 1.15f, 0,
+            0, 1, 0, 0,
+            az.X * 1.15f, 0, az.Z * 1.15f, 0,
+            ground.X, ground.Y, ground.Z, 1);
+        if (detail == ShadowDetail.SoftBlob)
+        {
+            _material.Maps[0].Color = new Color(0, 0, 0, 34);
+            Raylib.DrawMesh(_disc, _material, Matrix4x4.Transpose(Matrix4x4.CreateScale(1.3f, 1, 1.3f) * flat));
+        }
+        _material.Maps[0].Color = new Color(0, 0, 0, detail == ShadowDetail.SoftBlob ? 60 : 80);
+        Raylib.DrawMesh(_disc, _material, Matrix4x4.Transpose(flat));
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() < 1e-8f ? DefaultLight : Vector3.Normalize(v);
+
+    private static Color Draw(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    private static Rgba Lighten(Rgba c, float amount) => new(
+        (byte)(c.R + (255 - c.R) * amount), (byte)(c.G + (255 - c.G) * amount), (byte)(c.B + (255 - c.B) * amount), 255);
+
+    public void Dispose()
+    {
+        foreach (var mesh in _meshes)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        Raylib.UnloadMesh(_disc);
+        // The material's shader is ours; unloading the material also frees its map array.
+        Raylib.UnloadMaterial(_material);
+    }
+}

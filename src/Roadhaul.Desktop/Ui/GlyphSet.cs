@@ -1,0 +1,162 @@
+using System.Buffers.Binary;
+
+namespace Roadhaul.Desktop.Ui;
+
+/// <summary>
+/// The characters the game loads from its font: Latin, Latin Extended, Greek, Cyrillic and the
+/// common symbols, cut down to what the font file really has (read from its character map).
+/// </summary>
+public static class GlyphSet
+{
+    public const int Replacement = 0xFFFD;
+
+    private static readonly (int First, int Last)[] Ranges =
+    [
+        (0x20, 0x7E), // Basic Latin
+        (0xA0, 0xFF), // Latin-1
+        (0x100, 0x24F), // Latin Extended-A and B
+        (0x370, 0x3FF), // Greek
+        (0x400, 0x4FF), // Cyrillic
+        (0x1E00, 0x1EFF), // Latin Extended Additional
+        (0x2010, 0x2027), // dashes, quotes, bullets, ellipsis
+        (0x2030, 0x205E),
+        (0x20A0, 0x20BF), // currency signs
+        (0x2100, 0x215F), // letterlike symbols, fractions
+        (0x2190, 0x21FF), // arrows
+        (0x2212, 0x2212),
+        (0x221E, 0x221E),
+        (0x2260, 0x2265),
+        (0x25A0, 0x25FF), // geometric shapes
+        (0x2600, 0x266F), // stars, suns, card suits, notes
+        (0x2713, 0x2718), // check marks and crosses
+        (Replacement, Replacement),
+    ];
+
+    /// <summary>Every code point the game asks a font for.</summary>
+    public static int[] Wanted()
+    {
+        var list = new List<int>(2600);
+        foreach (var (first, last) in Ranges)
+        {
+            for (var c = first; c <= last; c++)
+            {
+                list.Add(c);
+            }
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The code points of a TrueType/OpenType file's Unicode character map, or null if it has none we read.</summary>
+    public static HashSet<int>? ReadCharacterMap(ReadOnlySpan<byte> font)
+    {
+        try
+        {
+            return ReadCmap(font);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+        catch (IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    private static HashSet<int>? ReadCmap(ReadOnlySpan<byte> font)
+    {
+        var tables = U16(font, 4);
+        var cmap = -1;
+        for (var i = 0; i < tables; i++)
+        {
+            var record = 12 + 16 * i;
+            if (font.Slice(record, 4).SequenceEqual("cmap"u8))
+            {
+                cmap = (int)U32(font, record + 8);
+                break;
+            }
+        }
+        if (cmap < 0)
+        {
+            return null;
+        }
+        var subtables = U16(font, cmap + 2);
+        int best = -1, bestFormat = 0;
+        for (var i = 0; i < subtables; i++)
+        {
+            var platform = U16(font, cmap + 4 + 8 * i);
+            var encoding = U16(font, cmap + 6 + 8 * i);
+            var offset = cmap + (int)U32(font, cmap + 8 + 8 * i);
+            var format = U16(font, offset);
+            var unicode = platform == 0 || (platform == 3 && encoding is 1 or 10);
+            if (unicode && (format == 12 || (format == 4 && bestFormat != 12)))
+            {
+                best = offset;
+                bestFormat = format;
+            }
+        }
+        if (best < 0)
+        {
+            return null;
+        }
+        var result = new HashSet<int>();
+        if (bestFormat == 4)
+        {
+            var segments = U16(font, best + 6) / 2;
+            var ends = best + 14;
+            var starts = ends + 2 * segments + 2;
+            var deltas = starts + 2 * segments;
+            var rangeOffsets = deltas + 2 * segments;
+            for (var s = 0; s < segments; s++)
+            {
+                int end = U16(font, ends + 2 * s), start = U16(font, starts + 2 * s);
+                var delta = (short)U16(font, deltas + 2 * s);
+                var rangeOffset = U16(font, rangeOffsets + 2 * s);
+                for (var c = start; c <= end && c != 0xFFFF; c++)
+                {
+                    int glyph;
+                    if (rangeOffset == 0)
+                    {
+                        glyph = (c + delta) & 0xFFFF;
+                    }
+                    else
+                    {
+                        var at = rangeOffsets + 2 * s + rangeOffset + 2 * (c - start);
+                        glyph = U16(font, at);
+                        if (glyph != 0)
+                        {
+                            glyph = (glyph + delta) & 0xFFFF;
+                        }
+                    }
+                    if (glyph != 0)
+                    {
+                        result.Add(c);
+                    }
+                }
+            }
+        }
+        else
+        {
+            var groups = (int)U32(font, best + 12);
+            for (var g = 0; g < groups; g++)
+            {
+                var at = best + 16 + 12 * g;
+                var start = (int)U32(font, at);
+                var end = (int)Math.Min(U32(font, at + 4), 0x10FFFF);
+                var glyph = U32(font, at + 8);
+                for (var c = start; c <= end; c++)
+                {
+                    if (glyph + (uint)(c - start) != 0)
+                    {
+                        result.Add(c);
+                    }
+                }
+            }
+        }
+        return result;
+    }
+
+    private static int U16(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadUInt16BigEndian(s.Slice(at, 2));
+
+    private static uint U32(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadUInt32BigEndian(s.Slice(at, 4));
+}
