@@ -4,4 +4,6 @@ namespace Roadhaul.Engine.Cameras;
 public sealed class CameraRig : Roadhaul.Engine.Core.Component
 {
     public int CurrentMode { get; set; }
+
+    public void NextMode() => CurrentMode = (CurrentMode + 1) % 6;
 }
