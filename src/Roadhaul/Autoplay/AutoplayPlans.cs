@@ -8,6 +8,7 @@ public static class AutoplayPlans
     // One line a plan family, in the order of the game's flow.
     static AutoplayPlans()
     {
+        Register("mode2", Mode2Autoplay.Parse);
     }
 
     public static IEnumerable<string> Known => Factories.Keys;
