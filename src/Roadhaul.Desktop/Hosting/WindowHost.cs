@@ -258,7 +258,7 @@ public sealed class WindowHost : IDisposable
             {
                 continue;
             }
-            if (obj.Name.EndsWith("panel", StringComparison.OrdinalIgnoreCase) && obj.Get<UiElement>() is not null)
+            if (obj.Name.EndsWith("panel", StringComparison.OrdinalIgnoreCase))
             {
                 names.Add(obj.Name);
             }

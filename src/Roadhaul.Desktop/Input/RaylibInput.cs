@@ -40,14 +40,41 @@ public sealed class RaylibInput
         (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
     ];
 
+    private readonly bool[] _tapped = new bool[(int)Key.Count];
+    private readonly int[] _byRaylibKey = BuildReverseMap();
     private Vector2 _lastMouse;
+
+    private static int[] BuildReverseMap()
+    {
+        var map = new int[512];
+        Array.Fill(map, -1);
+        foreach (var (key, raylib, alternative) in KeyMap)
+        {
+            map[(int)raylib] = (int)key;
+            if (alternative != KeyboardKey.Null)
+            {
+                map[(int)alternative] = (int)key;
+            }
+        }
+        return map;
+    }
 
     /// <summary>Reads this frame's devices into <paramref name="input"/> (after its <c>BeginFrame</c>).</summary>
     public void Read(InputState input, ScreenFrame frame)
     {
+        // A key pressed and let go between two frames still counts as pressed for one frame.
+        Array.Clear(_tapped);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k > 0 && k < _byRaylibKey.Length && _byRaylibKey[k] >= 0)
+            {
+                _tapped[_byRaylibKey[k]] = true;
+            }
+        }
         foreach (var (key, raylib, alternative) in KeyMap)
         {
-            input.SetKey(key, Raylib.IsKeyDown(raylib) || (alternative != KeyboardKey.Null && Raylib.IsKeyDown(alternative)));
+            var held = Raylib.IsKeyDown(raylib) || (alternative != KeyboardKey.Null && Raylib.IsKeyDown(alternative));
+            input.SetKey(key, held || (_tapped[(int)key] && !input.IsDown(key)));
         }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

@@ -113,7 +113,10 @@ public sealed class SceneRenderer : IDisposable
         var sky = camera.Background;
         Raylib.ClearBackground(Draw(sky));
         var horizon = Lighten(sky, 0.35f);
-        Raylib.DrawRectangleGradientV(0, 0, width, height, Draw(sky.Scale(0.92f)), Draw(horizon));
+        // The sky deepens towards a cool blue overhead and pales towards the horizon.
+        var zenith = Mix(sky, Zenith, 0.6f);
+        Raylib.DrawRectangleGradientV(0, 0, width, height / 2 + 1, Draw(zenith), Draw(horizon));
+        Raylib.DrawRectangle(0, height / 2, width, height - height / 2, Draw(horizon));
 
         var far = MathF.Max(camera.NearClip + 0.1f, camera.FarClip * quality.DrawDistanceScale);
         var near = MathF.Max(0.01f, camera.NearClip);
@@ -209,7 +212,7 @@ public sealed class SceneRenderer : IDisposable
         var tint = light?.Color ?? Rgba.White;
         var lightColor = new Vector3(tint.R, tint.G, tint.B) / 255f * intensity * 0.78f;
         var skyTint = new Vector3(horizon.R, horizon.G, horizon.B) / 255f;
-        var ambient = Vector3.Lerp(Vector3.One, skyTint, 0.45f) * (light is null ? 0.6f : 0.42f);
+        var ambient = Vector3.Lerp(Vector3.One, skyTint, 0.45f) * (light is null ? 0.6f : 0.5f);
         var fogColor = skyTint;
         var fogRange = new Vector2(far * 0.45f, far);
         Raylib.SetShaderValue(_shader, _locLightDir, &direction, ShaderUniformDataType.Vec3);
@@ -253,6 +256,11 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() < 1e-8f ? DefaultLight : Vector3.Normalize(v);
+
+    private static readonly Rgba Zenith = new(86, 132, 196);
+
+    private static Rgba Mix(Rgba a, Rgba b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), 255);
 
     private static Color Draw(Rgba c) => new(c.R, c.G, c.B, c.A);
 

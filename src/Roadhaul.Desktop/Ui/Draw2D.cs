@@ -155,8 +155,17 @@ public sealed class Draw2D
         IReadOnlyList<(int Start, int Count, float Width)>? lines = null;
         if (width > r.Width && r.Width > 0)
         {
-            if (r.Height >= lineHeight * 1.9f)
+            // Wrap at spaces when the box has room for more lines; a word never breaks, the text
+            // shrinks instead (to a point).
+            var longest = shaped.LongestWord(font) * pixelSize;
+            if (r.Height >= lineHeight * 1.9f && longest < width)
             {
+                if (longest > r.Width)
+                {
+                    pixelSize *= MathF.Max(0.55f, r.Width / longest);
+                    lineHeight = pixelSize * 1.18f;
+                    font = _fonts.Pick(pixelSize, bold);
+                }
                 lines = shaped.Wrap(font, r.Width / pixelSize);
                 var fits = Math.Max(1, (int)(r.Height / lineHeight));
                 if (lines.Count > fits)

@@ -71,6 +71,25 @@ public sealed class ShapedText
         return MathF.Max(best, current);
     }
 
+    /// <summary>Width of the widest word (run between spaces or newlines), in size units.</summary>
+    public float LongestWord(IGlyphMetrics metrics)
+    {
+        float best = 0, current = 0;
+        foreach (var c in CodePoints)
+        {
+            if (c is ' ' or '\n')
+            {
+                best = MathF.Max(best, current);
+                current = 0;
+            }
+            else
+            {
+                current += metrics.Advance(c);
+            }
+        }
+        return MathF.Max(best, current);
+    }
+
     /// <summary>Breaks into lines no wider than <paramref name="maxWidth"/> size units, at spaces where it can.</summary>
     public IReadOnlyList<(int Start, int Count, float Width)> Wrap(IGlyphMetrics metrics, float maxWidth)
     {

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly List<Rigidbody> _massDirty = [];
     private int _nextBodyId;
     private bool _disposed;
+    private float _sinceStep;
 
     public PhysicsWorld(Game game)
     {
@@ -116,6 +117,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         }
         ApplyForcesAndDrag(deltaTime);
         _world.Step(deltaTime, multiThread: false);
+        _sinceStep -= deltaTime;
         WriteBack(deltaTime);
         StepCount++;
         UpdateTriggers();
@@ -123,6 +125,29 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     public void Frame(float deltaTime)
     {
+        if (_disposed)
+        {
+            return;
+        }
+        // Mirrors the engine's fixed-step accumulator: time since the last step.
+        _sinceStep = Math.Clamp(_sinceStep + deltaTime, 0f, Clock.FixedDeltaTime);
+        var alpha = _sinceStep / Clock.FixedDeltaTime;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.Interpolate || !rb.HasPrevious || rb.Type == BodyType.Static)
+            {
+                continue;
+            }
+            var t = rb.Transform;
+            if (t.Position != rb.WrittenPosition || t.Rotation != rb.WrittenRotation)
+            {
+                continue; // written by game code since the step: leave it for the next step to take over
+            }
+            var pos = Vector3.Lerp(rb.PreviousPosition, rb.StepPosition, alpha);
+            var rot = Quaternion.Slerp(rb.PreviousRotation, rb.StepRotation, alpha);
+            WriteTransform(rb, pos, rot);
+        }
     }
 
     public void Dispose()
@@ -598,6 +623,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     private static void Teleport(Rigidbody rb, JBody body, Vector3 objectPosition, Quaternion rotation)
     {
+        rb.Jumped = true;
         body.Orientation = rotation;
         body.Position = rb.ObjectToBodyPosition(objectPosition, rotation);
         if (rb.Type == BodyType.Static)
@@ -674,7 +700,18 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 body.Orientation = rb.KinematicGoalRotation;
             }
             Quaternion rot = body.Orientation;
-            WriteTransform(rb, rb.BodyToObjectPosition(body.Position, rot), rot);
+            var pos = rb.BodyToObjectPosition(body.Position, rot);
+            if (rb.Interpolate)
+            {
+                // The pose the step started from: what the body was at after the previous step or a jump.
+                rb.PreviousPosition = rb.HasPrevious && !rb.Jumped ? rb.StepPosition : pos;
+                rb.PreviousRotation = rb.HasPrevious && !rb.Jumped ? rb.StepRotation : rot;
+                rb.StepPosition = pos;
+                rb.StepRotation = rot;
+                rb.HasPrevious = true;
+                rb.Jumped = false;
+            }
+            WriteTransform(rb, pos, rot);
         }
     }
 
@@ -696,6 +733,20 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     }
 
     // ---- hitches ------------------------------------------------------------------------------
+
+    /// <summary>The engaged hitch that couples <paramref name="body"/> to another body, if any.</summary>
+    public HitchJoint? FindHitch(Rigidbody body)
+    {
+        for (var i = 0; i < _joints.Count; i++)
+        {
+            var joint = _joints[i];
+            if (joint.IsEngaged && (joint.Own == body || joint.ConnectedBody == body))
+            {
+                return joint;
+            }
+        }
+        return null;
+    }
 
     private void SyncJoints()
     {

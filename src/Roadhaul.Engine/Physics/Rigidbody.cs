@@ -62,6 +62,12 @@ public sealed class Rigidbody : Component
     internal bool MassDirty;
     internal bool Writing;
     internal bool KinematicTarget;
+    internal Vector3 PreviousPosition;
+    internal Quaternion PreviousRotation = Quaternion.Identity;
+    internal Vector3 StepPosition;
+    internal Quaternion StepRotation = Quaternion.Identity;
+    internal bool HasPrevious;
+    internal bool Jumped;
     internal Vector3 KinematicGoalPosition;
     internal Quaternion KinematicGoalRotation;
     internal readonly Action PoseWrittenHandler;
@@ -162,6 +168,13 @@ public sealed class Rigidbody : Component
 
     /// <summary>Never let the simulation put this body to sleep (the player's vehicles).</summary>
     public bool KeepAwake { get; set; }
+
+    /// <summary>
+    /// Between physics steps, show the object part way from the previous step's pose to the last one,
+    /// by the time since that step, so that it moves smoothly at any frame rate (the player's vehicles).
+    /// Costs one step of lag in what the transform shows.
+    /// </summary>
+    public bool Interpolate { get; set; }
 
     /// <summary>Centre of mass in the object's local space (scaled units are not applied).</summary>
     public Vector3 CenterOfMass

@@ -8,6 +8,7 @@ public static class AutoplayPlans
     // One line a plan family, in the order of the game's flow.
     static AutoplayPlans()
     {
+        Register("menu", static argument => argument.Length == 0 ? new MenuAutoplay() : null);
         Register("mode2", Mode2Autoplay.Parse);
     }
 

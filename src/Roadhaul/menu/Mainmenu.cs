@@ -1,13 +1,274 @@
+using Roadhaul.Ads;
+using Roadhaul.Engine.Animation;
+using Roadhaul.Engine.Audio;
 using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Services;
+using Roadhaul.Engine.Ui;
+using Roadhaul.Engine.Vehicles;
+using Roadhaul.State;
+using Roadhaul.Story;
 
 namespace Roadhaul.Menu;
 
-/// <summary>The main menu's controller.</summary>
+/// <summary>The main menu's controller: device set-up, stored settings, the panels and the level choice.</summary>
 public class Mainmenu : Behaviour
 {
+    public UiText coins = null!;
+    public SceneObject Mainmenu_panel = null!;
+    public SceneObject Mode_panel = null!;
+    public SceneObject level_panel = null!;
+    public SceneObject Loading_panel = null!;
+    public SceneObject Setting_panel = null!;
+    public SceneObject Exit_panel = null!;
+    public SceneObject profile_panel = null!;
+    public SceneObject Extra_panel = null!;
+
+    /// <summary>The flag selection panel; carries an animation controller.</summary>
+    public SceneObject flag_Select = null!;
+
+    /// <summary>The course buttons' panel; carries an animation controller.</summary>
+    public SceneObject level_panel1 = null!;
+
+    public SceneObject L5Image1 = null!;
+    public SceneObject L5Image2 = null!;
+
+    /// <summary>Carries an image and a button, both enabled once story level 5 has been won.</summary>
+    public SceneObject L5Image3 = null!;
+
     /// <summary>The story level being played, 1 to 5.</summary>
     public static int levels;
 
     /// <summary>The second-mode course being played, 1 to 10.</summary>
     public static int levels_Mode2;
+
+    public AudioSource UI_Sound = null!;
+    public AudioSource BG_Music = null!;
+
+    /// <summary>Entry 0 shows the player's name.</summary>
+    public List<UiText> MenuName = [];
+
+    public UiImage Menu = null!;
+    public UiImage flag = null!;
+    public List<Picture> Pictures = [];
+    public List<Picture> flag_pic = [];
+    public UiSlider? slider;
+    public UiText? LoadingPercentage;
+
+    protected override void OnFirstRun()
+    {
+        Game.Clock.TimeScale = 1;
+        Game.Audio.ListenerVolume = 1;
+        UI_Sound.Play();
+        BG_Music.Pause();
+        Game.Device.SleepTimeout = IDevice.NeverSleep;
+
+        try
+        {
+            Game.Device.SetQualityLevel(QualityBands.ForMemory(Game.Device.SystemMemoryMb), true);
+
+            if (Game.Settings.GetInt(Keys.Sound, 0) != 0)
+            {
+                UI_Sound.Pause();
+            }
+            else
+            {
+                UI_Sound.Play();
+            }
+            if (Game.Settings.GetInt(Keys.Music, 0) == 0)
+            {
+                BG_Music.Play();
+            }
+            else
+            {
+                BG_Music.Pause();
+            }
+
+            if (Game.Settings.GetInt(Keys.GetInfo, 0) == 0)
+            {
+                Game.Settings.SetInt(Keys.GetInfo, 1);
+                profile_panel.SetActive(true);
+                Extra_panel.SetActive(false);
+            }
+
+            if (Game.Settings.GetInt(Keys.L5Image, 0) == 1)
+            {
+                L5Image1.SetActive(false);
+                L5Image2.SetActive(false);
+                L5Image3.Get<UiImage>()!.Enabled = true;
+                L5Image3.Get<UiButton>()!.Enabled = true;
+            }
+
+            if (Game.Settings.GetInt(Keys.UserInfo, 0) == 1)
+            {
+                MenuName[0].Text = Game.Settings.GetString(Keys.UserName, "");
+                Menu.Picture = Pictures[Game.Settings.GetInt(Keys.UserProfile, 0)];
+                flag.Picture = flag_pic[Game.Settings.GetInt(Keys.UserFlag, 0)];
+                profile_panel.SetActive(false);
+                Mainmenu_panel.SetActive(true);
+                Extra_panel.SetActive(true);
+            }
+
+            if (GameManager.Menu_mode)
+            {
+                Mainmenu_panel.SetActive(false);
+                Mode_panel.SetActive(true);
+            }
+        }
+        catch (Exception)
+        {
+            // A missing binding or a stored index past a picture list leaves what was done so far.
+        }
+
+        CallAds.instance!.Addaptive_Show();
+        CallAds.instance!.Hide_Top();
+    }
+
+    protected override void OnFrame() => coins.SetNumber(Game.Settings.GetInt(Keys.Coins, 0));
+
+    public void play()
+    {
+        Mainmenu_panel.SetActive(false);
+        Mode_panel.SetActive(true);
+    }
+
+    public void setting()
+    {
+        Mainmenu_panel.SetActive(false);
+        Setting_panel.SetActive(true);
+    }
+
+    public void Setting_bk()
+    {
+        Setting_panel.SetActive(false);
+        Mainmenu_panel.SetActive(true);
+    }
+
+    public void No()
+    {
+        Mainmenu_panel.SetActive(false);
+        Exit_panel.SetActive(true);
+    }
+
+    public void No_exit()
+    {
+        Mainmenu_panel.SetActive(true);
+        Exit_panel.SetActive(false);
+    }
+
+    public void Exit() => Game.Device.Quit();
+
+    public void mode_bk()
+    {
+        Mode_panel.SetActive(false);
+        Mainmenu_panel.SetActive(true);
+    }
+
+    public void playing_mode()
+    {
+        Mode_panel.SetActive(false);
+        level_panel.SetActive(true);
+    }
+
+    public void level_bk()
+    {
+        level_panel.SetActive(false);
+        Mode_panel.SetActive(true);
+    }
+
+    public void Mode2()
+    {
+        level_panel1.SetActive(true);
+        Mode_panel.SetActive(false);
+        StartSequence(disable_level_anim());
+    }
+
+    public void select_lvl(int LvL)
+    {
+        levels = LvL;
+        level_panel.SetActive(false);
+        Loading_panel.SetActive(true);
+        StartSequence(scene_load(SceneNames.GamePlay));
+        CallAds.instance!.Rec_Show();
+        CallAds.instance!.Interstitial();
+    }
+
+    public void select_lvl2(int LvL1)
+    {
+        levels_Mode2 = LvL1;
+        level_panel1.SetActive(false);
+        Loading_panel.SetActive(true);
+        StartSequence(scene_load(SceneNames.Mode2));
+        CallAds.instance!.Rec_Show();
+        CallAds.instance!.Interstitial();
+    }
+
+    public void Sound()
+    {
+        if (Game.Settings.GetInt(Keys.Sound, 0) != 0)
+        {
+            Game.Settings.SetInt(Keys.Sound, 0);
+            UI_Sound.Play();
+        }
+        else
+        {
+            Game.Settings.SetInt(Keys.Sound, 1);
+            UI_Sound.Pause();
+        }
+    }
+
+    public void Music()
+    {
+        if (Game.Settings.GetInt(Keys.Music, 0) != 0)
+        {
+            Game.Settings.SetInt(Keys.Music, 0);
+            BG_Music.Play();
+        }
+        else
+        {
+            Game.Settings.SetInt(Keys.Music, 1);
+            BG_Music.Pause();
+        }
+    }
+
+    public void Steering()
+    {
+        Game.Settings.SetInt(Keys.MobileControl, 1);
+        VehicleKit.ControlScheme = MobileControlScheme.SteeringWheel;
+    }
+
+    public void Arrows()
+    {
+        Game.Settings.SetInt(Keys.MobileControl, 2);
+        VehicleKit.ControlScheme = MobileControlScheme.TouchButtons;
+    }
+
+    public void flag_panel() => StartSequence(flag_anim_disable());
+
+    public void Rate_us() => Game.Device.OpenUrl(Game.Config.Links.StorePage);
+
+    public void More_games() => Game.Device.OpenUrl(Game.Config.Links.DeveloperPage);
+
+    public void Policy() => Game.Device.OpenUrl(Game.Config.Links.PrivacyPolicy);
+
+    public void Ads() => CallAds.instance!.Interstitial();
+
+    public IEnumerator<Wait> scene_load(string sceneName)
+    {
+        yield return Wait.ForSeconds(0.5);
+        yield return Wait.ForSeconds(3);
+        Game.LoadScene(sceneName);
+        CallAds.instance!.Rec_Hide();
+    }
+
+    public IEnumerator<Wait> flag_anim_disable()
+    {
+        yield return Wait.ForSeconds(2);
+        flag_Select.Get<AnimationController>()!.Enabled = false;
+    }
+
+    public IEnumerator<Wait> disable_level_anim()
+    {
+        yield return Wait.ForSeconds(2.9);
+        level_panel1.Get<AnimationController>()!.Enabled = false;
+    }
 }

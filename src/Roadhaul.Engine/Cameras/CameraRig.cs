@@ -1,0 +1,337 @@
+using System.Numerics;
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Physics;
+using Roadhaul.Engine.Rendering;
+using Roadhaul.Engine.Vehicles;
+
+namespace Roadhaul.Engine.Cameras;
+
+/// <summary>
+/// The camera rig that follows the truck, on the rig object; its camera is the first camera at or
+/// below that object. Modes: 0 chase (behind and above, smoothed; orbit with the right mouse button or
+/// the right stick), 1 hood (in the cab), 2 wheel (low beside the front left wheel), 3 fixed (from
+/// points by the roadside ahead), 4 cinematic (slow sweeping shots), 5 top (from above).
+/// <see cref="NextMode"/> switches to the next mode of the cycle, skipping hood unless
+/// <see cref="HoodInCycle"/>; writing <see cref="CurrentMode"/> only changes which mode the rig
+/// follows, without the switch (no cut, no <see cref="ModeSwitched"/>).
+/// </summary>
+public sealed class CameraRig : Behaviour
+{
+    public const int Chase = 0;
+    public const int Hood = 1;
+    public const int WheelView = 2;
+    public const int Fixed = 3;
+    public const int Cinematic = 4;
+    public const int Top = 5;
+    public const int ModeCount = 6;
+
+    private int _mode;
+    private Camera? _camera;
+    private bool _snap = true;
+    private bool _placed;
+    private Vector3 _position;
+    private Quaternion _rotation = Quaternion.Identity;
+    private float _yaw;
+    private float _orbitYaw;
+    private float _orbitPitch;
+    private float _orbitIdle;
+    private Vector3? _fixedPoint;
+    private bool _fixedLeft;
+    private float _shotTime;
+    private int _shot;
+    private float _shotAngle;
+
+    /// <summary>The object followed (the truck); the kit's current player vehicle when not set.</summary>
+    public SceneObject? Target { get; set; }
+
+    public bool HoodInCycle { get; set; } = true;
+
+    /// <summary>The mode followed now, 0..5. Writing it does not run the switch.</summary>
+    public int CurrentMode
+    {
+        get => _mode;
+        set
+        {
+            if (value is < 0 or >= ModeCount)
+            {
+                Owner?.Game?.Log.Warning($"Camera mode {value} is not one of 0..5; the rig stays in mode {_mode}.");
+                return;
+            }
+            _mode = value;
+        }
+    }
+
+    /// <summary>Switches made by <see cref="NextMode"/> so far.</summary>
+    public int SwitchCount { get; private set; }
+
+    /// <summary>Raised by <see cref="NextMode"/> with the new mode.</summary>
+    public event Action<int>? ModeSwitched;
+
+    /// <summary>The rig's camera: the first camera at or below the rig object.</summary>
+    public Camera? Camera => _camera is { Owner: { IsDestroyed: false } } ? _camera : _camera = Owner.GetInChildren<Camera>();
+
+    public float ChaseDistance { get; set; } = 11f;
+    public float ChaseHeight { get; set; } = 4.2f;
+    public float TowingChaseDistance { get; set; } = 20f;
+    public float TowingChaseHeight { get; set; } = 7f;
+    public Vector3 HoodOffset { get; set; } = new(0, 2.85f, -2.7f);
+    public Vector3 WheelOffset { get; set; } = new(-1.75f, 0.75f, -0.6f);
+    public float TopHeight { get; set; } = 38f;
+
+    /// <summary>Switches to the next mode of the cycle and cuts to it. Returns the new mode.</summary>
+    public int NextMode()
+    {
+        var next = _mode;
+        for (var i = 1; i <= ModeCount; i++)
+        {
+            var candidate = (_mode + i) % ModeCount;
+            if (candidate == Hood && !HoodInCycle)
+            {
+                continue;
+            }
+            next = candidate;
+            break;
+        }
+        _mode = next;
+        _snap = true;
+        _fixedPoint = null;
+        _shotTime = 0;
+        _shot = 0;
+        _orbitYaw = 0;
+        _orbitPitch = 0;
+        SwitchCount++;
+        ModeSwitched?.Invoke(next);
+        return next;
+    }
+
+    protected override void OnEnabled() => _snap = true;
+
+    protected override void OnAfterUpdates()
+    {
+        var target = Target ?? VehicleKit.CurrentPlayerVehicle?.Owner;
+        var cameraObject = Camera?.Owner;
+        if (target is null || cameraObject is null || target.IsDestroyed)
+        {
+            return;
+        }
+        var dt = Game.Clock.DeltaTime;
+        var t = target.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        var forward = Vector3.Transform(-Vector3.UnitZ, rot);
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        var headingYaw = flat.LengthSquared() > 1e-6f ? MathF.Atan2(-flat.X, -flat.Z) : _yaw;
+        if (_snap || !_placed)
+        {
+            _yaw = headingYaw;
+        }
+        else
+        {
+            _yaw += WrapAngle(headingYaw - _yaw) * (1f - MathF.Exp(-dt * 3.5f));
+        }
+
+        var body = target.Get<Rigidbody>();
+        var towed = body is not null && PhysicsWorld.Find(Game) is { } world && world.FindHitch(body) is { } hitch
+            ? (hitch.Owner.Get<Rigidbody>() == body ? hitch.ConnectedBody : hitch.Owner.Get<Rigidbody>())
+            : null;
+
+        Vector3 wantPos;
+        Quaternion wantRot;
+        var follow = 6f;
+        var turn = 8f;
+        var fov = 60f;
+        switch (_mode)
+        {
+            case Hood:
+                wantPos = pos + Vector3.Transform(HoodOffset, rot);
+                wantRot = Quaternion.Normalize(rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.06f));
+                follow = 60f;
+                turn = 14f;
+                fov = 68f;
+                break;
+            case WheelView:
+                wantPos = pos + Vector3.Transform(WheelOffset, rot);
+                var ahead = pos + Vector3.Transform(new Vector3(-1.2f, 0.5f, -14f), rot);
+                wantRot = Transform.LookRotation(ahead - wantPos, Vector3.Transform(Vector3.UnitY, rot));
+                follow = 60f;
+                turn = 16f;
+                fov = 70f;
+                break;
+            case Fixed:
+                (wantPos, wantRot) = FixedShot(pos, flat, body, towed);
+                follow = 100f;
+                turn = 6f;
+                fov = 45f;
+                break;
+            case Cinematic:
+                (wantPos, wantRot) = CinematicShot(pos, dt, body, towed);
+                follow = 2.5f;
+                turn = 3f;
+                fov = 50f;
+                break;
+            case Top:
+                wantPos = pos + new Vector3(0, TopHeight, 0);
+                var screenUp = Yawed(Vector3.UnitZ * -1f);
+                wantRot = Transform.LookRotation(-Vector3.UnitY, screenUp);
+                follow = 5f;
+                turn = 5f;
+                fov = 55f;
+                break;
+            default:
+                (wantPos, wantRot) = ChaseShot(pos, dt, body, towed);
+                break;
+        }
+
+        if (_snap || !_placed)
+        {
+            _position = wantPos;
+            _rotation = wantRot;
+            _snap = false;
+            _placed = true;
+        }
+        else
+        {
+            _position = Vector3.Lerp(_position, wantPos, 1f - MathF.Exp(-dt * follow));
+            _rotation = Quaternion.Slerp(_rotation, wantRot, 1f - MathF.Exp(-dt * turn));
+        }
+        cameraObject.Transform.Position = _position;
+        cameraObject.Transform.Rotation = _rotation;
+        if (Camera is { } camera)
+        {
+            camera.FieldOfView = fov;
+        }
+    }
+
+    private (Vector3, Quaternion) ChaseShot(Vector3 pos, float dt, Rigidbody? body, Rigidbody? towed)
+    {
+        var input = Game.Input;
+        var orbiting = false;
+        if (input.MouseRightDown && input.MouseDelta != Vector2.Zero)
+        {
+            _orbitYaw -= input.MouseDelta.X * 0.006f;
+            _orbitPitch = Math.Clamp(_orbitPitch + input.MouseDelta.Y * 0.004f, -0.3f, 0.8f);
+            orbiting = true;
+        }
+        if (input.GamepadConnected && input.RightStick.LengthSquared() > 0.04f)
+        {
+            _orbitYaw -= input.RightStick.X * 2.2f * dt;
+            _orbitPitch = Math.Clamp(_orbitPitch - input.RightStick.Y * 1.2f * dt, -0.3f, 0.8f);
+            orbiting = true;
+        }
+        _orbitIdle = orbiting || input.MouseRightDown ? 0 : _orbitIdle + dt;
+        if (_orbitIdle > 2.5f)
+        {
+            // Drift back behind the truck once the player lets go.
+            var k = 1f - MathF.Exp(-dt * 1.5f);
+            _orbitYaw -= WrapAngle(_orbitYaw) * k;
+            _orbitPitch -= _orbitPitch * k;
+        }
+        var distance = towed is null ? ChaseDistance : TowingChaseDistance;
+        var height = towed is null ? ChaseHeight : TowingChaseHeight;
+        var focus = pos + new Vector3(0, 1.8f, 0);
+        var yaw = _yaw + _orbitYaw;
+        var back = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+        var lift = height + distance * MathF.Sin(_orbitPitch);
+        var want = focus + back * (distance * MathF.Cos(_orbitPitch)) + new Vector3(0, lift - 1.8f, 0);
+        want = KeepClear(focus, want, body, towed);
+        var look = focus - back * 4f;
+        return (want, Transform.LookRotation(look - want, Vector3.UnitY));
+    }
+
+    private (Vector3, Quaternion) FixedShot(Vector3 pos, Vector3 flat, Rigidbody? body, Rigidbody? towed)
+    {
+        var heading = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Yawed(-Vector3.UnitZ);
+        if (_fixedPoint is { } point)
+        {
+            var offset = pos - point;
+            offset.Y = 0;
+            var behind = Vector3.Dot(offset, heading) > 18f;
+            if (offset.Length() > 60f || behind)
+            {
+                _fixedPoint = null;
+                _snap = true;
+            }
+        }
+        if (_fixedPoint is null)
+        {
+            _fixedLeft = !_fixedLeft;
+            var side = Vector3.Cross(heading, Vector3.UnitY) * (_fixedLeft ? -1f : 1f);
+            var p = pos + heading * 32f + side * 9f;
+            // Stand the camera on whatever ground is there.
+            if (PhysicsWorld.Find(Game) is { } world &&
+                world.Raycast(p + new Vector3(0, 40, 0), -Vector3.UnitY, 80f, out var hit, body, QueryMask.Static, towed))
+            {
+                p.Y = hit.Point.Y;
+            }
+            _fixedPoint = p + new Vector3(0, 3.2f, 0);
+        }
+        var from = _fixedPoint.Value;
+        var lookAt = pos + new Vector3(0, 1.5f, 0);
+        return (from, Transform.LookRotation(lookAt - from, Vector3.UnitY));
+    }
+
+    private (Vector3, Quaternion) CinematicShot(Vector3 pos, float dt, Rigidbody? body, Rigidbody? towed)
+    {
+        _shotTime += dt;
+        if (_shotTime > 9f)
+        {
+            _shotTime = 0;
+            _shot = (_shot + 1) % 3;
+            _snap = true;
+        }
+        var focus = pos + new Vector3(0, 1.6f, 0);
+        Vector3 from;
+        switch (_shot)
+        {
+            case 1:
+                // Low in front, sliding across as the truck comes on.
+                var f = Yawed(-Vector3.UnitZ);
+                var side = Vector3.Cross(f, Vector3.UnitY);
+                from = pos + f * 16f + side * (6f - _shotTime * 1.3f) + new Vector3(0, 1.1f, 0);
+                break;
+            case 2:
+                // A high crane shot turning slowly.
+                _shotAngle += dt * 0.1f;
+                from = focus + new Vector3(MathF.Sin(_shotAngle) * 24f, 11f, MathF.Cos(_shotAngle) * 24f);
+                break;
+            default:
+                // A slow orbit at head height.
+                _shotAngle += dt * 0.22f;
+                from = focus + new Vector3(MathF.Sin(_shotAngle) * 15f, 1.8f + MathF.Sin(_shotTime * 0.4f), MathF.Cos(_shotAngle) * 15f);
+                break;
+        }
+        from = KeepClear(focus, from, body, towed);
+        return (from, Transform.LookRotation(focus - from, Vector3.UnitY));
+    }
+
+    /// <summary>Pulls the camera in front of scenery between it and the truck.</summary>
+    private Vector3 KeepClear(Vector3 focus, Vector3 want, Rigidbody? body, Rigidbody? towed)
+    {
+        if (PhysicsWorld.Find(Game) is not { } world)
+        {
+            return want;
+        }
+        var ray = want - focus;
+        var length = ray.Length();
+        if (length > 0.5f && world.Raycast(focus, ray, length, out var hit, body, QueryMask.Static, towed))
+        {
+            return focus + ray / length * MathF.Max(0.5f, hit.Distance - 0.4f);
+        }
+        return want;
+    }
+
+    private Vector3 Yawed(Vector3 v) => Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw));
+
+    private static float WrapAngle(float a)
+    {
+        while (a > MathF.PI)
+        {
+            a -= 2 * MathF.PI;
+        }
+        while (a < -MathF.PI)
+        {
+            a += 2 * MathF.PI;
+        }
+        return a;
+    }
+}

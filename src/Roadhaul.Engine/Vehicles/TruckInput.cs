@@ -1,0 +1,115 @@
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Input;
+
+namespace Roadhaul.Engine.Vehicles;
+
+/// <summary>
+/// The player's hands on a <see cref="TruckController"/>: keyboard (W/S/A/D or the arrow keys, Space
+/// for the handbrake), gamepad (left stick steers, right trigger drives, left trigger brakes and
+/// reverses, right shoulder for the handbrake) and the on-screen <see cref="DrivingControls"/>, all at
+/// once; the strongest wins. Keyboard and button steering ease in and return to centre. Disable it to
+/// let something else (the autopilot) write the controller's inputs.
+/// </summary>
+public sealed class TruckInput : Behaviour
+{
+    private const float StickDeadZone = 0.12f;
+    private float _keySteer;
+
+    public TruckController? Truck { get; set; }
+
+    /// <summary>The on-screen controls; the scene's first <see cref="DrivingControls"/> when not set.</summary>
+    public DrivingControls? Controls { get; set; }
+
+    /// <summary>How fast held steering keys turn the wheel, in full locks per second.</summary>
+    public float SteerRate { get; set; } = 2.2f;
+
+    /// <summary>How fast the wheel comes back once the keys are let go, in full locks per second.</summary>
+    public float ReturnRate { get; set; } = 3.5f;
+
+    /// <summary>The keyboard's eased steering, −1..1.</summary>
+    public float KeyboardSteer => _keySteer;
+
+    protected override void OnFirstRun()
+    {
+        Truck ??= Owner.Get<TruckController>();
+        if (Controls is null)
+        {
+            var all = Game.FindAll<DrivingControls>();
+            Controls = all.Count > 0 ? all[0] : null;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        _keySteer = 0;
+        if (Truck is { } truck)
+        {
+            truck.Throttle = 0;
+            truck.Brake = 0;
+            truck.Steer = 0;
+            truck.Handbrake = 0;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (Truck is not { } truck)
+        {
+            return;
+        }
+        var input = Game.Input;
+        var dt = Game.Clock.DeltaTime;
+
+        var left = input.IsDown(Key.A) || input.IsDown(Key.Left);
+        var right = input.IsDown(Key.D) || input.IsDown(Key.Right);
+        _keySteer = Ease(_keySteer, (right ? 1f : 0f) - (left ? 1f : 0f), SteerRate, ReturnRate, dt);
+        var keyThrottle = input.IsDown(Key.W) || input.IsDown(Key.Up) ? 1f : 0f;
+        var keyBrake = input.IsDown(Key.S) || input.IsDown(Key.Down) ? 1f : 0f;
+        var keyHandbrake = input.IsDown(Key.Space) ? 1f : 0f;
+
+        var padSteer = 0f;
+        var padThrottle = 0f;
+        var padBrake = 0f;
+        var padHandbrake = 0f;
+        if (input.GamepadConnected)
+        {
+            var x = input.LeftStick.X;
+            padSteer = MathF.Abs(x) < StickDeadZone ? 0 : (x - MathF.Sign(x) * StickDeadZone) / (1 - StickDeadZone);
+            padThrottle = input.RightTrigger;
+            padBrake = input.LeftTrigger;
+            padHandbrake = input.IsDown(PadButton.RightShoulder) ? 1f : 0f;
+        }
+
+        var touchSteer = 0f;
+        var touchThrottle = 0f;
+        var touchBrake = 0f;
+        if (Controls is { IsShowing: true } controls)
+        {
+            touchSteer = controls.Steer;
+            touchThrottle = controls.Throttle;
+            touchBrake = controls.Brake;
+        }
+
+        truck.Steer = Strongest(_keySteer, Strongest(padSteer, touchSteer));
+        truck.Throttle = MathF.Max(keyThrottle, MathF.Max(padThrottle, touchThrottle));
+        truck.Brake = MathF.Max(keyBrake, MathF.Max(padBrake, touchBrake));
+        truck.Handbrake = MathF.Max(keyHandbrake, padHandbrake);
+    }
+
+    /// <summary>Moves towards the target at <paramref name="rate"/> per second, back to centre at <paramref name="returnRate"/>.</summary>
+    internal static float Ease(float value, float target, float rate, float returnRate, float dt)
+    {
+        if (target == 0)
+        {
+            var step = returnRate * dt;
+            return MathF.Abs(value) <= step ? 0 : value - MathF.Sign(value) * step;
+        }
+        // Turning the other way first comes back to centre quickly.
+        var r = MathF.Sign(target) != MathF.Sign(value) && value != 0 ? MathF.Max(rate, returnRate) : rate;
+        var delta = target - value;
+        var max = r * dt;
+        return value + Math.Clamp(delta, -max, max);
+    }
+
+    private static float Strongest(float a, float b) => MathF.Abs(a) >= MathF.Abs(b) ? a : b;
+}

@@ -1,0 +1,72 @@
+using Roadhaul.Desktop.Ui;
+
+namespace Roadhaul.Tests.Desktop;
+
+public class TextAndFontTests
+{
+    /// <summary>Every glyph 0.5 wide, except the ones the "font" lacks.</summary>
+    private sealed class Metrics(string lacking) : IGlyphMetrics
+    {
+        public bool Has(int codePoint) => !lacking.Contains((char)codePoint) && codePoint < 0x10000;
+        public float Advance(int codePoint) => 0.5f;
+        public int Replacement => GlyphSet.Replacement;
+    }
+
+    [Fact]
+    public void Characters_the_font_lacks_become_the_replacement_glyph_and_controls_vanish()
+    {
+        var shaped = new ShapedText("aЖ\u0007b🚚", new Metrics("Ж"));
+        Assert.Equal(['a', GlyphSet.Replacement, 'b', GlyphSet.Replacement], shaped.CodePoints);
+    }
+
+    [Theory]
+    [InlineData("one two three four", 4.5f, new[] { "one two", "three", "four" })]
+    [InlineData("abcdefghij", 2f, new[] { "abcd", "efgh", "ij" })]
+    [InlineData("short", 50f, new[] { "short" })]
+    [InlineData("line\nbreak", 50f, new[] { "line", "break" })]
+    public void Wrapping_breaks_at_spaces_and_splits_words_longer_than_a_line(string text, float width, string[] lines)
+    {
+        var metrics = new Metrics("");
+        var shaped = new ShapedText(text, metrics);
+        var got = shaped.Wrap(metrics, width)
+            .Select(l => new string(shaped.CodePoints.Skip(l.Start).Take(l.Count).Select(c => (char)c).ToArray()).TrimEnd())
+            .ToArray();
+        Assert.Equal(lines, got);
+        Assert.All(shaped.Lines, l => Assert.True(l.Width <= width + 1e-4f));
+    }
+
+    [Fact]
+    public void The_cache_gives_the_same_shaped_text_for_the_same_string()
+    {
+        var cache = new TextCache(new Metrics(""));
+        var a = cache.Get("Coins");
+        Assert.Same(a, cache.Get(new string("Coins".ToCharArray())));
+        Assert.NotSame(a, cache.Get("Coins "));
+    }
+
+    [Fact]
+    public void The_system_font_is_found_and_its_character_map_covers_the_wanted_scripts()
+    {
+        var path = FontLocator.Find("DejaVuSans.ttf", FontLocator.SearchFolders());
+        if (path is null)
+        {
+            Console.WriteLine("skipped: DejaVu Sans is not installed (apt package fonts-dejavu-core)");
+            return;
+        }
+        var map = GlyphSet.ReadCharacterMap(File.ReadAllBytes(path))!;
+        foreach (var c in "AzÄéŁőΩλЖя€→★✓\uFFFD")
+        {
+            Assert.Contains((int)c, map);
+        }
+        Assert.DoesNotContain(0x4E2D, map); // no CJK in DejaVu Sans
+        var wanted = GlyphSet.Wanted();
+        Assert.True(wanted.Count(map.Contains) > 1500);
+    }
+
+    [Fact]
+    public void A_broken_font_file_reads_as_no_map_rather_than_throwing()
+    {
+        Assert.Null(GlyphSet.ReadCharacterMap(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0 }));
+        Assert.Null(GlyphSet.ReadCharacterMap([]));
+    }
+}

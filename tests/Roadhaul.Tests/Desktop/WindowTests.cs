@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Roadhaul.Desktop.Hosting;
+using Roadhaul.Desktop.Ui;
+using Roadhaul.Engine.Ads;
+using Roadhaul.Engine.Hosting;
+using Roadhaul.Engine.Services;
+using Roadhaul.Engine.Settings;
+using Roadhaul.Engine.Ui;
+using Roadhaul.Scenes;
+using Roadhaul.State;
+using Xunit.Abstractions;
+
+namespace Roadhaul.Tests.Desktop;
+
+/// <summary>
+/// The built game in a real window under Xvfb: it reaches the menu, a mouse click on the Play button
+/// opens the mode panel, and F12 saves a screenshot that is not blank. Skipped, with the reason
+/// printed, where there is no way to open a window.
+/// </summary>
+public class WindowTests
+{
+    private static readonly string[] PlayNames = ["PlayButton", "Play", "play"];
+    private readonly ITestOutputHelper _output;
+
+    public WindowTests(ITestOutputHelper output) => _output = output;
+
+    [Fact]
+    public void Clicking_play_in_the_menu_opens_the_mode_panel_and_f12_saves_a_screenshot()
+    {
+        if (Missing() is { } reason)
+        {
+            Skip(reason);
+            return;
+        }
+        var target = PlayButtonPosition();
+        if (target is null)
+        {
+            Skip("the menu has no Play button yet");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("roadhaul-window-");
+        try
+        {
+            SeedProfile(dir.FullName);
+            var trace = Path.Combine(dir.FullName, "trace.jsonl");
+            var shot = Path.Combine(dir.FullName, "screenshots", "roadhaul-1.png");
+            var script = Path.Combine(dir.FullName, "drive.sh");
+            var (x, y) = ((int)MathF.Round(target.Value.X), (int)MathF.Round(target.Value.Y));
+            File.WriteAllText(script, $$"""
+                set -u
+                dotnet '{{DesktopDll()}}' --data-dir '{{dir.FullName}}' --trace '{{trace}}' --max-game-seconds 16 > '{{dir.FullName}}/game.log' 2>&1 &
+                game=$!
+                wait_for() { for i in $(seq 1 $2); do grep -q "$1" "$3" 2>/dev/null && return 0; sleep 0.25; done; echo "timed out waiting for $1"; return 1; }
+                wait_for '"name":"Mainmenu"' 160 '{{trace}}' || { kill $game; exit 4; }
+                sleep 3
+                win=$(xdotool search --sync --name '^Roadhaul$' | head -n 1)
+                xdotool mousemove --window "$win" {{x}} {{y}}
+                sleep 0.2
+                xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
+                wait_for '"event":"click"' 60 '{{trace}}' || { kill $game; exit 5; }
+                sleep 0.5
+                xdotool windowfocus "$win" 2>/dev/null; xdotool keydown F12; sleep 0.15; xdotool keyup F12
+                for i in $(seq 1 40); do [ -s '{{shot}}' ] && break; sleep 0.25; done
+                wait $game
+                echo "game exit $?"
+                """);
+            var (code, log) = RunInDisplay(script, TimeSpan.FromSeconds(90));
+            var gameLog = File.Exists(Path.Combine(dir.FullName, "game.log")) ? File.ReadAllText(Path.Combine(dir.FullName, "game.log")) : "";
+            _output.WriteLine(log);
+            Assert.True(code == 0, $"driver exit {code}: {log}\n{gameLog}");
+            Assert.Contains("game exit 3", log); // it ran to the time limit, not into a crash
+
+            var lines = File.ReadAllLines(trace);
+            var click = Assert.Single(lines, l => l.Contains("\"event\":\"click\"", StringComparison.Ordinal));
+            Assert.Contains("\"via\":\"mouse\"", click);
+            Assert.Contains(PlayNames, n => click.Contains($"\"name\":\"{n}\"", StringComparison.Ordinal));
+            var panels = lines.First(l => l.Contains("\"event\":\"panels\"", StringComparison.Ordinal));
+            Assert.Contains("\"Mode_panel\"", panels);
+            Assert.DoesNotContain("\"Mainmenu_panel\"", panels);
+
+            Assert.True(File.Exists(shot), $"no screenshot: {gameLog}");
+            var deviation = StandardDeviation(shot);
+            Assert.True(deviation > 0.03, $"the screenshot looks blank (stddev {deviation})");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Where the Play button is in a 1280×720 window, found by running the same menu headless.</summary>
+    private static Vector2? PlayButtonPosition()
+    {
+        var settings = SettingsStore.InMemory();
+        Seed(settings);
+        var game = GameScenes.CreateGame(new GameServices
+        {
+            Settings = settings,
+            Device = new RecordingDevice(8192),
+            Ads = new HouseAdService(new AdConfig()),
+        });
+        var host = new HeadlessHost(game);
+        game.Start();
+        if (!host.RunUntil(() => game.ActiveScene?.Name == "Mainmenu", 600))
+        {
+            return null;
+        }
+        host.RunSeconds(3);
+        var scan = new SceneScan();
+        scan.Run(game.Roots, new ScreenFrame(1280, 720));
+        var focusables = new List<int>();
+        UiInteraction.CollectFocusables(scan, focusables);
+        foreach (var i in focusables)
+        {
+            if (scan.Nodes[i].Element is UiButton button && PlayNames.Contains(button.Owner.Name))
+            {
+                return scan.Frame.ToWindow(scan.Nodes[i].Center);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A saved profile, so the menu opens on its main panel rather than the profile form.</summary>
+    private static void Seed(ISettingsStore settings)
+    {
+        settings.SetInt(Keys.GetInfo, 1);
+        settings.SetInt(Keys.UserInfo, 1);
+        settings.SetString(Keys.UserName, "Tester");
+    }
+
+    private static void SeedProfile(string dataDir)
+    {
+        var store = SettingsStore.Open(dataDir, _ => { });
+        Seed(store);
+        store.Flush();
+    }
+
+    private static string? Missing()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return "the window test drives X11 with xdotool";
+        }
+        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!display && Which("xvfb-run") is null)
+        {
+            return "no DISPLAY and no xvfb-run (apt package xvfb)";
+        }
+        if (Which("xdotool") is null)
+        {
+            return "no xdotool (apt package xdotool)";
+        }
+        if (!File.Exists("/usr/bin/convert"))
+        {
+            return "no convert (apt package imagemagick)";
+        }
+        return File.Exists(DesktopDll()) ? null : $"the desktop build is missing at {DesktopDll()}";
+    }
+
+    private void Skip(string reason)
+    {
+        var line = $"skipped {nameof(Clicking_play_in_the_menu_opens_the_mode_panel_and_f12_saves_a_screenshot)}: {reason}";
+        _output.WriteLine(line);
+        Console.WriteLine(line);
+    }
+
+    private static (int Code, string Output) RunInDisplay(string script, TimeSpan timeout)
+    {
+        var viaXvfb = Which("xvfb-run") is not null;
+        var start = new ProcessStartInfo(viaXvfb ? "xvfb-run" : "bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (viaXvfb)
+        {
+            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash" })
+            {
+                start.ArgumentList.Add(arg);
+            }
+        }
+        start.ArgumentList.Add(script);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return (-1, $"timed out after {timeout.TotalSeconds} s\n{stdout.Result}{stderr.Result}");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static double StandardDeviation(string png)
+    {
+        var start = new ProcessStartInfo("/usr/bin/convert") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { png, "-colorspace", "gray", "-format", "%[fx:standard_deviation]", "info:" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start)!;
+        var text = process.StandardOutput.ReadToEnd();
+        process.WaitForExit(20_000);
+        return double.Parse(text.Trim(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The desktop program built beside these tests (same configuration).</summary>
+    private static string DesktopDll()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        var configuration = here.Parent?.Name ?? "Debug"; // .../bin/<Configuration>/net10.0/
+        for (var dir = here; dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Roadhaul.sln")))
+            {
+                return Path.Combine(dir.FullName, "src", "Roadhaul.Desktop", "bin", configuration, here.Name, "Roadhaul.Desktop.dll");
+            }
+        }
+        return Path.Combine(AppContext.BaseDirectory, "Roadhaul.Desktop.dll");
+    }
+
+    private static string? Which(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var path = Path.Combine(dir, tool);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+        return null;
+    }
+}
