@@ -148,6 +148,33 @@ public sealed class JointedFigure : Component
         return figure;
     }
 
+    /// <summary>
+    /// Animates a model built elsewhere, by the names of its joints: "ArmL", "ArmR", "LegL", "LegR",
+    /// "Head" for a person; "LegFL", "LegFR", "LegBL", "LegBR", "Tail", "Head" for a four-legged
+    /// animal. The figure goes on <paramref name="parent"/>; joints it does not find are left alone.
+    /// </summary>
+    public static JointedFigure Rig(SceneObject parent, SceneObject model, bool fourLegged = false)
+    {
+        var figure = fourLegged ? new JointedFigure { StrideLength = 0.8f, RunSpeed = 3f } : new JointedFigure();
+        figure.Geometry = model;
+        figure.Armature = model;
+        var names = fourLegged
+            ? new (string, Part)[] { ("LegFL", Part.FrontLeftLeg), ("LegFR", Part.FrontRightLeg), ("LegBL", Part.HindLeftLeg), ("LegBR", Part.HindRightLeg), ("Tail", Part.Tail), ("Head", Part.Head) }
+            : new (string, Part)[] { ("ArmL", Part.LeftArm), ("ArmR", Part.RightArm), ("LegL", Part.LeftLeg), ("LegR", Part.RightLeg), ("Head", Part.Head) };
+        foreach (var (name, part) in names)
+        {
+            if (model.Find(name) is { } joint)
+            {
+                figure.Add(joint, part);
+            }
+        }
+        parent.Add(figure);
+        return figure;
+    }
+
+    /// <summary>Joints the figure swings.</summary>
+    public int JointCount => _limbs.Count;
+
     protected internal override void OnOwnerActivityChanged(bool active) => _hasLast = false;
 
     protected internal override void Tick(float deltaTime)
