@@ -45,7 +45,7 @@ public static class Mode2Scene
         timelineCamera.SetActive(false);
 
         var rig = scene.Root("Vehicle_Camera");
-        var cameraRig = rig.Add(new CameraRig());
+        var cameraRig = rig.Add(new CameraRig { HoodInCycle = true });
         var driveCamera = rig.CreateChild("DrivingCamera");
         driveCamera.Add(new Camera { FieldOfView = 60, Depth = 1, Background = Sky });
         driveCamera.Add<AudioListener>();
@@ -100,6 +100,7 @@ public static class Mode2Scene
 
         var truck = TrainingTruck.Build(scene, manager, [.. endsRoot.Children], canvas, chosen);
         manager.player.Add(truck.Owner);
+        cameraRig.Target = truck.Owner;
 
         var celebration = Celebration(scene, chosen);
         manager.celebration.Add(celebration);
@@ -166,7 +167,7 @@ public static class Mode2Scene
     public static GroundPoseView ChasePose(TrainingCourse course)
     {
         var f = course.Start.Facing;
-        var eye = course.Start.Position - new Vector3(f.X, 0, f.Y) * 12f + new Vector3(0, 5f, 0);
+        var eye = course.Start.Position - new Vector3(f.X, 0, f.Y) * 11f + new Vector3(0, 4.2f, 0);
         var look = course.Start.Position + new Vector3(f.X, 0, f.Y) * 6f + new Vector3(0, 1.2f, 0);
         return new GroundPoseView(eye, Transform.LookRotation(look - eye, Vector3.UnitY));
     }
@@ -256,20 +257,21 @@ public static class Mode2Scene
     {
         var hud = canvas.CreateChild("Hud");
 
-        var coinBox = Panel(hud, "CoinsBox", TopLeft(20, 20, 210, 62), PanelBlue);
+        // The top banners take the first 60 pixels; the HUD starts below them.
+        var coinBox = Panel(hud, "CoinsBox", TopLeft(20, 72, 210, 62), PanelBlue);
         coinBox.CreateChild("Icon").Add(new UiImage { Picture = CoinIcon, Rect = TopLeft(10, 8, 46, 46) });
         manager.coins = Text(coinBox, "coins", "0", TopLeft(66, 8, 134, 46), 32, Accent, bold: true);
         manager.coins.Align = TextAlign.Left;
 
-        var label = Panel(hud, "CourseLabel", UiRect.At(new Vector2(0.5f, 0), 0, 20, 420, 44), PanelBlue.WithAlpha(170), corner: 22);
-        Text(label, "Text", $"Course {course.Number} · {course.Title}", UiRect.Fill, 22);
+        var label = Panel(hud, "CourseLabel", TopLeft(20, 144, 300, 40), PanelBlue.WithAlpha(170), corner: 20);
+        Text(label, "Text", $"Course {course.Number} · {course.Title}", UiRect.Fill, 20);
 
-        Button(hud, "Pause", "", TopRight(20, 20, 62, 62), Calm, manager.Pause, PauseIcon);
-        Button(hud, "Music", "", TopRight(92, 20, 62, 62), Calm, manager.Music, MusicIcon);
-        Button(hud, "Sound", "", TopRight(164, 20, 62, 62), Calm, manager.Sound, SoundIcon);
-        Button(hud, "CameraChange", "", TopRight(236, 20, 62, 62), Calm, rig.NextMode, CameraIcon);
-        Button(hud, "Steering", "", TopRight(20, 92, 62, 62), Calm.Scale(0.8f), manager.Steering, WheelIcon);
-        Button(hud, "Arrows", "", TopRight(92, 92, 62, 62), Calm.Scale(0.8f), manager.Arrows, ArrowsIcon);
+        Button(hud, "Pause", "", TopRight(20, 72, 62, 62), Calm, manager.Pause, PauseIcon);
+        Button(hud, "Music", "", TopRight(92, 72, 62, 62), Calm, manager.Music, MusicIcon);
+        Button(hud, "Sound", "", TopRight(164, 72, 62, 62), Calm, manager.Sound, SoundIcon);
+        Button(hud, "CameraChange", "", TopRight(236, 72, 62, 62), Calm, () => rig.NextMode(), CameraIcon);
+        Button(hud, "Steering", "", TopRight(20, 144, 62, 62), Calm.Scale(0.8f), manager.Steering, WheelIcon);
+        Button(hud, "Arrows", "", TopRight(92, 144, 62, 62), Calm.Scale(0.8f), manager.Arrows, ArrowsIcon);
 
         var engine = Button(hud, "EngineStart", "START ENGINE", Bottom(0, 60, 340, 96), Go, manager.engin_strt, KeyIcon, 30, active: false);
         var belt = Button(hud, "SeatBelt", "FASTEN SEAT BELT", Bottom(0, 60, 380, 96), Accent.Scale(0.9f), manager.seat_belt, BeltIcon, 28, active: false);
@@ -278,9 +280,11 @@ public static class Mode2Scene
         // The key also turns the truck's own engine over, beside the manager's step.
         engine.OnClick(() => TrainingTruck.StartEngine(truck));
 
-        var hand = Panel(hud, "reverse_hand", UiRect.At(new Vector2(0, 1), 40, -200, 300, 120), PanelBlue, active: false);
-        hand.CreateChild("Hand").Add(new UiImage { Picture = HandIcon, Rect = TopLeft(12, 10, 96, 100) });
-        Text(hand, "Hint", "Reverse into\nthe bay", TopLeft(112, 16, 180, 88), 26, Accent, bold: true);
+        // Over the brake, which is also reverse: held at a standstill it puts the truck in reverse.
+        var hand = Panel(hud, "reverse_hand", UiRect.At(Vector2.One, -150, -250, 360, 110), PanelBlue, active: false);
+        hand.CreateChild("Hand").Add(new UiImage { Picture = HandIcon, Rect = TopLeft(10, 6, 90, 98) });
+        Text(hand, "Hint", "Reverse into the bay", TopLeft(104, 10, 250, 40), 24, Accent, bold: true);
+        Text(hand, "How", "Stop, then hold BRAKE (S)", TopLeft(104, 54, 250, 40), 20);
         manager.reverse_hand = hand;
 
         manager.Game_controller = TrainingTruck.BuildControls(canvas);
@@ -312,7 +316,8 @@ public static class Mode2Scene
         Button(box, "Next", nextLabel, UiRect.At(new Vector2(0.5f, 1), 0, -112, 300, 72), Go, manager.Next, fontSize: 32);
         Button(box, "Restart", "RESTART", UiRect.At(new Vector2(0.5f, 1), -160, -28, 250, 60), Calm, manager.Restart);
         Button(box, "Home", "HOME", UiRect.At(new Vector2(0.5f, 1), 160, -28, 250, 60), Stop, manager.Home);
-        // The second-mode level lock goes on this panel (it raises "levels1" whenever the panel opens).
+        // Opening this panel is winning the course: the lock raises the stored progress.
+        complete.Add(new LevelLock1());
         manager.Complete_panel = complete;
 
         var loading = Panel(canvas, "Loading_Panel", UiRect.Fill, Rgba.Hex(0x0b1626, 235), active: false, corner: 0);

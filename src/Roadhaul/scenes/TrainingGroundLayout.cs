@@ -75,7 +75,7 @@ public sealed class TrainingCourse
 public static class TrainingGround
 {
     public const float BayWidth = 4.6f;
-    public const float BayLength = 10.5f;
+    public const float BayLength = 9f;
     public const float FinishDepth = 1.2f;
     public const float PlotWidth = 50f;
     public const float PlotDepth = 118f;
@@ -91,25 +91,12 @@ public static class TrainingGround
     private static List<TrainingCourse> Build()
     {
         var courses = new List<TrainingCourse>(10);
-        string[] titles =
-        [
-            "Straight into a bay",
-            "Straight back into a bay",
-            "Slalom, then a bay",
-            "Reverse into a side bay",
-            "Right-angle turn into a bay",
-            "Reverse into a loading dock",
-            "S-bend through a barrier gate",
-            "Barrier gate, then reverse into a dock",
-            "A tight maze of cones",
-            "Reverse parallel between two trucks",
-        ];
         for (var n = 1; n <= 10; n++)
         {
             var col = (n - 1) % 5;
             var row = (n - 1) / 5;
             var origin = new Vector2(-2 * PlotWidth + col * PlotWidth, row == 0 ? 114 : -6);
-            var c = new TrainingCourse(n, titles[n - 1], origin);
+            var c = new TrainingCourse(n, MenuContent.CourseTasks[n - 1], origin);
             var b = new CourseBuilder(c);
             switch (n)
             {

@@ -3,6 +3,7 @@ using Roadhaul.Engine.Animation;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Rendering;
+using Roadhaul.Scenes.Models;
 
 namespace Roadhaul.Scenes;
 
@@ -36,15 +37,8 @@ internal static class TrainingGroundProps
         return o;
     }
 
-    /// <summary>A guide cone: orange with a white band, no collider (a guide, not an obstacle).</summary>
-    public static void Cone(SceneObject parent, Vector2 at)
-    {
-        var cone = parent.CreateChild("Cone");
-        cone.Transform.LocalPosition = new Vector3(at.X, 0, at.Y);
-        Mesh(cone, "Body", MeshShape.Cone, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.9f, 0.5f), ConeOrange);
-        Mesh(cone, "Band", MeshShape.Cylinder, new Vector3(0, 0.52f, 0), new Vector3(0.3f, 0.12f, 0.3f), Rgba.White);
-        Mesh(cone, "Foot", MeshShape.Box, new Vector3(0, 0.03f, 0), new Vector3(0.62f, 0.06f, 0.62f), Rgba.Hex(0x2a2a2a), minQuality: 2);
-    }
+    /// <summary>A guide cone, no collider: a guide, not an obstacle.</summary>
+    public static void Cone(SceneObject parent, Vector2 at) => ConeModel.Build(parent).Place(new Vector3(at.X, 0, at.Y));
 
     /// <summary>
     /// A barrier gate across the way: a zone tagged "barrierActive" whose first child is the arm's pivot,
@@ -55,35 +49,27 @@ internal static class TrainingGroundProps
         var gate = Placed(parent, "BarrierGate", pose, "barrierActive");
         gate.Add(new TriggerZone { Size = new Vector3(halfWidth * 2 + 2, 4, 12), Center = new Vector3(0, 2, 0) });
 
-        var pivot = gate.CreateChild("ArmPivot");
-        pivot.Transform.LocalPosition = new Vector3(-halfWidth - 0.6f, 1.15f, 0);
+        // The first child drives the arm of the barrier model beside it.
+        var control = gate.CreateChild("ArmControl");
         var armLength = halfWidth * 2 + 0.6f;
-        for (var i = 0; i < 6; i++)
-        {
-            var stripe = i % 2 == 0 ? Rgba.Hex(0xe8322a) : Rgba.White;
-            var segment = armLength / 6;
-            Mesh(pivot, "Arm", MeshShape.Box, new Vector3(segment * (i + 0.5f), 0, 0), new Vector3(segment, 0.16f, 0.16f), stripe);
-        }
-        Mesh(pivot, "Weight", MeshShape.Box, new Vector3(-0.45f, 0, 0), new Vector3(0.6f, 0.32f, 0.3f), Rgba.Hex(0x30343a));
-
+        var barrier = BarrierModel.Build(gate, armLength).Place(new Vector3(-halfWidth - 0.6f, 0, 0));
+        var arm = barrier.Find("Arm")!;
         var closed = Quaternion.Identity;
         var open = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 82f * MathF.PI / 180f);
-        var rest = new AnimationClip("Closed").Track(new PoseTrack { Rotation = Curves.Rotation().Key(0, closed) });
-        var lift = new AnimationClip("Open").Track(new PoseTrack { Rotation = Curves.SmoothRotation().Key(0, closed).Key(1.1f, open) });
-        var lower = new AnimationClip("Close").Track(new PoseTrack { Rotation = Curves.SmoothRotation().Key(0, open).Key(1.4f, closed) });
-        pivot.Add(new AnimationController { FadeSeconds = 0.15f })
+        var rest = new AnimationClip("Closed").Track(new PoseTrack(arm) { Rotation = Curves.Rotation().Key(0, closed) });
+        var lift = new AnimationClip("Open").Track(new PoseTrack(arm) { Rotation = Curves.SmoothRotation().Key(0, closed).Key(1.1f, open) });
+        var lower = new AnimationClip("Close").Track(new PoseTrack(arm) { Rotation = Curves.SmoothRotation().Key(0, open).Key(1.4f, closed) });
+        control.Add(new AnimationController { FadeSeconds = 0.15f })
             .State(rest)
             .State(lift, "Open")
             .State(lower, "Close");
 
-        // Posts on both sides, solid.
-        foreach (var side in new[] { -1f, 1f })
+        // The post and the rest on the far side are solid.
+        foreach (var x in new[] { -halfWidth - 0.6f, halfWidth + 0.3f })
         {
-            var post = gate.CreateChild("Post");
-            post.Transform.LocalPosition = new Vector3(side * (halfWidth + 0.6f), 0, 0);
-            post.Add(new BoxCollider { Size = new Vector3(0.5f, 1.4f, 0.5f), Center = new Vector3(0, 0.7f, 0) });
-            Mesh(post, "Housing", MeshShape.Box, new Vector3(0, 0.6f, 0), new Vector3(0.55f, 1.2f, 0.55f), Yellow, shadow: true);
-            Mesh(post, "Cap", MeshShape.Box, new Vector3(0, 1.25f, 0), new Vector3(0.62f, 0.1f, 0.62f), Rgba.Hex(0x30343a));
+            var post = gate.CreateChild("PostShape");
+            post.Transform.LocalPosition = new Vector3(x, 0.7f, 0);
+            post.Add(new BoxCollider { Size = new Vector3(0.5f, 1.4f, 0.5f) });
         }
         Mesh(gate, "Glow", MeshShape.Box, new Vector3(0, 1.2f, 0), new Vector3(halfWidth * 2 + 1.2f, 2.4f, 0.6f), Yellow.WithAlpha(46));
         return gate;
@@ -284,9 +270,9 @@ internal static class TrainingGroundProps
             Mesh(mast, "Lamp", MeshShape.Box, new Vector3(0, 15.9f, 0), new Vector3(2.3f, 0.12f, 0.8f), Rgba.Hex(0xfff6c8), minQuality: 1);
         }
 
-        // The school office and its control tower by the south wall.
+        // The school office and its control tower, just outside the south wall.
         var office = root.CreateChild("Office");
-        office.Transform.LocalPosition = new Vector3(0, 0, half.Y - 2);
+        office.Transform.LocalPosition = new Vector3(0, 0, half.Y + 9);
         office.Add(new BoxCollider { Size = new Vector3(16, 5, 4), Center = new Vector3(0, 2.5f, 0) });
         Mesh(office, "Building", MeshShape.Box, new Vector3(0, 2.5f, 0), new Vector3(16, 5, 4), Rgba.Hex(0xf3d9a4));
         Mesh(office, "Roof", MeshShape.Box, new Vector3(0, 5.2f, 0), new Vector3(16.6f, 0.4f, 4.6f), Rgba.Hex(0x4f7cac));
@@ -310,19 +296,13 @@ internal static class TrainingGroundProps
                 2 => new Vector2(-half.X - d, t * (half.Y + 20)),
                 _ => new Vector2(half.X + d, t * (half.Y + 20)),
             };
-            var tree = outside.CreateChild("Tree");
-            tree.Transform.LocalPosition = new Vector3(p.X, 0, p.Y);
-            var h = 5 + (float)rng.NextDouble() * 4;
-            Mesh(tree, "Trunk", MeshShape.Cylinder, new Vector3(0, h * 0.2f, 0), new Vector3(0.6f, h * 0.4f, 0.6f), Rgba.Hex(0x7a5230), minQuality: 1);
-            Mesh(tree, "Crown", MeshShape.Cone, new Vector3(0, h * 0.62f, 0), new Vector3(h * 0.55f, h * 0.85f, h * 0.55f),
-                rng.Next(2) == 0 ? Rgba.Hex(0x3f9a3c) : Rgba.Hex(0x58ad3f));
+            TreeModel.Build(outside, rng.Next(3), 5 + (float)rng.NextDouble() * 4).Place(new Vector3(p.X, 0, p.Y), rng.Next(360));
         }
-        foreach (var (x, z, c) in new[] { (-160f, -40f, 0xe79a6bu), (170f, 60f, 0xa7c7e7u), (40f, -170f, 0xd6e6a0u), (-60f, 165f, 0xf0c987u) })
+        var sheds = new[] { (-160f, -40f, 18f, 12f, 1), (170f, 60f, 22f, 14f, 2), (40f, -170f, 16f, 12f, 1), (-60f, 168f, 26f, 12f, 3) };
+        for (var i = 0; i < sheds.Length; i++)
         {
-            var shed = outside.CreateChild("Shed");
-            shed.Transform.LocalPosition = new Vector3(x, 0, z);
-            Mesh(shed, "Walls", MeshShape.Box, new Vector3(0, 3, 0), new Vector3(18, 6, 12), Rgba.Hex(c));
-            Mesh(shed, "Roof", MeshShape.Box, new Vector3(0, 6.3f, 0), new Vector3(19, 0.6f, 13), Rgba.Hex(0x7c4d3a));
+            var (x, z, w, d, floors) = sheds[i];
+            BuildingModel.Build(outside, w, d, floors, variant: i).Place(new Vector3(x, 0, z), z > 0 ? 180 : 0);
         }
     }
 }

@@ -4,7 +4,9 @@ using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Ui;
+using Roadhaul.Engine.Vehicles;
 using Roadhaul.Mode2;
+using Roadhaul.Scenes.Models;
 using static Roadhaul.Scenes.TrainingGroundProps;
 using static Roadhaul.Scenes.TrainingGroundUi;
 
@@ -17,28 +19,44 @@ namespace Roadhaul.Scenes;
 /// </summary>
 internal static class TrainingTruck
 {
-    public const float Length = 8.4f;
-    public const float Width = 2.6f;
+    /// <summary>Front bumper to tail, metres (the kit's tractor unit).</summary>
+    public const float Length = 6.8f;
+    public const float Width = 2.5f;
+    public const float FrontEnd = -3.45f;
+    public const float BackEnd = 3.38f;
 
     /// <summary>Drag that holds the truck still until the seat belt is on.</summary>
     public const float HeldDrag = 15f;
+
+    /// <summary>A training ground is no place for speed.</summary>
+    public const float TopSpeedKmh = 45f;
 
     public static Player_Mode2 Build(SceneBuilder scene, GameManager2 manager, List<SceneObject> endPoses, SceneObject canvas, TrainingCourse chosen)
     {
         var truck = scene.Root("Truck", "Player");
         truck.Transform.LocalPosition = chosen.Start.Position;
         truck.Transform.LocalRotation = chosen.Start.Rotation;
-        truck.Add(new BoxCollider { Size = new Vector3(Width, 2.8f, Length), Center = new Vector3(0, 1.7f, 0) });
-        truck.Add(new Rigidbody { Mass = 9000, Drag = HeldDrag, KeepAwake = true, ContinuousCollision = true });
-        Model(truck);
+        truck.Add(new Rigidbody
+        {
+            Mass = TruckPrefab.TruckMass,
+            CenterOfMass = new Vector3(0, 1.05f, -0.1f),
+            AngularDrag = 0.3f,
+            Friction = 0.4f,
+            Drag = HeldDrag,
+            KeepAwake = true,
+        });
+        Solid(truck, "CabShape", new Vector3(0, 2.25f, -2.1f), new Vector3(2.5f, 2.5f, 2.4f));
+        Solid(truck, "ChassisShape", new Vector3(0, 1.0f, 1.0f), new Vector3(2.3f, 0.55f, 4.7f));
+        TruckModel.Build(truck, Rgba.Hex(0xd7263d), "Model");
+        LearnerPlates(truck);
+        truck.Add(new TruckController { MaxSpeedKmh = TopSpeedKmh, MaxReverseKmh = 12f });
+        truck.Add(new TruckInput());
 
         var handler = truck.Add(new Player_Mode2 { Manager = manager, newMaterial = Rgba.Hex(0xffc531), oldMaterial = Rgba.Hex(0xd7263d) });
-        truck.Add(new Mover { target = endPoses, speed = 70, moveSpeed = 2.5f, Enabled = false });
+        truck.Add(new Mover { target = endPoses, speed = 60, moveSpeed = 2f, Enabled = false });
 
-        var front = -Length / 2 - 0.05f;
-        var back = Length / 2 + 0.05f;
-        handler.frontcube = Sensor<finish>(truck, "FrontFinishSensor", front);
-        handler.backcube = Sensor<finish>(truck, "BackFinishSensor", back);
+        handler.frontcube = Sensor<finish>(truck, "FrontFinishSensor", FrontEnd - 0.1f);
+        handler.backcube = Sensor<finish>(truck, "BackFinishSensor", BackEnd + 0.1f);
 
         var wrong = Panel(canvas, "Messagewrong", UiRect.At(new Vector2(0.5f, 0), 0, 150, 560, 70), Stop.WithAlpha(230), active: false);
         Text(wrong, "Text", "WRONG WAY!", UiRect.Fill, 36, bold: true);
@@ -49,41 +67,57 @@ internal static class TrainingTruck
         // Reverse courses: the direction sensor rides at the front, and the reversing lamps are lit.
         var backreverse = truck.CreateChild("ReverseKit");
         backreverse.SetActive(false);
-        DirectionSensor(backreverse, front, wrong, forward);
-        foreach (var x in new[] { -0.8f, 0.8f })
+        DirectionSensor(backreverse, FrontEnd - 0.1f, wrong, forward);
+        foreach (var x in new[] { -0.5f, 0.5f })
         {
-            Mesh(backreverse, "ReversingLamp", MeshShape.Box, new Vector3(x, 1.05f, back - 0.02f), new Vector3(0.36f, 0.2f, 0.06f), Rgba.Hex(0xfffbe6));
+            Mesh(backreverse, "ReversingLamp", MeshShape.Box, new Vector3(x, 0.95f, BackEnd), new Vector3(0.26f, 0.16f, 0.05f), Rgba.Hex(0xfffbe6));
         }
         handler.backreverse = backreverse;
 
         // Forward courses: the direction sensor rides at the back.
         var forwardKit = truck.CreateChild("ForwardKit");
         forwardKit.SetActive(false);
-        DirectionSensor(forwardKit, back, wrong, forward);
+        DirectionSensor(forwardKit, BackEnd + 0.1f, wrong, forward);
         handler.Forwardreverse = forwardKit;
         return handler;
     }
 
     /// <summary>Turns the truck's engine over with the key; the kit's controller does the rest.</summary>
-    public static void StartEngine(Player_Mode2 truck)
-    {
-        _ = truck;
-    }
+    public static void StartEngine(Player_Mode2 truck) => truck.Owner.Get<TruckController>()?.StartEngine();
 
     /// <summary>The on-screen driving controls, shown from the seat belt until the win.</summary>
     public static SceneObject BuildControls(SceneObject canvas)
     {
         var controls = canvas.CreateChild("Game_controller");
-        controls.Add(new UiPanel { Rect = UiRect.Fill, BlocksInput = false });
-        Text(controls, "Keys", "W / S drive   A / D steer   Space brake", UiRect.At(new Vector2(0.5f, 1), 0, -24, 700, 36), 22);
+        controls.Add(new DrivingControls());
         return controls;
+    }
+
+    private static void Solid(SceneObject truck, string name, Vector3 centre, Vector3 size)
+    {
+        var part = truck.CreateChild(name);
+        part.Transform.LocalPosition = centre;
+        part.Add(new BoxCollider { Size = size });
+    }
+
+    /// <summary>Red-on-white "L" plates front and back: this truck belongs to the school.</summary>
+    private static void LearnerPlates(SceneObject truck)
+    {
+        foreach (var (z, face) in new[] { (FrontEnd - 0.02f, -1f), (BackEnd + 0.02f, 1f) })
+        {
+            var plate = truck.CreateChild("LPlate");
+            plate.Transform.LocalPosition = new Vector3(0, face < 0 ? 1.62f : 1.25f, z);
+            Mesh(plate, "Plate", MeshShape.Box, Vector3.Zero, new Vector3(0.5f, 0.5f, 0.03f), Rgba.White);
+            Mesh(plate, "Upright", MeshShape.Box, new Vector3(-0.08f, 0.02f, face * 0.015f), new Vector3(0.09f, 0.34f, 0.02f), Rgba.Hex(0xd62828));
+            Mesh(plate, "Foot", MeshShape.Box, new Vector3(0.03f, -0.11f, face * 0.015f), new Vector3(0.3f, 0.09f, 0.02f), Rgba.Hex(0xd62828));
+        }
     }
 
     private static SceneObject Sensor<T>(SceneObject truck, string name, float z) where T : Behaviour, new()
     {
         var sensor = truck.CreateChild(name);
         sensor.Transform.LocalPosition = new Vector3(0, 1.2f, z);
-        sensor.Add(new TriggerZone { Size = new Vector3(Width - 0.4f, 1.2f, 0.3f) });
+        sensor.Add(new TriggerZone { Size = new Vector3(Width - 0.5f, 1.2f, 0.3f) });
         sensor.Add<T>();
         return sensor;
     }
@@ -92,42 +126,7 @@ internal static class TrainingTruck
     {
         var sensor = kit.CreateChild("DirectionSensor");
         sensor.Transform.LocalPosition = new Vector3(0, 1.2f, z);
-        sensor.Add(new TriggerZone { Size = new Vector3(Width - 0.4f, 1.2f, 0.3f) });
+        sensor.Add(new TriggerZone { Size = new Vector3(Width - 0.5f, 1.2f, 0.3f) });
         sensor.Add(new reverse { Messagewrong = wrong, Messageforward = forward });
-    }
-
-    /// <summary>A red-cabbed rigid truck with a white box body, nose towards -Z.</summary>
-    private static void Model(SceneObject truck)
-    {
-        var model = truck.CreateChild("Model");
-        var red = Rgba.Hex(0xd7263d);
-        var dark = Rgba.Hex(0x24272d);
-        var glass = Rgba.Hex(0x9cc8e8);
-        Mesh(model, "Chassis", MeshShape.Box, new Vector3(0, 0.82f, 0), new Vector3(Width - 0.3f, 0.35f, Length - 0.2f), dark);
-        Mesh(model, "Cab", MeshShape.Box, new Vector3(0, 1.95f, -Length / 2 + 1.2f), new Vector3(Width, 2.1f, 2.3f), red, shadow: true);
-        Mesh(model, "CabRoof", MeshShape.Box, new Vector3(0, 3.1f, -Length / 2 + 1.4f), new Vector3(Width - 0.3f, 0.25f, 1.8f), red.Scale(0.85f));
-        Mesh(model, "Windscreen", MeshShape.Box, new Vector3(0, 2.35f, -Length / 2 + 0.04f), new Vector3(Width - 0.3f, 0.85f, 0.05f), glass);
-        Mesh(model, "SideWindowL", MeshShape.Box, new Vector3(-Width / 2 - 0.01f, 2.35f, -Length / 2 + 1f), new Vector3(0.04f, 0.7f, 1f), glass);
-        Mesh(model, "SideWindowR", MeshShape.Box, new Vector3(Width / 2 + 0.01f, 2.35f, -Length / 2 + 1f), new Vector3(0.04f, 0.7f, 1f), glass);
-        Mesh(model, "Grille", MeshShape.Box, new Vector3(0, 1.35f, -Length / 2 - 0.01f), new Vector3(Width - 0.6f, 0.6f, 0.05f), dark);
-        Mesh(model, "Bumper", MeshShape.Box, new Vector3(0, 0.8f, -Length / 2 - 0.05f), new Vector3(Width, 0.3f, 0.15f), Rgba.Hex(0xc9ccd1));
-        foreach (var x in new[] { -0.85f, 0.85f })
-        {
-            Mesh(model, "Headlamp", MeshShape.Box, new Vector3(x, 1.1f, -Length / 2 - 0.03f), new Vector3(0.4f, 0.22f, 0.05f), Rgba.Hex(0xfff6c8));
-            Mesh(model, "TailLamp", MeshShape.Box, new Vector3(x, 1.3f, Length / 2 + 0.03f), new Vector3(0.36f, 0.2f, 0.05f), Rgba.Hex(0xc1121f));
-        }
-        Mesh(model, "Body", MeshShape.Box, new Vector3(0, 2.25f, 1.2f), new Vector3(Width, 2.7f, Length - 2.6f), Rgba.Hex(0xf5f3ee), shadow: true);
-        Mesh(model, "Stripe", MeshShape.Box, new Vector3(0, 1.6f, 1.2f), new Vector3(Width + 0.02f, 0.3f, Length - 2.7f), red);
-        Mesh(model, "L", MeshShape.Box, new Vector3(0, 2.6f, -Length / 2 + 2.45f), new Vector3(0.9f, 0.9f, 0.05f), Rgba.Hex(0x2f80ed), minQuality: 1);
-        foreach (var z in new[] { -Length / 2 + 1.3f, Length / 2 - 1.8f, Length / 2 - 0.7f })
-        {
-            foreach (var x in new[] { -Width / 2 + 0.25f, Width / 2 - 0.25f })
-            {
-                Mesh(model, "Wheel", MeshShape.Cylinder, new Vector3(x, 0.52f, z), new Vector3(1.04f, 0.45f, 1.04f), Rgba.Hex(0x1b1b1b),
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
-                Mesh(model, "Hub", MeshShape.Cylinder, new Vector3(x * 1.02f, 0.52f, z), new Vector3(0.45f, 0.47f, 0.45f), Rgba.Hex(0xc9ccd1),
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), minQuality: 1);
-            }
-        }
     }
 }
