@@ -74,7 +74,8 @@ public sealed class WindowHost : IDisposable
             return Cli.ExitUsage;
         }
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // A timedemo (--report) runs without vsync so that its figures measure the drawing.
+        var flags = ConfigFlags.ResizableWindow | (options.ReportPath is null ? ConfigFlags.VSyncHint : 0);
         if (QualityProfile.For(StartQuality(session)).Msaa)
         {
             flags |= ConfigFlags.Msaa4xHint;
@@ -85,6 +86,20 @@ public sealed class WindowHost : IDisposable
         {
             Console.Error.WriteLine($"roadhaul: {NoDisplayMessage}");
             return Cli.ExitUsage;
+        }
+        var renderer = GpuInfo.Renderer();
+        if (flags.HasFlag(ConfigFlags.Msaa4xHint) && GpuInfo.IsSoftware(renderer))
+        {
+            // A CPU rasteriser pays several times the frame for multisampling: reopen without it.
+            session.Log.Debug($"Software renderer '{renderer}': multisampling off.");
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(options.Width, options.Height, "Roadhaul");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine($"roadhaul: {NoDisplayMessage}");
+                return Cli.ExitUsage;
+            }
         }
         try
         {
