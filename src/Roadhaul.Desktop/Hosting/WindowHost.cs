@@ -154,7 +154,7 @@ public sealed class WindowHost : IDisposable
                 break;
             }
 
-            var allocatedBefore = GC.GetTotalAllocatedBytes(precise: false);
+            var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
             engine.Restart();
             game.Update(unscaled);
             engine.Stop();
@@ -175,7 +175,7 @@ public sealed class WindowHost : IDisposable
             game.EndFrame();
             engine.Stop();
             AfterFrame();
-            var allocated = GC.GetTotalAllocatedBytes(precise: false) - allocatedBefore;
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
             session.Report.Record(engine.Elapsed.TotalMilliseconds, draw.Elapsed.TotalMilliseconds, allocated);
         }
         return session.ExitCode ?? Cli.ExitOk;
