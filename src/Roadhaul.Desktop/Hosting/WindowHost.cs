@@ -76,7 +76,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // A timedemo (--report) runs without vsync so that its figures measure the drawing.
         var flags = ConfigFlags.ResizableWindow | (options.ReportPath is null ? ConfigFlags.VSyncHint : 0);
-        if (QualityProfile.For(StartQuality(session)).Msaa)
+        // A CPU rasteriser (Xvfb, forced software GL) pays several times the frame for multisampling.
+        if (QualityProfile.For(StartQuality(session)).Msaa && !GpuInfo.LikelySoftware())
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -87,19 +88,9 @@ public sealed class WindowHost : IDisposable
             Console.Error.WriteLine($"roadhaul: {NoDisplayMessage}");
             return Cli.ExitUsage;
         }
-        var renderer = GpuInfo.Renderer();
-        if (flags.HasFlag(ConfigFlags.Msaa4xHint) && GpuInfo.IsSoftware(renderer))
+        if (flags.HasFlag(ConfigFlags.Msaa4xHint) && GpuInfo.IsSoftware(GpuInfo.Renderer()))
         {
-            // A CPU rasteriser pays several times the frame for multisampling: reopen without it.
-            session.Log.Debug($"Software renderer '{renderer}': multisampling off.");
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(options.Width, options.Height, "Roadhaul");
-            if (!Raylib.IsWindowReady())
-            {
-                Console.Error.WriteLine($"roadhaul: {NoDisplayMessage}");
-                return Cli.ExitUsage;
-            }
+            session.Log.Debug($"Multisampling on the software renderer '{GpuInfo.Renderer()}' is slow; a lower graphics quality turns it off.");
         }
         try
         {

@@ -43,7 +43,8 @@ public class SceneScanTests
             truck.Add(new MeshRenderer { Enabled = false });
             scene.Root("Radio").Add(new AudioSource());
             scene.Root("Ears").Add(new AudioListener { Enabled = false });
-        })).Start();
+        }
+        )).Start();
         var scan = new SceneScan();
         scan.Run(test.Game.Roots, ScreenFrame.Reference);
 
@@ -108,4 +109,23 @@ public class SceneScanTests
     [InlineData(null, false)]
     public void Software_rasterisers_are_recognised(string? renderer, bool software) =>
         Assert.Equal(software, GpuInfo.IsSoftware(renderer));
+
+    [Theory]
+    [InlineData(":99", 99)]
+    [InlineData(":0.1", 0)]
+    [InlineData("localhost:10.0", 10)]
+    [InlineData("/tmp/launch-abc/org.xquartz:0", 0)]
+    [InlineData("", null)]
+    [InlineData("nodisplay", null)]
+    public void X_display_names_give_their_number(string display, int? number) =>
+        Assert.Equal(number, GpuInfo.DisplayNumber(display));
+
+    [Theory]
+    [InlineData(new[] { "Xvfb", ":99", "-screen", "0", "1280x720x24" }, 99, true)]
+    [InlineData(new[] { "/usr/bin/Xvfb", ":5", "-nolisten", "tcp" }, 5, true)]
+    [InlineData(new[] { "Xvfb", ":99" }, 98, false)]
+    [InlineData(new[] { "/usr/lib/xorg/Xorg", ":0" }, 0, false)]
+    [InlineData(new string[0], 0, false)]
+    public void Virtual_x_servers_are_told_from_real_ones(string[] arguments, int display, bool virtualServer) =>
+        Assert.Equal(virtualServer, GpuInfo.IsVirtualServer(arguments, display));
 }
