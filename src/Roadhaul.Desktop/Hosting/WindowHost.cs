@@ -50,7 +50,7 @@ public sealed class WindowHost : IDisposable
     {
         _session = session;
         _game = session.Game;
-        _fonts = FontSet.Load(session.Log);
+        _fonts = FontSet.Load(session.Log, session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         _draw = new Draw2D(_fonts);
         _painter = new UiPainter(_draw);
         _renderer = new SceneRenderer();
