@@ -90,6 +90,33 @@ public class ProvingTests
     }
 
     [Fact]
+    public void The_tour_steps_through_every_camera_and_gets_out_to_walk_and_a_bad_argument_is_refused()
+    {
+        Assert.Null(AutoplayPlans.TryCreate("proving:fly", out var error));
+        Assert.Contains("bad argument 'fly'", error);
+
+        var g = new ProvingGame();
+        var plan = AutoplayPlans.TryCreate("proving:tour", out _)!;
+        var rig = g.Game.FindAll<CameraRig>().Single();
+        var modes = new HashSet<int>();
+        var schemes = new HashSet<MobileControlScheme>();
+        var status = AutoplayStatus.Running;
+        g.Host.BeforeFrame = () => status = plan.Step(g.Game);
+        while (status == AutoplayStatus.Running && g.Game.Clock.Time < 120)
+        {
+            g.Host.Frame();
+            modes.Add(rig.CurrentMode);
+            schemes.Add(VehicleKit.ControlScheme);
+        }
+
+        Assert.Equal(AutoplayStatus.Done, status);
+        Assert.Equal(CameraRig.ModeCount, modes.Count);
+        Assert.Equal(2, schemes.Count);
+        Assert.True(g.Controls.IsWalking);
+        Assert.Empty(g.Log.Errors);
+    }
+
+    [Fact]
     public void The_autopilot_reverses_into_the_walled_bay()
     {
         var g = new ProvingGame();
