@@ -18,6 +18,9 @@ public sealed class ProvingControls : Behaviour
 {
     private static readonly string[] ModeNames = ["chase", "hood", "wheel", "fixed", "cinematic", "top"];
 
+    // The speedometer's figures, made once so that the needle moving costs nothing.
+    private static readonly string[] Figures = Enumerable.Range(0, 200).Select(static i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     private int _shownMode = -1;
     private MobileControlScheme _shownScheme;
     private bool _shownWalking;
@@ -112,7 +115,11 @@ public sealed class ProvingControls : Behaviour
     {
         if (SpeedText is not null && Truck is not null)
         {
-            SpeedText.SetNumber((int)MathF.Round(MathF.Abs(Truck.SpeedKmh)));
+            var kmh = Math.Clamp((int)MathF.Round(MathF.Abs(Truck.SpeedKmh)), 0, Figures.Length - 1);
+            if (!ReferenceEquals(SpeedText.Text, Figures[kmh]))
+            {
+                SpeedText.Text = Figures[kmh];
+            }
         }
         var mode = Rig?.CurrentMode ?? 0;
         var cars = Traffic?.ActiveCount ?? 0;
