@@ -47,6 +47,10 @@ public sealed class Autopilot : Behaviour
     public void DriveTo(IReadOnlyList<Vector3> route, Pose target, bool reverseAtEnd = false)
     {
         var truck = Truck();
+        if (reverseAtEnd && truck.Body is { } body && PhysicsWorld.Find(Game)?.FindHitch(body) is not null)
+        {
+            Game.Log.Warning($"Autopilot on '{Owner.Name}': reversing with a trailer coupled steers the truck, not the trailer; the trailer may jack-knife.");
+        }
         Driver.Settings = SettingsFor(truck);
         Driver.DriveTo(State(truck), route, target, reverseAtEnd);
         Begin(truck);
