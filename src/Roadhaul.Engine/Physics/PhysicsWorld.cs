@@ -216,6 +216,12 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         body.Position = rb.ObjectToBodyPosition(pos, rot);
         body.MotionType = ToMotion(rb.Type);
         body.SetMassInertia(rb.Mass);
+        if (rb.Type != BodyType.Static)
+        {
+            // Velocities set before the body went live (while building a scene) apply from the start.
+            body.Velocity = rb.StoredVelocity;
+            body.AngularVelocity = rb.StoredAngularVelocity;
+        }
         rb.Body = body;
         rb.PendingPosition = null;
         rb.PendingRotation = null;

@@ -36,6 +36,19 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_velocity_set_while_the_scene_is_built_applies_from_the_first_step()
+    {
+        Rigidbody? body = null;
+        var scene = new PhysicsScene(s =>
+        {
+            body = s.Box("Puck", new Vector3(0, 10, 0), gravity: false);
+            body.Velocity = new Vector3(0, 0, -3);
+        }, ground: false);
+        scene.Steps(50);
+        Assert.Equal(-3f, body!.Transform.Position.Z, 3);
+    }
+
+    [Fact]
     public void A_move_shows_on_the_object_only_after_the_next_physics_step()
     {
         Rigidbody? body = null;
