@@ -256,7 +256,7 @@ public class SceneryAndHitchTests
     }
 
     [Fact]
-    public void Scenery_moved_by_a_direct_write_is_hit_where_it_now_stands()
+    public void Scenery_moved_by_a_direct_write_is_hit_where_it_now_stands_and_leaves_with_its_object()
     {
         SceneObject? arm = null;
         var scene = new PhysicsScene(s =>
@@ -270,6 +270,11 @@ public class SceneryAndHitchTests
         arm!.Transform.Position = new Vector3(20, 1, 0);
         Assert.True(scene.World.Raycast(down, -Vector3.UnitY, 5, out hit));
         Assert.Equal("Ground", hit.Object?.Name);
+        Assert.True(scene.World.Raycast(new Vector3(20, 3, 0), -Vector3.UnitY, 5, out hit) && hit.Object == arm);
+
+        arm.SetActive(false);
+        Assert.True(scene.World.Raycast(new Vector3(20, 3, 0), -Vector3.UnitY, 5, out hit) && hit.Object?.Name == "Ground");
+        arm.SetActive(true);
         Assert.True(scene.World.Raycast(new Vector3(20, 3, 0), -Vector3.UnitY, 5, out hit) && hit.Object == arm);
     }
 
