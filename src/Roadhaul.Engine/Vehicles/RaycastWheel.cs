@@ -122,7 +122,10 @@ internal static class WheelPhysics
                 var length = MathF.Max(hit.Distance - w.Radius, 0f);
                 w.SuspensionLength = length;
                 var compression = restLength - length;
-                var speed = (compression - w.LastCompression) / dt;
+                // The damper works on how fast the mount closes on the ground, not on how the hit point
+                // jumped (a kerb's edge moves it a whole kerb height in one step).
+                var closing = -Vector3.Dot(body.GetPointVelocity(mount) - (hit.Body?.GetPointVelocity(hit.Point) ?? Vector3.Zero), up);
+                var speed = Math.Clamp(closing, -3f, 3f);
                 w.LastCompression = compression;
                 w.Compression = compression;
                 var force = w.Stiffness * compression + w.Damping * speed;
