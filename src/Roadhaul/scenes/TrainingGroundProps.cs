@@ -71,7 +71,7 @@ internal static class TrainingGroundProps
             post.Transform.LocalPosition = new Vector3(x, 0.7f, 0);
             post.Add(new BoxCollider { Size = new Vector3(0.5f, 1.4f, 0.5f) });
         }
-        Mesh(gate, "Glow", MeshShape.Box, new Vector3(0, 1.2f, 0), new Vector3(halfWidth * 2 + 1.2f, 2.4f, 0.6f), Yellow.WithAlpha(46));
+        Mesh(gate, "Glow", MeshShape.Box, new Vector3(0, 1.4f, 0), new Vector3(halfWidth * 2 + 0.8f, 2.8f, 0.25f), Yellow.WithAlpha(70));
         return gate;
     }
 
@@ -134,7 +134,7 @@ internal static class TrainingGroundProps
         {
             for (var j = 0; j < 3; j++)
             {
-                Mesh(flag, "Square", MeshShape.Box, new Vector3(-0.75f + i * 0.5f, 0.5f - j * 0.5f, 0), new Vector3(0.5f, 0.5f, 0.08f),
+                Mesh(flag, "Square", MeshShape.Box, new Vector3(-0.525f + i * 0.35f, 0.35f - j * 0.35f, 0), new Vector3(0.35f, 0.35f, 0.06f),
                     (i + j) % 2 == 0 ? Rgba.White : Rgba.Hex(0x1c1c1c));
             }
         }
