@@ -127,7 +127,10 @@ public static class Mode2Scene
     {
         var facing = course.Bay.Facing;
         var side = new Vector2(-facing.Y, facing.X);
-        var at = course.Bay.At + side * 10f + facing * 9f;
+        // The side of the bay with the more room: docks and parked trucks stand on the other.
+        Vector2 Eye(float s) => course.Bay.At + side * (10f * s) + facing * 9f;
+        float Room(Vector2 eye) => course.Blocks.Count == 0 ? float.MaxValue : course.Blocks.Min(b => Vector2.Distance(b.Pose.At, eye) - b.Size.Length() / 2);
+        var at = Room(Eye(1)) >= Room(Eye(-1)) ? Eye(1) : Eye(-1);
         var eye = new Vector3(at.X, 5.5f, at.Y);
         var look = course.Bay.Position + new Vector3(0, 1.2f, 0);
         return new GroundPoseView(eye, Transform.LookRotation(look - eye, Vector3.UnitY));
