@@ -121,12 +121,10 @@ public sealed class SceneRenderer : IDisposable
         var far = MathF.Max(camera.NearClip + 0.1f, camera.FarClip * quality.DrawDistanceScale);
         var near = MathF.Max(0.01f, camera.NearClip);
         var position = scan.CameraPosition;
-        var rotation = scan.CameraRotation;
-        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var aspect = width / MathF.Max(1f, height);
-        Collect(scan, camera, quality, position, forward, up, right, near, far, aspect);
+        var frustum = new ViewFrustum(position, scan.CameraRotation, camera.FieldOfView, width / MathF.Max(1f, height), near, far);
+        var forward = frustum.Forward;
+        var up = frustum.Up;
+        Collect(scan, quality, frustum);
 
         SetUniforms(scan, horizon, far, position);
         Rlgl.SetClipPlanes(near, far);
@@ -155,16 +153,11 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void Collect(SceneScan scan, Camera camera, QualityProfile quality, Vector3 position, Vector3 forward, Vector3 up, Vector3 right,
-        float near, float far, float aspect)
+    private void Collect(SceneScan scan, QualityProfile quality, in ViewFrustum frustum)
     {
         _opaque.Clear();
         _translucent.Clear();
         _shadows.Clear();
-        var tanV = MathF.Tan(Math.Clamp(camera.FieldOfView, 5f, 170f) * MathF.PI / 360f);
-        var tanH = tanV * aspect;
-        var slackV = MathF.Sqrt(1 + tanV * tanV);
-        var slackH = MathF.Sqrt(1 + tanH * tanH);
         var meshes = scan.Meshes;
         for (var i = 0; i < meshes.Count; i++)
         {
@@ -174,15 +167,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
-            var d = item.Center - position;
-            var z = Vector3.Dot(d, forward);
-            var radius = item.Radius;
-            if (z < near - radius || z > far + radius)
-            {
-                continue;
-            }
-            if (MathF.Abs(Vector3.Dot(d, right)) - z * tanH > radius * slackH ||
-                MathF.Abs(Vector3.Dot(d, up)) - z * tanV > radius * slackV)
+            if (!frustum.Sees(item.Center, item.Radius, out var z))
             {
                 continue;
             }

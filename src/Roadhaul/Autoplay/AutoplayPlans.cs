@@ -10,6 +10,7 @@ public static class AutoplayPlans
     {
         Register("menu", static argument => argument.Length == 0 ? new MenuAutoplay() : null);
         Register("mode2", Mode2Autoplay.Parse);
+        Register("proving", static argument => argument.Length == 0 ? new ProvingAutoplay() : null);
     }
 
     public static IEnumerable<string> Known => Factories.Keys;

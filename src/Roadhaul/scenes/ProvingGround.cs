@@ -2,6 +2,7 @@ using System.Numerics;
 using Roadhaul.Autoplay;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Traffic;
+using Roadhaul.Engine.Vehicles;
 
 namespace Roadhaul.Scenes;
 
@@ -26,10 +27,14 @@ public static class ProvingGround
     /// <summary>Where the hitched truck is put, with its trailer behind it (facing east).</summary>
     public static readonly Pose TruckHitch = Pose.Facing(new Vector3(-40, 0, 30), Vector3.UnitX);
 
-    /// <summary>The truck's fifth wheel is 1.7 m behind its origin, the trailer's kingpin 4.9 m ahead of its own.</summary>
-    public const float HitchSpacing = 6.6f;
+    /// <summary>The trailer's pose that puts its kingpin on the hitched truck's fifth wheel.</summary>
+    public static readonly Pose TrailerHitch = TrailerFor(TruckHitch);
 
-    public static readonly Pose TrailerHitch = Pose.Facing(new Vector3(-40 - HitchSpacing, 0, 30), Vector3.UnitX);
+    public static Pose TrailerFor(Pose truck)
+    {
+        var (position, rotation) = TruckPrefab.TrailerPoseFor(truck.Position, truck.Rotation);
+        return new Pose(position, rotation);
+    }
 
     /// <summary>The zone beside the waiting trailer's nose: drive through it (heading east) to hitch.</summary>
     public static readonly Vector3 HitchZoneCenter = new(-40, 1.5f, 24.5f);

@@ -1,0 +1,55 @@
+using Roadhaul.Engine.Animation;
+using Roadhaul.Engine.Core;
+using Roadhaul.Menu;
+using Roadhaul.Props;
+
+namespace Roadhaul.Story;
+
+/// <summary>On the dump truck of level 1: stops it at the dump point, tips the load and ends the level.</summary>
+public class Dume_player : Behaviour
+{
+    /// <summary>[0] moves the dump truck, [1]..[6] its wheels, [7] tips the body.</summary>
+    public SceneObject[] dume_plr = [];
+    public GameManager game = null!;
+
+    protected override void OnFirstRun() => Game.Clock.TimeScale = 1;
+
+    protected override void OnEnterTrigger(SceneObject other)
+    {
+        if (other.Tag != "dum_complete")
+        {
+            return;
+        }
+        for (var i = 1; i <= 6; i++)
+        {
+            dume_plr[i].Get<wheelrotator>()!.Enabled = false;
+        }
+        dume_plr[0].Get<AnimationController>()!.Enabled = false;
+        if (Mainmenu.levels == 1)
+        {
+            other.Child(0).SetActive(true);
+            game.BTN[1].SetActive(false);
+            StartSequence(instr_cub());
+        }
+    }
+
+    public IEnumerator<Wait> instr_cub()
+    {
+        yield return Wait.ForSeconds(0.5);
+
+        dume_plr[7].Get<AnimationController>()!.Enabled = true;
+        yield return Wait.ForSeconds(4.5);
+
+        game.UI_Sound.Play();
+        game.BG_Music.Pause();
+        game.Loading_Panel.SetActive(true);
+        game.Vehicle_Camera.SetActive(true);
+        StoryKit.PayLevel(Game.Settings);
+        yield return Wait.ForSeconds(2);
+
+        game.Complete_panel.SetActive(true);
+        game.Loading_Panel.SetActive(false);
+        dume_plr[0].SetActive(false);
+        dume_plr[7].SetActive(false);
+    }
+}

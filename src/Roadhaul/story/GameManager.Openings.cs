@@ -1,0 +1,235 @@
+using Roadhaul.Engine.Animation;
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Vehicles;
+
+namespace Roadhaul.Story;
+
+// The five openings, the engine-start and seat-belt buttons and the level-4 skip.
+public partial class GameManager
+{
+    public IEnumerator<Wait> lvl1()
+    {
+        StoryKit.Body(Oil_Tanker).IsKinematic = true;
+        Oil_Tanker.SetActive(true);
+        yield return Wait.ForSeconds(22.1);
+
+        Black_Panel2.SetActive(true);
+        yield return Wait.ForSeconds(1.5);
+
+        Black_Panel2.SetActive(false);
+        Main_camera.SetActive(false);
+        StoryKit.Body(Players[0]).IsKinematic = true;
+        timelines_lvl[0].SetActive(false);
+        try
+        {
+            foreach (var part in ThirdPerson)
+            {
+                part.SetActive(true);
+            }
+        }
+        catch (Exception)
+        {
+            // A gap in the walking set ends the loop; the rest of the hand-over goes on.
+        }
+        Particles[0].SetActive(true);
+        Arrows[0].SetActive(true);
+        Persons[6].SetActive(true);
+        CrowdGate(4096, 0);
+    }
+
+    public IEnumerator<Wait> lvl2()
+    {
+        yield return Wait.ForSeconds(1);
+
+        Oil_Tanker.SetActive(true);
+        StoryKit.PlaceAt(Players[0], strt_position[1]);
+        StoryKit.PlaceAt(Oil_Tanker, Tanker_position[0]);
+        yield return Wait.ForSeconds(29);
+
+        Black_Panel2.SetActive(true);
+        yield return Wait.ForSeconds(1.6);
+
+        timelines_lvl[1].SetActive(false);
+        Black_Panel2.SetActive(false);
+        Main_camera.SetActive(false);
+        EngineStartBtn.SetActive(true);
+        TruckAL.Enabled = true;
+        EventSystem.SetActive(true);
+        Vehicle_Camera.SetActive(true);
+        instruction[0].SetActive(true);
+        yield return Wait.ForSeconds(3);
+
+        instruction[0].SetActive(false);
+        Arrows[2].SetActive(true);
+        var truck = Players[0].Get<TruckController>()!;
+        truck.EngineTorque = 220;
+        truck.MaxSpeedKmh = 80;
+        Dog.SetActive(true);
+        Driver.SetActive(true);
+        CrowdGate(4096, 1);
+    }
+
+    public IEnumerator<Wait> lvl3()
+    {
+        yield return Wait.ForSeconds(1);
+
+        StoryKit.PlaceAt(Players[0], strt_position[2]);
+        StoryKit.Body(Trailers[1]).IsKinematic = true;
+        Trailers[1].SetActive(true);
+        yield return Wait.ForSeconds(11);
+
+        Black_Panel2.SetActive(true);
+        yield return Wait.ForSeconds(1.6);
+
+        Black_Panel2.SetActive(false);
+        timelines_lvl[2].SetActive(false);
+        Main_camera.SetActive(false);
+        TruckAL.Enabled = true;
+        Vehicle_Camera.SetActive(true);
+        EventSystem.SetActive(true);
+        EngineStartBtn.SetActive(true);
+        Arrows[3].SetActive(true);
+        Dog.SetActive(true);
+        Driver.SetActive(true);
+        CrowdGate(4096, 2);
+    }
+
+    public IEnumerator<Wait> lvl4()
+    {
+        yield return Wait.ForSeconds(30);
+
+        Skip.SetActive(true);
+        EventSystem.SetActive(true);
+        yield return Wait.ForSeconds(30.8);
+
+        Skip.SetActive(false);
+        Black_Panel2.SetActive(true);
+        StoryKit.PlaceAt(Players[0], strt_position[3]);
+        StoryKit.Body(Trailers[2]).IsKinematic = true;
+        yield return Wait.ForSeconds(1.6);
+
+        Black_Panel2.SetActive(false);
+        Main_camera.SetActive(false);
+        Trailers[2].SetActive(true);
+        timelines_lvl[4].SetActive(false);
+        TruckAL.Enabled = true;
+        Vehicle_Camera.SetActive(true);
+        EventSystem.SetActive(true);
+        EngineStartBtn.SetActive(true);
+        instruction[1].SetActive(true);
+        yield return Wait.ForSeconds(3);
+
+        L4AccidentItems[0].SetActive(true);
+        L4AccidentItems[1].SetActive(false);
+        instruction[1].SetActive(false);
+        Arrows[5].SetActive(true);
+        Dog.SetActive(true);
+        Driver.SetActive(true);
+    }
+
+    public IEnumerator<Wait> lvl5()
+    {
+        StoryKit.Body(Trailers[3]).IsKinematic = true;
+        yield return Wait.ForSeconds(1);
+
+        StoryKit.PlaceAt(Players[0], strt_position[7]);
+        yield return Wait.ForSeconds(7);
+
+        Black_Panel2.SetActive(true);
+        yield return Wait.ForSeconds(1.6);
+
+        Black_Panel2.SetActive(false);
+        timelines_lvl[5].SetActive(false);
+        Main_camera.SetActive(false);
+        TruckAL.Enabled = true;
+        Vehicle_Camera.SetActive(true);
+        EventSystem.SetActive(true);
+        EngineStartBtn.SetActive(true);
+        Arrows[7].SetActive(true);
+        Dog.SetActive(true);
+        Driver.SetActive(true);
+        CrowdGate(2048, 3);
+    }
+
+    /// <summary>The engine-start button.</summary>
+    public void engin_strt()
+    {
+        try
+        {
+            VehicleKit.CurrentPlayerVehicle!.StartEngine();
+            StoryKit.Body(Players[0]).Drag = StoryKit.Release;
+            Game_controller.SetActive(true);
+            if (level == 2)
+            {
+                instruction[0].SetActive(false);
+            }
+        }
+        catch (Exception)
+        {
+            // No vehicle or a missing binding: what was done stays done.
+        }
+    }
+
+    /// <summary>The seat-belt button.</summary>
+    public void seat_belt()
+    {
+        BTN[2].SetActive(false);
+        Game_controller.SetActive(true);
+        StoryKit.Body(Players[0]).Drag = StoryKit.Release;
+        Game.Device.Vibrate();
+        StartSequence(anima_cam());
+    }
+
+    public IEnumerator<Wait> anima_cam()
+    {
+        yield return Wait.ForSeconds(4.3);
+        Vehicle_Camera_copy.SetActive(false);
+        Vehicle_Camera.SetActive(true);
+    }
+
+    /// <summary>The skip button of the level-4 opening.</summary>
+    public void L4SkipScene()
+    {
+        timelines_lvl[4].SetActive(false);
+        timelines_lvl[4].Get<TimelinePlayer>()!.Enabled = false;
+        StopAllSequences();
+        Skip.SetActive(false);
+        TruckAL.Enabled = true;
+        Vehicle_Camera.SetActive(true);
+        Arrows[5].SetActive(true);
+        EventSystem.SetActive(true);
+        EngineStartBtn.SetActive(true);
+        instruction[1].SetActive(true);
+        Black_Panel2.SetActive(false);
+        Main_camera.SetActive(false);
+        Trailers[2].SetActive(true);
+        StoryKit.Body(Trailers[2]).IsKinematic = true;
+        black_panel.SetActive(false);
+        L4AccidentItems[0].SetActive(true);
+        L4AccidentItems[1].SetActive(false);
+        L4AccidentItems[2].SetActive(true);
+        StartSequence("SkipL4");
+    }
+
+    public IEnumerator<Wait> SkipL4()
+    {
+        yield return Wait.ForSeconds(2.5);
+        instruction[1].SetActive(false);
+    }
+
+    /// <summary>Shows a level's crowd only on devices with more than <paramref name="memoryMb"/> MB.</summary>
+    private void CrowdGate(int memoryMb, int index)
+    {
+        try
+        {
+            if (Game.Device.SystemMemoryMb > memoryMb)
+            {
+                Population[index].SetActive(true);
+            }
+        }
+        catch (Exception)
+        {
+            // A level without a crowd.
+        }
+    }
+}

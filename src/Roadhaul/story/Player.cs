@@ -1,0 +1,200 @@
+using Roadhaul.Engine.Animation;
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Traffic;
+using Roadhaul.Engine.Vehicles;
+using Roadhaul.Menu;
+
+namespace Roadhaul.Story;
+
+/// <summary>
+/// On the player's truck: reacts to the tagged zones of a story level (gates, fail areas, checkpoints,
+/// destinations, trailer pick-ups, the cutscene point, the instruction stop) and runs what follows.
+/// </summary>
+public partial class Player : Behaviour
+{
+    public GameManager game = null!;
+    public SceneObject position_last = null!;
+    public SceneObject? Gate;
+    public SceneObject? Checkpoint;
+    public SceneObject[] effect = [];
+    public SceneObject[] position_last1 = [];
+    public SceneObject[] position_last_TANKER = [];
+    public SceneObject? CheckpointParticle;
+    public SceneObject chk = null!;
+
+    protected override void OnFirstRun() => Game.Clock.TimeScale = 1;
+
+    protected override void OnEnterTrigger(SceneObject other)
+    {
+        try
+        {
+            var tag = other.Tag;
+            if (tag == "instrn_on")
+            {
+                EnterInstructionZone(other);
+            }
+            if (tag == "Gate")
+            {
+                var gate = other.Get<AnimationController>()!;
+                gate.SetBool("Open", true);
+                gate.SetBool("Close", false);
+                Gate = other;
+            }
+            if (tag == "Fail")
+            {
+                game.Black_Panel2.SetActive(true);
+                StoryKit.Body(game.Players[0]).Drag = StoryKit.FailHold;
+                StartSequence("LevelFail");
+            }
+            if (tag == "L5Traffic")
+            {
+                game.Traffic_Manager[0].Get<TrafficSpawner>()!.VehicleCount = 10;
+            }
+            if (tag == "Checkpoint")
+            {
+                Checkpoint = other;
+                chk.SetActive(true);
+                StartSequence("Checkpoint_Destroy");
+            }
+            if (tag == "DestinationL1")
+            {
+                ReachDestination(other, 1, "L1Ending");
+            }
+            if (tag == "DestinationL2")
+            {
+                ReachDestination(other, 2, "L2Ending");
+            }
+            if (tag == "DestinationL3")
+            {
+                ReachDestination(other, 4, "L3Ending");
+            }
+            if (tag == "DestinationL4")
+            {
+                ReachDestination(other, 6, "L4Ending");
+            }
+            if (tag == "DestinationL5")
+            {
+                ReachDestination(other, 8, "L5Ending");
+            }
+            if (tag == "L3Trailer")
+            {
+                other.Remove();
+                StoryKit.Body(game.Players[0]).Drag = StoryKit.ZoneHold;
+                game.Black_Panel2.SetActive(true);
+                StartSequence("TrailerL3");
+            }
+            if (tag == "L4Trailer")
+            {
+                other.Remove();
+                StoryKit.Body(game.Players[0]).Drag = StoryKit.ZoneHold;
+                StartSequence("TrailerL4");
+            }
+            if (tag == "L5Trailer")
+            {
+                other.Remove();
+                StoryKit.Body(game.Players[0]).Drag = StoryKit.ZoneHold;
+                StartSequence("TrailerL5");
+            }
+            if (tag == "L3Cutscene")
+            {
+                other.Remove();
+                StoryKit.Body(game.Players[0]).Drag = StoryKit.ZoneHold;
+                var truck = Truck();
+                truck.IdleEngineVolume = 0;
+                truck.MaxEngineVolume = 0;
+                StartSequence("CutsceneL3");
+            }
+        }
+        catch (Exception)
+        {
+            // A zone without what it needs ends this contact; the level goes on.
+        }
+    }
+
+    protected override void OnLeaveTrigger(SceneObject other)
+    {
+        if (other.Tag == "Gate")
+        {
+            var gate = other.Get<AnimationController>()!;
+            gate.SetBool("Open", false);
+            gate.SetBool("Close", true);
+            Gate = other;
+        }
+    }
+
+    public IEnumerator<Wait> LevelFail()
+    {
+        yield return Wait.ForSeconds(2);
+        game.Black_Panel2.SetActive(false);
+        game.Loading_Panel.SetActive(true);
+        yield return Wait.ForSeconds(2.5);
+        game.Loading_Panel.SetActive(false);
+        game.Fail_Panel.SetActive(true);
+    }
+
+    public IEnumerator<Wait> Checkpoint_Destroy()
+    {
+        Checkpoint!.Remove();
+        yield return Wait.ForSeconds(3);
+        chk.SetActive(false);
+    }
+
+    private void EnterInstructionZone(SceneObject zone)
+    {
+        zone.Child(0).SetActive(false);
+        StoryKit.Body(game.Players[0]).Drag = StoryKit.Hold;
+        game.Hood_camera.SetActive(false);
+
+        if (Mainmenu.levels == 1)
+        {
+            PlaceTruckAtLastPosition();
+            game.Players[0].SetActive(false);
+            game.dump_ply.SetActive(true);
+            game.BTN[1].SetActive(true);
+            game.Vehicle_Camera.SetActive(false);
+            game.Game_controller.SetActive(false);
+        }
+        if (Mainmenu.levels == 2)
+        {
+            StartSequence(instr_cub1());
+        }
+        if (Mainmenu.levels == 3)
+        {
+            game.Oil_Tanker.SetActive(false);
+            PlaceTruckAtLastPosition();
+            game.Vehicle_Camera.SetActive(false);
+            game.Game_controller.SetActive(false);
+            game.Main_camera.SetActive(true);
+            game.timelines_lvl[4].SetActive(true);
+            StartSequence(instr_cub2());
+        }
+        if (Mainmenu.levels == 4)
+        {
+            PlaceTruckAtLastPosition();
+            game.Vehicle_Camera.SetActive(false);
+            game.Game_controller.SetActive(false);
+            StartSequence(instr_cub3());
+        }
+        if (Mainmenu.levels == 5)
+        {
+            game.Game_controller.SetActive(false);
+            StartSequence(instr_cub4());
+        }
+    }
+
+    private void PlaceTruckAtLastPosition() => StoryKit.PlaceAt(game.Players[0], position_last);
+
+    private void ReachDestination(SceneObject zone, int arrow, string ending)
+    {
+        zone.Remove();
+        StoryKit.Body(game.Players[0]).Drag = StoryKit.ZoneHold;
+        game.Game_controller.SetActive(false);
+        game.BG_Music.Stop();
+        game.Arrows[arrow].SetActive(false);
+        Truck().KillEngine();
+        StartSequence(ending);
+    }
+
+    private TruckController Truck() =>
+        Owner.Get<TruckController>() ?? throw new InvalidOperationException($"'{Owner.Name}' has no truck controller.");
+}
