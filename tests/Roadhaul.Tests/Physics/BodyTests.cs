@@ -36,6 +36,19 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_velocity_set_while_the_scene_is_built_applies_from_the_first_step()
+    {
+        Rigidbody? body = null;
+        var scene = new PhysicsScene(s =>
+        {
+            body = s.Box("Puck", new Vector3(0, 10, 0), gravity: false);
+            body.Velocity = new Vector3(0, 0, -3);
+        }, ground: false);
+        scene.Steps(50);
+        Assert.Equal(-3f, body!.Transform.Position.Z, 3);
+    }
+
+    [Fact]
     public void A_move_shows_on_the_object_only_after_the_next_physics_step()
     {
         Rigidbody? body = null;
@@ -243,7 +256,7 @@ public class SceneryAndHitchTests
     }
 
     [Fact]
-    public void Scenery_moved_by_a_direct_write_is_hit_where_it_now_stands()
+    public void Scenery_moved_by_a_direct_write_is_hit_where_it_now_stands_and_leaves_with_its_object()
     {
         SceneObject? arm = null;
         var scene = new PhysicsScene(s =>
@@ -257,6 +270,11 @@ public class SceneryAndHitchTests
         arm!.Transform.Position = new Vector3(20, 1, 0);
         Assert.True(scene.World.Raycast(down, -Vector3.UnitY, 5, out hit));
         Assert.Equal("Ground", hit.Object?.Name);
+        Assert.True(scene.World.Raycast(new Vector3(20, 3, 0), -Vector3.UnitY, 5, out hit) && hit.Object == arm);
+
+        arm.SetActive(false);
+        Assert.True(scene.World.Raycast(new Vector3(20, 3, 0), -Vector3.UnitY, 5, out hit) && hit.Object?.Name == "Ground");
+        arm.SetActive(true);
         Assert.True(scene.World.Raycast(new Vector3(20, 3, 0), -Vector3.UnitY, 5, out hit) && hit.Object == arm);
     }
 

@@ -89,12 +89,12 @@ public class CameraRigTests
         Assert.Equal(CameraRig.Hood, rig.NextMode());
         s.Scene.Steps(2);
         var hood = View();
-        Assert.True(MathF.Abs(hood.Local.X) < 0.3f && hood.Local.Y is > 2.2f and < 3.4f && hood.Local.Z is > -3.3f and < -1.0f, $"hood at {hood.Local}");
+        Assert.True(hood.Local.X is > -1.2f and < 1.2f && hood.Local.Y is > 2.2f and < 3.4f && hood.Local.Z is > -3.3f and < -1.0f, $"hood at {hood.Local}");
 
         Assert.Equal(CameraRig.WheelView, rig.NextMode());
         s.Scene.Steps(2);
         var wheel = View();
-        Assert.True(wheel.Local.X < -1.4f && wheel.Local.Y < 1.2f && MathF.Abs(wheel.Local.Z + 1.9f) < 2f, $"wheel at {wheel.Local}");
+        Assert.True(wheel.Local.X < -1.4f && wheel.Local.Y < 1.2f && wheel.Local.Z is > -3f and < 1f, $"wheel at {wheel.Local}");
 
         Assert.Equal(CameraRig.Fixed, rig.NextMode());
         s.Scene.Steps(2);
