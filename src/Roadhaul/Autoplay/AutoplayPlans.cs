@@ -10,7 +10,12 @@ public static class AutoplayPlans
     {
         Register("menu", static argument => argument.Length == 0 ? new MenuAutoplay() : null);
         Register("mode2", Mode2Autoplay.Parse);
-        Register("proving", static argument => argument.Length == 0 ? new ProvingAutoplay() : null);
+        Register("proving", static argument => argument switch
+        {
+            "" => new ProvingAutoplay(),
+            "tour" => new ProvingAutoplay(tour: true),
+            _ => null,
+        });
     }
 
     public static IEnumerable<string> Known => Factories.Keys;

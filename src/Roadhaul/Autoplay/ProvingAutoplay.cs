@@ -1,4 +1,5 @@
 using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Input;
 using Roadhaul.Scenes;
 using Roadhaul.State;
 
@@ -8,15 +9,25 @@ namespace Roadhaul.Autoplay;
 /// <c>--autoplay proving</c>: the autopilot takes the truck once round the proving ground's loop,
 /// turns into the infield and drives through the hitch zone, tows the trailer round the loop again
 /// and parks in the finishing bay. Done reports how far the truck stands from the end marker.
+/// <c>--autoplay proving:tour</c> instead shows the place off for a minute: the truck on its lap
+/// while the keys step through every camera mode and both control schemes, then the driver gets out
+/// and walks with the dog.
 /// </summary>
-public sealed class ProvingAutoplay : IAutoplay
+public sealed class ProvingAutoplay(bool tour = false) : IAutoplay
 {
+    /// <summary>Game seconds at which the tour presses C (the next camera mode).</summary>
+    public static readonly double[] TourCameraPresses = [8, 14, 20, 26, 32, 38];
+
+    public const double TourSchemePress = 42;
+    public const double TourWalkPress = 47;
+    public const double TourLength = 62;
+
     /// <summary>Game seconds the whole run may take before the plan gives up.</summary>
     public const double TimeLimit = 900;
 
     private IEnumerator<AutoplayStatus>? _script;
 
-    public string Plan => "proving";
+    public string Plan => tour ? "proving:tour" : "proving";
     public string? Detail { get; private set; }
 
     /// <summary>Parking error at the end, metres and degrees.</summary>
@@ -52,6 +63,14 @@ public sealed class ProvingAutoplay : IAutoplay
 
         var lap = ProvingGround.LapToHitch();
         pilot.DriveTo(lap, Pose.Facing(lap[^1], System.Numerics.Vector3.UnitX));
+        if (tour)
+        {
+            foreach (var s in Tour(game, start))
+            {
+                yield return s;
+            }
+            yield break;
+        }
         while (!hitch.IsHitched)
         {
             if (Failed(game, pilot, start, "on the lap to the trailer", out var failed))
@@ -94,6 +113,43 @@ public sealed class ProvingAutoplay : IAutoplay
             yield break;
         }
         Detail = FormattableString.Invariant($"parked {DistanceError:0.00} m {HeadingError:0.0}° from the end marker after {game.Clock.Time - start:0} s");
+        yield return AutoplayStatus.Done;
+    }
+
+    private IEnumerable<AutoplayStatus> Tour(Game game, double start)
+    {
+        var presses = new List<(double At, Key Key)>();
+        foreach (var at in TourCameraPresses)
+        {
+            presses.Add((at, Key.C));
+        }
+        presses.Add((TourSchemePress, Key.V));
+        presses.Add((TourSchemePress + 3, Key.V));
+        presses.Add((TourWalkPress, Key.F));
+        var next = 0;
+        var held = false;
+        while (game.Clock.Time - start < TourLength)
+        {
+            var t = game.Clock.Time - start;
+            if (held)
+            {
+                game.Input.SetKey(presses[next - 1].Key, false);
+                held = false;
+            }
+            else if (next < presses.Count && t >= presses[next].At)
+            {
+                game.Input.SetKey(presses[next].Key, true);
+                held = true;
+                if (presses[next].Key == Key.F && game.FindObject("Driver") is { } driver)
+                {
+                    var walk = driver.Get<WalkingAutopilot>() ?? driver.Add(new WalkingAutopilot());
+                    walk.WalkTo([new(-22, 0, 47), new(-10, 0, 47), new(-10, 0, 33), new(-30, 0, 31)]);
+                }
+                next++;
+            }
+            yield return AutoplayStatus.Running;
+        }
+        Detail = "toured the cameras, the control schemes and the walk";
         yield return AutoplayStatus.Done;
     }
 

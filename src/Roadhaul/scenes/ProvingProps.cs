@@ -45,8 +45,8 @@ public static class ProvingProps
             var a = centre[i];
             var b = centre[(i + 1) % centre.Count];
             Strip(road, "Asphalt", a, b, ProvingGround.RoadWidth, 0.02f, Palette.Asphalt, 0.8f);
-            Strip(road, "EdgeOut", outerEdge[i], outerEdge[(i + 1) % centre.Count], 0.15f, 0.03f, Palette.RoadLine, 0.1f);
-            Strip(road, "EdgeIn", innerEdge[i], innerEdge[(i + 1) % centre.Count], 0.15f, 0.03f, Palette.RoadLine, 0.1f);
+            Strip(road, "EdgeOut", outerEdge[i], outerEdge[(i + 1) % centre.Count], 0.15f, 0.03f, Palette.RoadLine, 0.15f);
+            Strip(road, "EdgeIn", innerEdge[i], innerEdge[(i + 1) % centre.Count], 0.15f, 0.03f, Palette.RoadLine, 0.15f);
             var length = Vector3.Distance(a, b);
             if (length > 10)
             {
