@@ -132,6 +132,30 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void Chase_orbits_with_the_right_mouse_button_and_drifts_back_behind_when_let_go()
+    {
+        var (s, _, camera) = RigScene();
+        s.Seconds(1);
+        float Side() => Vector3.Transform(camera.Transform.Position - s.Body.Transform.Position, Quaternion.Inverse(s.Body.Transform.Rotation)).X;
+        Assert.True(MathF.Abs(Side()) < 0.5f);
+
+        var input = s.Scene.Game.Input;
+        s.Scene.Test.Host.BeforeFrame = () =>
+        {
+            input.MouseRightDown = true;
+            input.MouseDelta = new Vector2(-8, 0);
+        };
+        s.Seconds(1);
+        s.Scene.Test.Host.BeforeFrame = () => input.MouseRightDown = false;
+        s.Seconds(0.5f);
+        Assert.True(MathF.Abs(Side()) > 4f, $"orbited only to {Side():F2}");
+
+        s.Seconds(6);
+        Assert.True(MathF.Abs(Side()) < 1f, $"still {Side():F2} to the side");
+        s.Scene.Test.Host.BeforeFrame = null;
+    }
+
+    [Fact]
     public void Chase_pulls_in_rather_than_look_through_a_wall()
     {
         var (s, _, camera) = RigScene();
