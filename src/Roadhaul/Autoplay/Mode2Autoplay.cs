@@ -18,6 +18,9 @@ public sealed class Mode2Autoplay : IAutoplay
     /// <summary>Game seconds a course may take from scene start to the completion panel.</summary>
     public const double CourseTimeLimit = 240;
 
+    /// <summary>Game seconds the completion panel is looked at before Next is pressed.</summary>
+    public const double PanelDwell = 1.5;
+
     private readonly int _first;
     private readonly int _last;
     private Phase _phase = Phase.Launch;
@@ -27,6 +30,7 @@ public sealed class Mode2Autoplay : IAutoplay
     private Mode2Driver? _driver;
     private int _coinsAtStart = -1;
     private double _arrivedFor;
+    private double _panelFor;
 
     private enum Phase
     {
@@ -77,9 +81,13 @@ public sealed class Mode2Autoplay : IAutoplay
         switch (_phase)
         {
             case Phase.Launch:
-                // What the menu's course button leaves behind: the course chosen, the scene on its way.
-                Mainmenu.levels_Mode2 = _course;
-                game.LoadScene(SceneNames.Mode2);
+                // What the menu's course button leaves behind: the course chosen, the scene on its way
+                // (unless the game was started right on that course).
+                if (game.ActiveScene?.Name != SceneNames.Mode2 || Mainmenu.levels_Mode2 != _course)
+                {
+                    Mainmenu.levels_Mode2 = _course;
+                    game.LoadScene(SceneNames.Mode2);
+                }
                 _phase = Phase.WaitScene;
                 break;
             case Phase.WaitScene:
@@ -106,6 +114,7 @@ public sealed class Mode2Autoplay : IAutoplay
                 {
                     _driver = new Mode2Driver(game, _manager, TrainingGround.Course(_course));
                     _arrivedFor = 0;
+                    _panelFor = 0;
                     _phase = Phase.Driving;
                 }
                 break;
@@ -133,6 +142,12 @@ public sealed class Mode2Autoplay : IAutoplay
             case Phase.Winning:
                 if (_manager!.Complete_panel!.IsActive)
                 {
+                    // A moment to read the panel, as a person would.
+                    _panelFor += game.Clock.DeltaTime;
+                    if (_panelFor < PanelDwell)
+                    {
+                        break;
+                    }
                     if (_course == _last)
                     {
                         var earned = game.Settings.GetInt(Keys.Coins, 0) - _coinsAtStart;

@@ -127,7 +127,10 @@ public static class Mode2Scene
     {
         var facing = course.Bay.Facing;
         var side = new Vector2(-facing.Y, facing.X);
-        var at = course.Bay.At + side * 10f + facing * 9f;
+        // The side of the bay with the more room: docks and parked trucks stand on the other.
+        Vector2 Eye(float s) => course.Bay.At + side * (10f * s) + facing * 9f;
+        float Room(Vector2 eye) => course.Blocks.Count == 0 ? float.MaxValue : course.Blocks.Min(b => Vector2.Distance(b.Pose.At, eye) - b.Size.Length() / 2);
+        var at = Room(Eye(1)) >= Room(Eye(-1)) ? Eye(1) : Eye(-1);
         var eye = new Vector3(at.X, 5.5f, at.Y);
         var look = course.Bay.Position + new Vector3(0, 1.2f, 0);
         return new GroundPoseView(eye, Transform.LookRotation(look - eye, Vector3.UnitY));
@@ -230,7 +233,8 @@ public static class Mode2Scene
         var pointer = scene.Root("ParkingPointer");
         pointer.Transform.LocalPosition = course.Bay.Position + new Vector3(0, 6.5f, 0);
         var arrow = pointer.CreateChild("Arrow");
-        Mesh(arrow, "Head", MeshShape.Cone, new Vector3(0, 0, 0), new Vector3(1.6f, -1.6f, 1.6f), Rgba.Hex(0xffc531));
+        Mesh(arrow, "Head", MeshShape.Cone, new Vector3(0, 0, 0), new Vector3(1.6f, 1.6f, 1.6f), Rgba.Hex(0xffc531),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
         Mesh(arrow, "Shaft", MeshShape.Box, new Vector3(0, 1.3f, 0), new Vector3(0.55f, 1.4f, 0.55f), Rgba.Hex(0xffc531));
         var bob = new AnimationClip("Bob", loop: true).Track(new PoseTrack(arrow)
         {
@@ -299,21 +303,21 @@ public static class Mode2Scene
         manager.Pause_panel = pause;
 
         var complete = Panel(canvas, "Complete_panel", UiRect.Fill, Rgba.Hex(0x0b1626, 150), active: false, corner: 0);
-        var box = Panel(complete, "Box", UiRect.Centered(0, 0, 620, 440), PanelBlue);
+        var box = Panel(complete, "Box", UiRect.Centered(0, 0, 620, 470), PanelBlue);
         Text(box, "Title", "COURSE COMPLETE!", UiRect.At(new Vector2(0.5f, 0), 0, 26, 580, 64), 50, Accent, bold: true);
         Text(box, "Course", $"Course {course.Number}: {course.Title}", UiRect.At(new Vector2(0.5f, 0), 0, 96, 580, 40), 26);
         var stars = box.CreateChild("Stars");
         stars.Add(new UiImage
         {
-            Rect = UiRect.At(new Vector2(0.5f, 0), 0, 142, 300, 100),
+            Rect = UiRect.At(new Vector2(0.5f, 0), 0, 138, 300, 92),
             Picture = new Picture("stars", "Three stars", 3f)
                 .Star(0.17f, 0.55f, 0.15f, Accent).Star(0.5f, 0.45f, 0.2f, Accent).Star(0.83f, 0.55f, 0.15f, Accent),
         });
         var reward = box.CreateChild("Reward");
-        reward.Add(new UiImage { Picture = CoinIcon, Rect = UiRect.At(new Vector2(0.5f, 0), -70, 256, 48, 48) });
-        Text(box, "Coins", "+500", UiRect.At(new Vector2(0.5f, 0), 30, 256, 160, 48), 40, Accent, bold: true);
+        reward.Add(new UiImage { Picture = CoinIcon, Rect = UiRect.At(new Vector2(0.5f, 0), -70, 236, 48, 48) });
+        Text(box, "Coins", "+500", UiRect.At(new Vector2(0.5f, 0), 30, 236, 160, 48), 40, Accent, bold: true);
         var nextLabel = course.Number < 10 ? "NEXT" : "FINISH";
-        Button(box, "Next", nextLabel, UiRect.At(new Vector2(0.5f, 1), 0, -112, 300, 72), Go, manager.Next, fontSize: 32);
+        Button(box, "Next", nextLabel, UiRect.At(new Vector2(0.5f, 1), 0, -104, 300, 72), Go, manager.Next, fontSize: 32);
         Button(box, "Restart", "RESTART", UiRect.At(new Vector2(0.5f, 1), -160, -28, 250, 60), Calm, manager.Restart);
         Button(box, "Home", "HOME", UiRect.At(new Vector2(0.5f, 1), 160, -28, 250, 60), Stop, manager.Home);
         // Opening this panel is winning the course: the lock raises the stored progress.

@@ -137,11 +137,11 @@ public static class TrainingGround
     private static void Course3(CourseBuilder b)
     {
         b.Start(0, 4, 0);
-        b.Forward((0, -4), (2.6f, -16), (-2.6f, -34), (2.6f, -52), (-2.6f, -70), (0, -82), (0, -92));
-        foreach (var (x, z) in new[] { (2.6f, -16f), (-2.6f, -34f), (2.6f, -52f), (-2.6f, -70f) })
+        b.Forward((0, -4), (2f, -16), (-2f, -34), (2f, -52), (-2f, -70), (0, -82), (0, -92));
+        foreach (var (x, z) in new[] { (2f, -16f), (-2f, -34f), (2f, -52f), (-2f, -70f) })
         {
-            b.Cone(x - 2.7f, z);
-            b.Cone(x + 2.7f, z);
+            b.Cone(x - 3.2f, z);
+            b.Cone(x + 3.2f, z);
         }
         b.Corridor(8.5f, 6f, (0, 0), (0, -84));
         b.Marker(0, -43);
@@ -219,7 +219,7 @@ public static class TrainingGround
             V(-12, -8), V(-10.5f, -18), V(-4, -26), V(4, -32), V(9, -40), V(8, -50), V(1, -58), V(-6, -66), V(-8, -74), V(-8, -86),
         ];
         b.Forward(route);
-        b.Corridor(3.9f, 2.4f, [V(-12, 0), .. route[..^1]]);
+        b.Corridor(4.3f, 2.4f, [V(-12, 0), .. route[..^1]]);
         b.Marker(4, -32);
         b.Marker(1, -58);
         b.Bay(-8, -88, 0);

@@ -71,7 +71,7 @@ internal static class TrainingGroundProps
             post.Transform.LocalPosition = new Vector3(x, 0.7f, 0);
             post.Add(new BoxCollider { Size = new Vector3(0.5f, 1.4f, 0.5f) });
         }
-        Mesh(gate, "Glow", MeshShape.Box, new Vector3(0, 1.2f, 0), new Vector3(halfWidth * 2 + 1.2f, 2.4f, 0.6f), Yellow.WithAlpha(46));
+        Mesh(gate, "Glow", MeshShape.Box, new Vector3(0, 1.4f, 0), new Vector3(halfWidth * 2 + 0.8f, 2.8f, 0.25f), Yellow.WithAlpha(70));
         return gate;
     }
 
@@ -134,7 +134,7 @@ internal static class TrainingGroundProps
         {
             for (var j = 0; j < 3; j++)
             {
-                Mesh(flag, "Square", MeshShape.Box, new Vector3(-0.75f + i * 0.5f, 0.5f - j * 0.5f, 0), new Vector3(0.5f, 0.5f, 0.08f),
+                Mesh(flag, "Square", MeshShape.Box, new Vector3(-0.525f + i * 0.35f, 0.35f - j * 0.35f, 0), new Vector3(0.35f, 0.35f, 0.06f),
                     (i + j) % 2 == 0 ? Rgba.White : Rgba.Hex(0x1c1c1c));
             }
         }
@@ -160,7 +160,7 @@ internal static class TrainingGroundProps
         {
             case "platform":
                 Mesh(o, "Deck", MeshShape.Box, new Vector3(0, s.Y / 2, 0), s, Rgba.Hex(0xb8b2a6));
-                Mesh(o, "Edge", MeshShape.Box, new Vector3(0, s.Y - 0.05f, 0), new Vector3(s.X + 0.05f, 0.1f, s.Z + 0.05f), Yellow);
+                Mesh(o, "Edge", MeshShape.Box, new Vector3(0, s.Y - 0.04f, 0), new Vector3(s.X + 0.05f, 0.1f, s.Z + 0.05f), Yellow);
                 break;
             case "building":
                 Mesh(o, "Walls", MeshShape.Box, new Vector3(0, s.Y / 2, 0), s, Rgba.Hex(0xe8c9a0), shadow: false);
@@ -244,7 +244,7 @@ internal static class TrainingGroundProps
             Mesh(w, "Block", MeshShape.Box, new Vector3(0, size.Y / 2, 0), size, Concrete);
             var along = size.X > size.Z;
             var length = MathF.Max(size.X, size.Z);
-            var stripes = (int)(length / 6);
+            var stripes = (int)(length / 10);
             for (var i = 0; i < stripes; i += 2)
             {
                 var offset = -length / 2 + (i + 0.5f) * length / stripes;
@@ -284,10 +284,10 @@ internal static class TrainingGroundProps
         // Outside the walls: trees in rows and a few sheds, so the horizon is not empty.
         var outside = root.CreateChild("Outside");
         var rng = new Random(7);
-        for (var i = 0; i < 64; i++)
+        for (var i = 0; i < 40; i++)
         {
             var side = i % 4;
-            var t = (i / 4) / 16f * 2 - 1 + (float)rng.NextDouble() * 0.08f;
+            var t = (i / 4) / 10f * 2 - 1 + (float)rng.NextDouble() * 0.12f;
             var d = 12 + (float)rng.NextDouble() * 30;
             var p = side switch
             {
@@ -302,7 +302,19 @@ internal static class TrainingGroundProps
         for (var i = 0; i < sheds.Length; i++)
         {
             var (x, z, w, d, floors) = sheds[i];
-            BuildingModel.Build(outside, w, d, floors, variant: i).Place(new Vector3(x, 0, z), z > 0 ? 180 : 0);
+            Shed(outside, w, d, floors, Palette.Pastels[i % Palette.Pastels.Length]).Place(new Vector3(x, 0, z), z > 0 ? 180 : 0);
         }
+    }
+
+    /// <summary>A plain building for the far side of the walls: walls, roof and one band of windows a side.</summary>
+    private static SceneObject Shed(SceneObject parent, float width, float depth, int floors, Rgba colour)
+    {
+        var shed = parent.CreateChild("Building");
+        var height = floors * 3.2f + 0.4f;
+        Mesh(shed, "Walls", MeshShape.Box, new Vector3(0, height / 2, 0), new Vector3(width, height, depth), colour);
+        Mesh(shed, "Roof", MeshShape.Box, new Vector3(0, height + 0.2f, 0), new Vector3(width + 0.5f, 0.4f, depth + 0.5f), colour.Scale(0.72f));
+        Mesh(shed, "Windows", MeshShape.Box, new Vector3(0, height * 0.55f, 0), new Vector3(width * 0.86f, 1.3f, depth + 0.08f), Rgba.Hex(0x7fb3d5), minQuality: 1);
+        Mesh(shed, "WindowsSide", MeshShape.Box, new Vector3(0, height * 0.55f, 0), new Vector3(width + 0.08f, 1.3f, depth * 0.8f), Rgba.Hex(0x7fb3d5), minQuality: 2);
+        return shed;
     }
 }

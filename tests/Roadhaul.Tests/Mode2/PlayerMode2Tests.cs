@@ -124,11 +124,14 @@ public class PlayerMode2Tests
         Assert.True(Vector3.Distance(g.Truck.Transform.Position, g.Course.Bay.Position) < 1e-3f, "the truck glides into its end pose");
     }
 
-    [Fact]
-    public void Nose_first_into_a_reverse_bay_shows_the_hint_and_does_not_win()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void The_wrong_end_first_into_the_bay_shows_the_hint_and_does_not_win(int course)
     {
-        var g = new TrainingGroundGame(2).Drive();
-        var sensor = g.Player.backreverse!.Find("DirectionSensor")!.Get<reverse>()!;
+        var g = new TrainingGroundGame(course).Drive();
+        var kit = course % 2 == 0 ? g.Player.backreverse! : g.Player.Forwardreverse!;
+        var sensor = kit.Find("DirectionSensor")!.Get<reverse>()!;
         var nose = g.Course.Bay with { Heading = g.Course.Bay.Heading + 180 };
 
         g.Place(nose);
