@@ -38,22 +38,23 @@ public sealed class HouseAdPainter
         }
     }
 
-    private static (Rgba Back, Rgba Accent, string Title, string Line) Look(Promotion promotion) => promotion switch
+    private static (Rgba Back, Rgba Accent, string Title, string Line, string Short) Look(Promotion promotion) => promotion switch
     {
-        Promotion.TrainingGround => (Rgba.Hex(0x16a085), Rgba.Hex(0xffd23f), "Try the Training Ground", "Ten courses of cones, gates and docks"),
-        Promotion.RateGame => (Rgba.Hex(0xe67e22), Rgba.Hex(0xfff3c4), "Enjoying Roadhaul?", "Rate it — every star helps"),
-        _ => (Rgba.Hex(0x34495e), Rgba.Hex(0x9fd3f0), "Your privacy matters", "Read how Roadhaul treats your data"),
+        Promotion.TrainingGround => (Rgba.Hex(0x16a085), Rgba.Hex(0xffd23f), "Try the Training Ground", "Ten courses of cones, gates and docks", "Ten courses to master"),
+        Promotion.RateGame => (Rgba.Hex(0xe67e22), Rgba.Hex(0xfff3c4), "Enjoying Roadhaul?", "Rate it — every star helps", "Rate it ★★★★★"),
+        _ => (Rgba.Hex(0x34495e), Rgba.Hex(0x9fd3f0), "Your privacy matters", "Read how Roadhaul treats your data", "How we treat your data"),
     };
 
     private void Banner(Promotion promotion, Rectangle r, float s)
     {
-        var (back, accent, title, line) = Look(promotion);
+        var (back, accent, title, wide, narrow) = Look(promotion);
         var radius = MathF.Min(12 * s, r.Height * 0.2f);
         Draw2D.Box(new Rectangle(r.X, r.Y + 3 * s, r.Width, r.Height), radius, new Color(0, 0, 0, 70));
         Draw2D.Box(r, radius, Draw2D.ToColor(back));
         Draw2D.Box(new Rectangle(r.X, r.Y, r.Width, r.Height * 0.5f), radius, Draw2D.ToColor(Draw2D.Lighten(back, 0.1f)));
         Draw2D.Box(new Rectangle(r.X, r.Y + r.Height * 0.35f, r.Width, r.Height * 0.3f), 0, Draw2D.ToColor(Draw2D.Lighten(back, 0.05f)));
         var tall = r.Height > r.Width * 0.5f;
+        var line = tall ? narrow : wide;
         var iconSide = tall ? MathF.Min(r.Width, r.Height) * 0.42f : r.Height * 0.74f;
         var icon = tall
             ? new Rectangle(r.X + (r.Width - iconSide) / 2, r.Y + r.Height * 0.1f, iconSide, iconSide)
@@ -62,7 +63,7 @@ public sealed class HouseAdPainter
         var textBox = tall
             ? new Rectangle(r.X + 10 * s, icon.Y + iconSide + 6 * s, r.Width - 20 * s, r.Y + r.Height - icon.Y - iconSide - 12 * s)
             : new Rectangle(icon.X + iconSide + 12 * s, r.Y + 4 * s, r.Width - iconSide - r.Height * 0.16f - 24 * s, r.Height - 8 * s);
-        var titleSize = tall ? 26 * s : MathF.Min(24 * s, r.Height * 0.36f);
+        var titleSize = tall ? 24 * s : MathF.Min(24 * s, r.Height * 0.36f);
         var lineSize = titleSize * 0.68f;
         var align = tall ? TextAlign.Center : TextAlign.Left;
         var titleBox = textBox with { Height = textBox.Height * 0.55f };
