@@ -69,8 +69,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new(1024);
     private readonly List<DrawItem> _translucent = new(128);
     private readonly List<DrawItem> _shadows = new(128);
-    private static readonly IComparer<DrawItem> FrontToBack = Comparer<DrawItem>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
-    private static readonly IComparer<DrawItem> BackToFront = Comparer<DrawItem>.Create(static (a, b) => b.Distance.CompareTo(a.Distance));
+    // Cached delegates: sorting through an IComparer would wrap it in a new delegate every call.
+    private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     public SceneRenderer()
     {

@@ -87,7 +87,7 @@ public static class MenuBackdrop
         var cameraObject = scene.Root("BackdropCamera");
         cameraObject.Add(new Camera { FieldOfView = 48, NearClip = 0.5f, FarClip = 320, Background = Sky });
         cameraObject.Add<AudioListener>();
-        cameraObject.Add(new Orbit { Center = new Vector3(-2, 0, 0), Radius = 21, Height = 6f, Speed = 3f, Angle = 30, Sweep = 100, LookOffset = new Vector3(0, 2.2f, 0) });
+        cameraObject.Add(new Orbit { Center = new Vector3(-2, 0, 0), Radius = 22, Height = 7f, Speed = 3f, Angle = 30, Sweep = 100, LookOffset = new Vector3(0, 0.6f, 0), AimLeft = 4.5f });
         return root;
     }
 
