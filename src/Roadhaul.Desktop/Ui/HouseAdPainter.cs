@@ -28,7 +28,8 @@ public sealed class HouseAdPainter
             var slot = slots[i];
             if (slot.IsShowing)
             {
-                var r = new Rectangle(o.X + slot.X * s, o.Y + slot.Y * s, slot.Width * s, slot.Height * s);
+                var (x, y, w, h) = HouseAdOverlay.Place(slot, frame);
+                var r = new Rectangle(o.X + x * s, o.Y + y * s, w * s, h * s);
                 Banner(HouseAdOverlay.PromotionFor(slot), r, s);
             }
         }
