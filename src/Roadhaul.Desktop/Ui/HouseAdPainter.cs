@@ -30,7 +30,7 @@ public sealed class HouseAdPainter
             {
                 var (x, y, w, h) = HouseAdOverlay.Place(slot, frame);
                 var r = new Rectangle(o.X + x * s, o.Y + y * s, w * s, h * s);
-                Banner(HouseAdOverlay.PromotionFor(slot), r, s);
+                Banner(overlay.PromotionFor(slot), r, s);
             }
         }
         if (overlay.Ads.IsInterstitialShowing)
@@ -42,6 +42,7 @@ public sealed class HouseAdPainter
     private static (Rgba Back, Rgba Accent, string Title, string Line, string Short) Look(Promotion promotion) => promotion switch
     {
         Promotion.TrainingGround => (Rgba.Hex(0x16a085), Rgba.Hex(0xffd23f), "Try the Training Ground", "Ten courses of cones, gates and docks", "Ten courses to master"),
+        Promotion.StoryMode => (Rgba.Hex(0x2f6fd6), Rgba.Hex(0xffd23f), "Drive the valley", "Five story jobs from the depot to the port", "Five story jobs"),
         Promotion.RateGame => (Rgba.Hex(0xe67e22), Rgba.Hex(0xfff3c4), "Enjoying Roadhaul?", "Rate it — every star helps", "Rate it ★★★★★"),
         _ => (Rgba.Hex(0x34495e), Rgba.Hex(0x9fd3f0), "Your privacy matters", "Read how Roadhaul treats your data", "How we treat your data"),
     };
@@ -93,6 +94,16 @@ public sealed class HouseAdPainter
                 Draw2D.Triangle(new Vector2(r.X + u * 0.86f, r.Y + u * 0.4f), new Vector2(r.X + u * 0.78f, r.Y + u * 0.76f),
                     new Vector2(r.X + u * 0.94f, r.Y + u * 0.76f), Draw2D.ToColor(accent));
                 break;
+            case Promotion.StoryMode:
+                // A road running off to a low sun.
+                Raylib.DrawCircleV(new Vector2(r.X + u * 0.5f, r.Y + u * 0.34f), u * 0.16f, Draw2D.ToColor(accent));
+                Draw2D.Triangle(new Vector2(r.X + u * 0.44f, r.Y + u * 0.42f), new Vector2(r.X + u * 0.56f, r.Y + u * 0.42f),
+                    new Vector2(r.X + u * 0.9f, r.Y + u * 0.9f), new Color(60, 66, 76, 255));
+                Draw2D.Triangle(new Vector2(r.X + u * 0.44f, r.Y + u * 0.42f), new Vector2(r.X + u * 0.9f, r.Y + u * 0.9f),
+                    new Vector2(r.X + u * 0.1f, r.Y + u * 0.9f), new Color(60, 66, 76, 255));
+                Raylib.DrawRectangleRec(new Rectangle(r.X + u * 0.485f, r.Y + u * 0.55f, u * 0.03f, u * 0.1f), Color.White);
+                Raylib.DrawRectangleRec(new Rectangle(r.X + u * 0.48f, r.Y + u * 0.72f, u * 0.04f, u * 0.14f), Color.White);
+                break;
             case Promotion.RateGame:
                 Draw2D.Star(c + new Vector2(0, -u * 0.06f), u * 0.3f, Draw2D.ToColor(Rgba.Hex(0xffd23f)));
                 Draw2D.Star(c + new Vector2(-u * 0.28f, u * 0.24f), u * 0.13f, Draw2D.ToColor(accent));
@@ -142,9 +153,12 @@ public sealed class HouseAdPainter
             Raylib.DrawCircleV(new Vector2(tx + wx * s, ty + 47 * s), 9 * s, new Color(30, 34, 40, 255));
         }
         var body = new Rectangle(card.X + 40 * s, art.Y + art.Height + 18 * s, card.Width - 80 * s, 52 * s);
-        _draw.Text("The Training Ground", body, 40 * s, TextAlign.Center, new Color(29, 38, 51, 255), bold: true);
+        var story = overlay.InTrainingGround;
+        _draw.Text(story ? "Five jobs across the valley" : "The Training Ground", body, 40 * s, TextAlign.Center, new Color(29, 38, 51, 255), bold: true);
         var line = body with { Y = body.Y + 54 * s, Height = 60 * s };
-        _draw.Text("Ten courses of cones, barrier gates and loading docks. Can you reverse a trailer into a tight bay?",
+        _draw.Text(story
+                ? "Quarry runs, fuel deliveries, a farm trailer, the highway and the port: the story mode waits in the menu."
+                : "Ten courses of cones, barrier gates and loading docks. Can you reverse a trailer into a tight bay?",
             line, 22 * s, TextAlign.Center, new Color(80, 92, 108, 255), bold: false);
         var remaining = (int)MathF.Ceiling(overlay.Ads.InterstitialRemaining);
         var count = body with { Y = card.Y + card.Height - 44 * s, Height = 30 * s };

@@ -10,6 +10,9 @@ public enum Promotion
     TrainingGround,
     RateGame,
     Privacy,
+
+    /// <summary>Shown in place of the training ground while the player is in it.</summary>
+    StoryMode,
 }
 
 /// <summary>
@@ -46,14 +49,21 @@ public sealed class HouseAdOverlay
         }
     }
 
-    public static Promotion PromotionFor(BannerSlot slot) => slot.Name switch
+    /// <summary>Whether the player is in the training ground, which then promotes the story instead.</summary>
+    public bool InTrainingGround { get; set; }
+
+    public Promotion PromotionFor(BannerSlot slot)
     {
-        "top-a" => Promotion.TrainingGround,
-        "top-b" => Promotion.RateGame,
-        "rectangle" => Promotion.TrainingGround,
-        "adaptive" => Promotion.Privacy,
-        _ => (Promotion)(slot.Index % 3),
-    };
+        var promotion = slot.Name switch
+        {
+            "top-a" => Promotion.TrainingGround,
+            "top-b" => Promotion.RateGame,
+            "rectangle" => Promotion.TrainingGround,
+            "adaptive" => Promotion.Privacy,
+            _ => (Promotion)(slot.Index % 3),
+        };
+        return promotion == Promotion.TrainingGround && InTrainingGround ? Promotion.StoryMode : promotion;
+    }
 
     /// <summary>
     /// Where a banner shows, in reference pixels: its slot in the 1280×720 box, moved with the

@@ -73,6 +73,13 @@ public class HouseAdOverlayTests
         ads.ShowBanner(1);
         Assert.True(overlay.Update(input, 0.016f, ScreenFrame.Reference));
         Assert.Equal([Promotion.RateGame], clicked);
+
+        // In the training ground its own promotion gives way to the story.
+        var left = ads.Slots[0];
+        Assert.Equal(Promotion.TrainingGround, overlay.PromotionFor(left));
+        overlay.InTrainingGround = true;
+        Assert.Equal(Promotion.StoryMode, overlay.PromotionFor(left));
+        Assert.Equal(Promotion.RateGame, overlay.PromotionFor(top));
     }
 
     [Theory]
