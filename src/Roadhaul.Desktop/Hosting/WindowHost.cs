@@ -137,7 +137,8 @@ public sealed class WindowHost : IDisposable
             input.BeginFrame();
             _input.Read(input, frame);
             HandleWindowKeys(input);
-            var captured = _ads.Update(input, unscaled);
+            _ads.InTrainingGround = game.ActiveScene?.Name == SceneNames.Mode2;
+            var captured = _ads.Update(input, unscaled, frame);
             _ui.Update(_scan, input, unscaled, arrowsNavigate: !_scan.HasPlayer, captured);
             session.StepAutoplay();
             if (session.ExitCode is not null)

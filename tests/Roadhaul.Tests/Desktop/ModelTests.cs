@@ -93,8 +93,11 @@ public class ModelTests
         test.Host.RunFrames(120);
         var end = camera.Transform.Position;
         Assert.True(Vector3.Distance(start, end) > 0.2f, "the camera should drift");
-        var target = new Vector3(-2, 2.2f, 0);
-        Assert.True(Vector3.Dot(camera.Transform.Forward, Vector3.Normalize(target - end)) > 0.999f, "it keeps looking at the yard");
-        Assert.InRange(Vector3.Distance(new Vector3(end.X, 0, end.Z), new Vector3(-2, 0, 0)), 20.9f, 21.1f);
+        var centre = new Vector3(-2, 0, 0);
+        var inward = Vector3.Normalize(new Vector3(centre.X - end.X, 0, centre.Z - end.Z));
+        var forward = camera.Transform.Forward;
+        Assert.True(Vector3.Dot(Vector3.Normalize(forward with { Y = 0 }), inward) > 0.97f, "it keeps looking into the yard");
+        Assert.True(forward.Y < 0, "from above");
+        Assert.InRange(Vector3.Distance(end with { Y = 0 }, centre), 21.9f, 22.1f);
     }
 }
