@@ -19,6 +19,7 @@ public static class Cli
     private static readonly Option<string?> Report = new("--report") { Description = "Write the timedemo figures as JSON at exit.", HelpName = "FILE" };
     private static readonly Option<double?> MaxGameSeconds = new("--max-game-seconds") { Description = "Stop after N seconds of game time (exit code 3).", HelpName = "N" };
     private static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the splash.", HelpName = "NAME" };
+    private static readonly Option<int?> Level = new("--level") { Description = "With --scene GamePlay (1-5) or Mode2 (1-10): the level to play.", HelpName = "N" };
     private static readonly Option<string?> Size = new("--size") { Description = "Window size (default 1280x720).", HelpName = "WxH" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Print the game's log lines." };
@@ -29,7 +30,7 @@ public static class Cli
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Roadhaul: drive heavy trucks through five story levels and ten training courses.");
-        foreach (var option in new Option[] { DataDir, Headless, Dt, MemoryMb, Trace, Report, MaxGameSeconds, Scene, Size, Fullscreen, Verbose, Autoplay, Screenshot, ScreenshotAt })
+        foreach (var option in new Option[] { DataDir, Headless, Dt, MemoryMb, Trace, Report, MaxGameSeconds, Scene, Level, Size, Fullscreen, Verbose, Autoplay, Screenshot, ScreenshotAt })
         {
             root.Options.Add(option);
         }
@@ -104,6 +105,19 @@ public static class Cli
                 problems.Add($"--max-game-seconds must be a positive number, not {max.ToString(CultureInfo.InvariantCulture)}.");
             }
             options = options with { MaxGameSeconds = max };
+        }
+        if (result.GetValue(Level) is { } level)
+        {
+            var highest = options.Scene switch { "GamePlay" => 5, "Mode2" => 10, _ => 0 };
+            if (highest == 0)
+            {
+                problems.Add("--level needs --scene GamePlay or --scene Mode2.");
+            }
+            else if (level < 1 || level > highest)
+            {
+                problems.Add($"--level for {options.Scene} must be 1 to {highest}, not {level}.");
+            }
+            options = options with { Level = level };
         }
         if (result.GetValue(Size) is { } size)
         {

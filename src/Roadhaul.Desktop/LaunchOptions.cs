@@ -11,6 +11,9 @@ public sealed record LaunchOptions
     public string? ReportPath { get; init; }
     public double? MaxGameSeconds { get; init; }
     public string? Scene { get; init; }
+
+    /// <summary>The story level (1–5) or course (1–10) for <see cref="Scene"/> GamePlay or Mode2.</summary>
+    public int? Level { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }

@@ -69,7 +69,11 @@ public sealed class GameSession : IDisposable
     /// <summary>Set when the run should end, with the process's exit code.</summary>
     public int? ExitCode { get; private set; }
 
-    public void Start() => Game.Start(Options.Scene);
+    public void Start()
+    {
+        GameScenes.ChooseLevelForDirectStart(Options.Scene, Options.Level);
+        Game.Start(Options.Scene);
+    }
 
     /// <summary>Checks the stop conditions after a frame: quit, time limit, autoplay result.</summary>
     public bool ShouldStop()

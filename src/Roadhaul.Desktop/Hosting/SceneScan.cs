@@ -1,9 +1,9 @@
 using System.Numerics;
+using Roadhaul.Desktop.Ui;
 using Roadhaul.Engine.Audio;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Ui;
-using Roadhaul.Desktop.Ui;
 
 namespace Roadhaul.Desktop.Hosting;
 

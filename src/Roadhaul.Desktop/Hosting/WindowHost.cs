@@ -50,7 +50,7 @@ public sealed class WindowHost : IDisposable
     {
         _session = session;
         _game = session.Game;
-        _fonts = FontSet.Load(session.Log);
+        _fonts = FontSet.Load(session.Log, session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         _draw = new Draw2D(_fonts);
         _painter = new UiPainter(_draw);
         _renderer = new SceneRenderer();
@@ -74,8 +74,10 @@ public sealed class WindowHost : IDisposable
             return Cli.ExitUsage;
         }
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (QualityProfile.For(StartQuality(session)).Msaa)
+        // A timedemo (--report) runs without vsync so that its figures measure the drawing.
+        var flags = ConfigFlags.ResizableWindow | (options.ReportPath is null ? ConfigFlags.VSyncHint : 0);
+        // A CPU rasteriser (Xvfb, forced software GL) pays several times the frame for multisampling.
+        if (QualityProfile.For(StartQuality(session)).Msaa && !GpuInfo.LikelySoftware())
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -85,6 +87,10 @@ public sealed class WindowHost : IDisposable
         {
             Console.Error.WriteLine($"roadhaul: {NoDisplayMessage}");
             return Cli.ExitUsage;
+        }
+        if (flags.HasFlag(ConfigFlags.Msaa4xHint) && GpuInfo.IsSoftware(GpuInfo.Renderer()))
+        {
+            session.Log.Debug($"Multisampling on the software renderer '{GpuInfo.Renderer()}' is slow; a lower graphics quality turns it off.");
         }
         try
         {
@@ -131,7 +137,8 @@ public sealed class WindowHost : IDisposable
             input.BeginFrame();
             _input.Read(input, frame);
             HandleWindowKeys(input);
-            var captured = _ads.Update(input, unscaled);
+            _ads.InTrainingGround = game.ActiveScene?.Name == SceneNames.Mode2;
+            var captured = _ads.Update(input, unscaled, frame);
             _ui.Update(_scan, input, unscaled, arrowsNavigate: !_scan.HasPlayer, captured);
             session.StepAutoplay();
             if (session.ExitCode is not null)
@@ -139,7 +146,7 @@ public sealed class WindowHost : IDisposable
                 break;
             }
 
-            var allocatedBefore = GC.GetTotalAllocatedBytes(precise: false);
+            var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
             engine.Restart();
             game.Update(unscaled);
             engine.Stop();
@@ -160,7 +167,7 @@ public sealed class WindowHost : IDisposable
             game.EndFrame();
             engine.Stop();
             AfterFrame();
-            var allocated = GC.GetTotalAllocatedBytes(precise: false) - allocatedBefore;
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
             session.Report.Record(engine.Elapsed.TotalMilliseconds, draw.Elapsed.TotalMilliseconds, allocated);
         }
         return session.ExitCode ?? Cli.ExitOk;

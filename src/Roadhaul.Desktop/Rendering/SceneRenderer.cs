@@ -42,7 +42,29 @@ public sealed class SceneRenderer : IDisposable
         uniform vec2 fogRange;
         uniform vec3 viewPos;
         uniform float unlit;
+        uniform int pattern;
         out vec4 finalColor;
+
+        // World-space patterns, one metre to a square or band.
+        vec3 paint(vec3 base, vec3 p)
+        {
+            if (pattern == 1) {
+                float parity = mod(floor(p.x) + floor(p.y + 0.001) + floor(p.z), 2.0);
+                return mix(base, vec3(1.0), parity * 0.8);
+            }
+            if (pattern == 2) {
+                return base * mix(1.0, 0.45, step(0.5, fract((p.x + p.z + p.y) * 0.7)));
+            }
+            if (pattern == 3) {
+                return mix(base, vec3(1.0), step(0.5, fract(p.x * 0.5)) * 0.85);
+            }
+            if (pattern == 4) {
+                vec2 g = abs(fract(p.xz) - 0.5);
+                return mix(base, vec3(1.0), step(0.46, max(g.x, g.y)) * 0.6);
+            }
+            return base;
+        }
+
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -50,8 +72,9 @@ public sealed class SceneRenderer : IDisposable
             float diffuse = max(dot(n, -lightDir), 0.0);
             float sky = 0.5 + 0.5 * n.y;
             vec3 ambient = ambientColor * mix(0.6, 1.0, sky);
-            vec3 lit = colDiffuse.rgb * (ambient + lightColor * diffuse);
-            lit = mix(lit, colDiffuse.rgb, unlit);
+            vec3 base = paint(colDiffuse.rgb, fragWorld);
+            vec3 lit = base * (ambient + lightColor * diffuse);
+            lit = mix(lit, base, unlit);
             float dist = length(fragWorld - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), colDiffuse.a);
@@ -65,12 +88,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly Mesh _disc;
     private readonly Shader _shader;
     private Material _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locPattern;
+    private int _pattern = -1;
     private readonly List<DrawItem> _opaque = new(1024);
     private readonly List<DrawItem> _translucent = new(128);
     private readonly List<DrawItem> _shadows = new(128);
-    private static readonly IComparer<DrawItem> FrontToBack = Comparer<DrawItem>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
-    private static readonly IComparer<DrawItem> BackToFront = Comparer<DrawItem>.Create(static (a, b) => b.Distance.CompareTo(a.Distance));
+    // Cached delegates: sorting through an IComparer would wrap it in a new delegate every call.
+    private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     public SceneRenderer()
     {
@@ -93,6 +118,7 @@ public sealed class SceneRenderer : IDisposable
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locPattern = Raylib.GetShaderLocation(_shader, "pattern");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
     }
@@ -121,18 +147,18 @@ public sealed class SceneRenderer : IDisposable
         var far = MathF.Max(camera.NearClip + 0.1f, camera.FarClip * quality.DrawDistanceScale);
         var near = MathF.Max(0.01f, camera.NearClip);
         var position = scan.CameraPosition;
-        var rotation = scan.CameraRotation;
-        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var aspect = width / MathF.Max(1f, height);
-        Collect(scan, camera, quality, position, forward, up, right, near, far, aspect);
+        var frustum = new ViewFrustum(position, scan.CameraRotation, camera.FieldOfView, width / MathF.Max(1f, height), near, far);
+        var forward = frustum.Forward;
+        var up = frustum.Up;
+        Collect(scan, quality, frustum);
 
         SetUniforms(scan, horizon, far, position);
         Rlgl.SetClipPlanes(near, far);
         var view = new Camera3D(position, position + forward, up, Math.Clamp(camera.FieldOfView, 5f, 170f), CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
         SetUnlit(0);
+        _pattern = -1;
+        SetPattern(0);
         foreach (var item in _opaque)
         {
             DrawItem(item);
@@ -141,6 +167,7 @@ public sealed class SceneRenderer : IDisposable
         if (_shadows.Count > 0)
         {
             SetUnlit(1);
+            SetPattern(0);
             foreach (var item in _shadows)
             {
                 DrawShadow(item, quality.Shadows);
@@ -155,16 +182,11 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void Collect(SceneScan scan, Camera camera, QualityProfile quality, Vector3 position, Vector3 forward, Vector3 up, Vector3 right,
-        float near, float far, float aspect)
+    private void Collect(SceneScan scan, QualityProfile quality, in ViewFrustum frustum)
     {
         _opaque.Clear();
         _translucent.Clear();
         _shadows.Clear();
-        var tanV = MathF.Tan(Math.Clamp(camera.FieldOfView, 5f, 170f) * MathF.PI / 360f);
-        var tanH = tanV * aspect;
-        var slackV = MathF.Sqrt(1 + tanV * tanV);
-        var slackH = MathF.Sqrt(1 + tanH * tanH);
         var meshes = scan.Meshes;
         for (var i = 0; i < meshes.Count; i++)
         {
@@ -174,15 +196,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
-            var d = item.Center - position;
-            var z = Vector3.Dot(d, forward);
-            var radius = item.Radius;
-            if (z < near - radius || z > far + radius)
-            {
-                continue;
-            }
-            if (MathF.Abs(Vector3.Dot(d, right)) - z * tanH > radius * slackH ||
-                MathF.Abs(Vector3.Dot(d, up)) - z * tanV > radius * slackV)
+            if (!frustum.Sees(item.Center, item.Radius, out var z))
             {
                 continue;
             }
@@ -225,9 +239,19 @@ public sealed class SceneRenderer : IDisposable
 
     private unsafe void SetUnlit(float value) => Raylib.SetShaderValue(_shader, _locUnlit, &value, ShaderUniformDataType.Float);
 
+    private unsafe void SetPattern(int code)
+    {
+        if (code != _pattern)
+        {
+            _pattern = code;
+            Raylib.SetShaderValue(_shader, _locPattern, &code, ShaderUniformDataType.Int);
+        }
+    }
+
     private unsafe void DrawItem(in DrawItem item)
     {
         var shape = (int)item.Renderer.Shape;
+        SetPattern(PatternCode(item.Renderer.Texture));
         _material.Maps[0].Color = Draw(item.Renderer.Color);
         var world = _bases[shape] * item.World;
         Raylib.DrawMesh(_meshes[shape], _material, Matrix4x4.Transpose(world));
@@ -254,6 +278,8 @@ public sealed class SceneRenderer : IDisposable
         _material.Maps[0].Color = new Color(0, 0, 0, detail == ShadowDetail.SoftBlob ? 60 : 80);
         Raylib.DrawMesh(_disc, _material, Matrix4x4.Transpose(flat));
     }
+
+    private static int PatternCode(string? texture) => texture is null ? 0 : Roadhaul.Scenes.Models.Patterns.Code(texture);
 
     private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() < 1e-8f ? DefaultLight : Vector3.Normalize(v);
 

@@ -125,7 +125,7 @@ public sealed class FontSet : IDisposable
 
     public GameFont Pick(float pixelSize, bool bold) => bold ? Bold : pixelSize <= 34 ? Small : Large;
 
-    public static FontSet Load(ILog log)
+    public static FontSet Load(ILog log, TraceLogLevel logLevel = TraceLogLevel.Warning)
     {
         var folders = FontLocator.SearchFolders().ToList();
         var regular = FontLocator.Find("DejaVuSans.ttf", folders);
@@ -147,7 +147,7 @@ public sealed class FontSet : IDisposable
                     var small = LoadTtf(data, 32, wanted, available, replacement);
                     var large = LoadTtf(data, 80, wanted, available, replacement);
                     var bold = LoadTtf(boldData, 80, wanted, available, replacement);
-                    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                    Raylib.SetTraceLogLevel(logLevel);
                     return new FontSet(small, large, bold, ownsFonts: true, $"{Path.GetFileName(regular)} ({wanted.Length} glyphs)");
                 }
                 log.Warning($"Font '{regular}' has no Unicode character map; using the built-in font.");

@@ -28,8 +28,9 @@ public sealed class HouseAdPainter
             var slot = slots[i];
             if (slot.IsShowing)
             {
-                var r = new Rectangle(o.X + slot.X * s, o.Y + slot.Y * s, slot.Width * s, slot.Height * s);
-                Banner(HouseAdOverlay.PromotionFor(slot), r, s);
+                var (x, y, w, h) = HouseAdOverlay.Place(slot, frame);
+                var r = new Rectangle(o.X + x * s, o.Y + y * s, w * s, h * s);
+                Banner(overlay.PromotionFor(slot), r, s);
             }
         }
         if (overlay.Ads.IsInterstitialShowing)
@@ -38,22 +39,24 @@ public sealed class HouseAdPainter
         }
     }
 
-    private static (Rgba Back, Rgba Accent, string Title, string Line) Look(Promotion promotion) => promotion switch
+    private static (Rgba Back, Rgba Accent, string Title, string Line, string Short) Look(Promotion promotion) => promotion switch
     {
-        Promotion.TrainingGround => (Rgba.Hex(0x16a085), Rgba.Hex(0xffd23f), "Try the Training Ground", "Ten courses of cones, gates and docks"),
-        Promotion.RateGame => (Rgba.Hex(0xe67e22), Rgba.Hex(0xfff3c4), "Enjoying Roadhaul?", "Rate it — every star helps"),
-        _ => (Rgba.Hex(0x34495e), Rgba.Hex(0x9fd3f0), "Your privacy matters", "Read how Roadhaul treats your data"),
+        Promotion.TrainingGround => (Rgba.Hex(0x16a085), Rgba.Hex(0xffd23f), "Try the Training Ground", "Ten courses of cones, gates and docks", "Ten courses to master"),
+        Promotion.StoryMode => (Rgba.Hex(0x2f6fd6), Rgba.Hex(0xffd23f), "Drive the valley", "Five story jobs from the depot to the port", "Five story jobs"),
+        Promotion.RateGame => (Rgba.Hex(0xe67e22), Rgba.Hex(0xfff3c4), "Enjoying Roadhaul?", "Rate it — every star helps", "Rate it ★★★★★"),
+        _ => (Rgba.Hex(0x34495e), Rgba.Hex(0x9fd3f0), "Your privacy matters", "Read how Roadhaul treats your data", "How we treat your data"),
     };
 
     private void Banner(Promotion promotion, Rectangle r, float s)
     {
-        var (back, accent, title, line) = Look(promotion);
+        var (back, accent, title, wide, narrow) = Look(promotion);
         var radius = MathF.Min(12 * s, r.Height * 0.2f);
         Draw2D.Box(new Rectangle(r.X, r.Y + 3 * s, r.Width, r.Height), radius, new Color(0, 0, 0, 70));
         Draw2D.Box(r, radius, Draw2D.ToColor(back));
         Draw2D.Box(new Rectangle(r.X, r.Y, r.Width, r.Height * 0.5f), radius, Draw2D.ToColor(Draw2D.Lighten(back, 0.1f)));
         Draw2D.Box(new Rectangle(r.X, r.Y + r.Height * 0.35f, r.Width, r.Height * 0.3f), 0, Draw2D.ToColor(Draw2D.Lighten(back, 0.05f)));
         var tall = r.Height > r.Width * 0.5f;
+        var line = tall ? narrow : wide;
         var iconSide = tall ? MathF.Min(r.Width, r.Height) * 0.42f : r.Height * 0.74f;
         var icon = tall
             ? new Rectangle(r.X + (r.Width - iconSide) / 2, r.Y + r.Height * 0.1f, iconSide, iconSide)
@@ -62,7 +65,7 @@ public sealed class HouseAdPainter
         var textBox = tall
             ? new Rectangle(r.X + 10 * s, icon.Y + iconSide + 6 * s, r.Width - 20 * s, r.Y + r.Height - icon.Y - iconSide - 12 * s)
             : new Rectangle(icon.X + iconSide + 12 * s, r.Y + 4 * s, r.Width - iconSide - r.Height * 0.16f - 24 * s, r.Height - 8 * s);
-        var titleSize = tall ? 26 * s : MathF.Min(24 * s, r.Height * 0.36f);
+        var titleSize = tall ? 24 * s : MathF.Min(24 * s, r.Height * 0.36f);
         var lineSize = titleSize * 0.68f;
         var align = tall ? TextAlign.Center : TextAlign.Left;
         var titleBox = textBox with { Height = textBox.Height * 0.55f };
@@ -90,6 +93,16 @@ public sealed class HouseAdPainter
                 Raylib.DrawCircleV(new Vector2(r.X + u * 0.66f, r.Y + u * 0.7f), u * 0.07f, new Color(30, 34, 40, 255));
                 Draw2D.Triangle(new Vector2(r.X + u * 0.86f, r.Y + u * 0.4f), new Vector2(r.X + u * 0.78f, r.Y + u * 0.76f),
                     new Vector2(r.X + u * 0.94f, r.Y + u * 0.76f), Draw2D.ToColor(accent));
+                break;
+            case Promotion.StoryMode:
+                // A road running off to a low sun.
+                Raylib.DrawCircleV(new Vector2(r.X + u * 0.5f, r.Y + u * 0.34f), u * 0.16f, Draw2D.ToColor(accent));
+                Draw2D.Triangle(new Vector2(r.X + u * 0.44f, r.Y + u * 0.42f), new Vector2(r.X + u * 0.56f, r.Y + u * 0.42f),
+                    new Vector2(r.X + u * 0.9f, r.Y + u * 0.9f), new Color(60, 66, 76, 255));
+                Draw2D.Triangle(new Vector2(r.X + u * 0.44f, r.Y + u * 0.42f), new Vector2(r.X + u * 0.9f, r.Y + u * 0.9f),
+                    new Vector2(r.X + u * 0.1f, r.Y + u * 0.9f), new Color(60, 66, 76, 255));
+                Raylib.DrawRectangleRec(new Rectangle(r.X + u * 0.485f, r.Y + u * 0.55f, u * 0.03f, u * 0.1f), Color.White);
+                Raylib.DrawRectangleRec(new Rectangle(r.X + u * 0.48f, r.Y + u * 0.72f, u * 0.04f, u * 0.14f), Color.White);
                 break;
             case Promotion.RateGame:
                 Draw2D.Star(c + new Vector2(0, -u * 0.06f), u * 0.3f, Draw2D.ToColor(Rgba.Hex(0xffd23f)));
@@ -140,9 +153,12 @@ public sealed class HouseAdPainter
             Raylib.DrawCircleV(new Vector2(tx + wx * s, ty + 47 * s), 9 * s, new Color(30, 34, 40, 255));
         }
         var body = new Rectangle(card.X + 40 * s, art.Y + art.Height + 18 * s, card.Width - 80 * s, 52 * s);
-        _draw.Text("The Training Ground", body, 40 * s, TextAlign.Center, new Color(29, 38, 51, 255), bold: true);
+        var story = overlay.InTrainingGround;
+        _draw.Text(story ? "Five jobs across the valley" : "The Training Ground", body, 40 * s, TextAlign.Center, new Color(29, 38, 51, 255), bold: true);
         var line = body with { Y = body.Y + 54 * s, Height = 60 * s };
-        _draw.Text("Ten courses of cones, barrier gates and loading docks. Can you reverse a trailer into a tight bay?",
+        _draw.Text(story
+                ? "Quarry runs, fuel deliveries, a farm trailer, the highway and the port: the story mode waits in the menu."
+                : "Ten courses of cones, barrier gates and loading docks. Can you reverse a trailer into a tight bay?",
             line, 22 * s, TextAlign.Center, new Color(80, 92, 108, 255), bold: false);
         var remaining = (int)MathF.Ceiling(overlay.Ads.InterstitialRemaining);
         var count = body with { Y = card.Y + card.Height - 44 * s, Height = 30 * s };

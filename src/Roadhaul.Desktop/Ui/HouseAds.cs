@@ -10,6 +10,9 @@ public enum Promotion
     TrainingGround,
     RateGame,
     Privacy,
+
+    /// <summary>Shown in place of the training ground while the player is in it.</summary>
+    StoryMode,
 }
 
 /// <summary>
@@ -46,17 +49,47 @@ public sealed class HouseAdOverlay
         }
     }
 
-    public static Promotion PromotionFor(BannerSlot slot) => slot.Name switch
+    /// <summary>Whether the player is in the training ground, which then promotes the story instead.</summary>
+    public bool InTrainingGround { get; set; }
+
+    public Promotion PromotionFor(BannerSlot slot)
     {
-        "top-a" => Promotion.TrainingGround,
-        "top-b" => Promotion.RateGame,
-        "rectangle" => Promotion.TrainingGround,
-        "adaptive" => Promotion.Privacy,
-        _ => (Promotion)(slot.Index % 3),
-    };
+        var promotion = slot.Name switch
+        {
+            "top-a" => Promotion.TrainingGround,
+            "top-b" => Promotion.RateGame,
+            "rectangle" => Promotion.TrainingGround,
+            "adaptive" => Promotion.Privacy,
+            _ => (Promotion)(slot.Index % 3),
+        };
+        return promotion == Promotion.TrainingGround && InTrainingGround ? Promotion.StoryMode : promotion;
+    }
+
+    /// <summary>
+    /// Where a banner shows, in reference pixels: its slot in the 1280×720 box, moved with the
+    /// nearest window edges when the window's aspect differs (a bottom banner stays at the bottom).
+    /// </summary>
+    public static (float X, float Y, float W, float H) Place(BannerSlot slot, ScreenFrame frame)
+    {
+        var (rx, ry, rw, rh) = frame.RootRect;
+        var x = slot.X;
+        var y = slot.Y;
+        var cx = slot.X + slot.Width / 2;
+        var cy = slot.Y + slot.Height / 2;
+        if (cx < ScreenFrame.ReferenceWidth / 4)
+        {
+            x += rx;
+        }
+        else if (cx > ScreenFrame.ReferenceWidth * 3 / 4)
+        {
+            x += rx + rw - ScreenFrame.ReferenceWidth;
+        }
+        y += cy < ScreenFrame.ReferenceHeight / 2 ? ry : ry + rh - ScreenFrame.ReferenceHeight;
+        return (x, y, slot.Width, slot.Height);
+    }
 
     /// <summary>Handles this frame's input and counts the interstitial down; true when the ads took the input.</summary>
-    public bool Update(InputState input, float unscaledDelta)
+    public bool Update(InputState input, float unscaledDelta, ScreenFrame frame)
     {
         CloseHovered = false;
         if (_ads.IsInterstitialShowing)
@@ -77,7 +110,7 @@ public sealed class HouseAdOverlay
             }
             return true;
         }
-        if (input.MouseLeftPressed && SlotAt(input.MousePosition) is { } slot)
+        if (input.MouseLeftPressed && SlotAt(input.MousePosition, frame) is { } slot)
         {
             BannerClicked?.Invoke(PromotionFor(slot));
             return true;
@@ -85,13 +118,14 @@ public sealed class HouseAdOverlay
         return false;
     }
 
-    public BannerSlot? SlotAt(Vector2 point)
+    public BannerSlot? SlotAt(Vector2 point, ScreenFrame frame)
     {
         var slots = _ads.Slots;
         for (var i = slots.Count - 1; i >= 0; i--)
         {
             var s = slots[i];
-            if (s.IsShowing && point.X >= s.X && point.X < s.X + s.Width && point.Y >= s.Y && point.Y < s.Y + s.Height)
+            var (x, y, w, h) = Place(s, frame);
+            if (s.IsShowing && point.X >= x && point.X < x + w && point.Y >= y && point.Y < y + h)
             {
                 return s;
             }

@@ -132,7 +132,7 @@ public sealed class UiPainter
         }
         if (focused)
         {
-            var pulse = 0.75f + 0.25f * MathF.Sin((float)(time * 6));
+            var pulse = 0.85f + 0.15f * MathF.Sin((float)(time * 6));
             var grow = 4 * s;
             var ring = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
             Draw2D.Outline(ring, radius + grow, MathF.Max(2, 3 * s), Draw2D.ToColor(FocusColor, pulse));
@@ -156,7 +156,7 @@ public sealed class UiPainter
         Raylib.DrawCircleV(knob, knobRadius * 0.45f, Draw2D.ToColor(slider.Color.A == 0 ? Rgba.Hex(0x2f80ed) : slider.Color));
         if (interaction.FocusVisible && ReferenceEquals(interaction.Focused, slider))
         {
-            var pulse = 0.75f + 0.25f * MathF.Sin((float)(time * 6));
+            var pulse = 0.85f + 0.15f * MathF.Sin((float)(time * 6));
             Raylib.DrawRing(knob, knobRadius + 2 * s, knobRadius + 5 * s, 0, 360, 32, Draw2D.ToColor(FocusColor, pulse));
         }
     }

@@ -13,7 +13,19 @@ public sealed class AnimationClip
     public bool Loop { get; set; }
     public List<PoseTrack> Tracks { get; } = [];
 
-    public float Length => Tracks.Count == 0 ? 0 : Tracks.Max(t => t.Duration);
+    /// <summary>The longest track's duration (read every frame by a playing controller, so no LINQ).</summary>
+    public float Length
+    {
+        get
+        {
+            var length = 0f;
+            foreach (var track in Tracks)
+            {
+                length = MathF.Max(length, track.Duration);
+            }
+            return length;
+        }
+    }
 
     public AnimationClip Track(PoseTrack track)
     {

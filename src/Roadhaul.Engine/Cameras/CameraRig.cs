@@ -74,8 +74,11 @@ public sealed class CameraRig : Behaviour
     public float ChaseHeight { get; set; } = 4.2f;
     public float TowingChaseDistance { get; set; } = 20f;
     public float TowingChaseHeight { get; set; } = 7f;
-    public Vector3 HoodOffset { get; set; } = new(0, 2.85f, -2.7f);
-    public Vector3 WheelOffset { get; set; } = new(-1.75f, 0.75f, -0.6f);
+    /// <summary>Where the hood view sits in the target's local space: the driver's eyes behind the windscreen.</summary>
+    public Vector3 HoodOffset { get; set; } = new(-0.45f, 2.75f, -2.35f);
+
+    /// <summary>Where the wheel view sits: low, outside and a little behind the front left wheel.</summary>
+    public Vector3 WheelOffset { get; set; } = new(-2.25f, 0.7f, 0.2f);
     public float TopHeight { get; set; } = 38f;
 
     /// <summary>Switches to the next mode of the cycle and cuts to it. Returns the new mode.</summary>
@@ -151,7 +154,7 @@ public sealed class CameraRig : Behaviour
                 break;
             case WheelView:
                 wantPos = pos + Vector3.Transform(WheelOffset, rot);
-                var ahead = pos + Vector3.Transform(new Vector3(-1.2f, 0.5f, -14f), rot);
+                var ahead = pos + Vector3.Transform(new Vector3(-1.0f, 0.4f, -16f), rot);
                 wantRot = Transform.LookRotation(ahead - wantPos, Vector3.Transform(Vector3.UnitY, rot));
                 follow = 60f;
                 turn = 16f;
@@ -255,19 +258,31 @@ public sealed class CameraRig : Behaviour
         if (_fixedPoint is null)
         {
             _fixedLeft = !_fixedLeft;
-            var side = Vector3.Cross(heading, Vector3.UnitY) * (_fixedLeft ? -1f : 1f);
-            var p = pos + heading * 32f + side * 9f;
-            // Stand the camera on whatever ground is there.
-            if (PhysicsWorld.Find(Game) is { } world &&
-                world.Raycast(p + new Vector3(0, 40, 0), -Vector3.UnitY, 80f, out var hit, body, QueryMask.Static, towed))
-            {
-                p.Y = hit.Point.Y;
-            }
-            _fixedPoint = p + new Vector3(0, 3.2f, 0);
+            _fixedPoint = RoadsidePoint(pos, heading, _fixedLeft, body, towed) ?? RoadsidePoint(pos, heading, !_fixedLeft, body, towed)
+                ?? pos + heading * 32f + Vector3.Cross(heading, Vector3.UnitY) * 9f + new Vector3(0, 3.2f, 0);
         }
         var from = _fixedPoint.Value;
         var lookAt = pos + new Vector3(0, 1.5f, 0);
         return (from, Transform.LookRotation(lookAt - from, Vector3.UnitY));
+    }
+
+    /// <summary>A point by the road ahead, standing on the ground, with a clear view of the truck; null if blocked.</summary>
+    private Vector3? RoadsidePoint(Vector3 pos, Vector3 heading, bool left, Rigidbody? body, Rigidbody? towed)
+    {
+        var side = Vector3.Cross(heading, Vector3.UnitY) * (left ? -1f : 1f);
+        var p = pos + heading * 32f + side * 9f;
+        if (PhysicsWorld.Find(Game) is not { } world)
+        {
+            return p + new Vector3(0, 3.2f, 0);
+        }
+        if (world.Raycast(p + new Vector3(0, 40, 0), -Vector3.UnitY, 80f, out var ground, body, QueryMask.Static, towed))
+        {
+            p.Y = ground.Point.Y;
+        }
+        p.Y += 3.2f;
+        var focus = pos + new Vector3(0, 1.5f, 0);
+        var ray = p - focus;
+        return world.Raycast(focus, ray, ray.Length(), out _, body, QueryMask.Static, towed) ? null : p;
     }
 
     private (Vector3, Quaternion) CinematicShot(Vector3 pos, float dt, Rigidbody? body, Rigidbody? towed)

@@ -8,7 +8,8 @@ namespace Roadhaul.Engine.Physics;
 /// A stiff ball-socket coupling between the body on this object and <see cref="ConnectedBody"/> (a
 /// trailer's kingpin on a truck's fifth wheel). The pair never collides with each other. The joint
 /// holds only while both bodies are dynamic: a kinematic trailer waits unhitched, and the moment it
-/// is released the joint locks the two at the poses they have then, around <see cref="Anchor"/>.
+/// is released the joint locks the two at the poses they have then, around <see cref="Anchor"/>, and
+/// keeps them from folding further apart than <see cref="MaxArticulation"/>.
 /// </summary>
 public sealed class HitchJoint : Component
 {
@@ -16,6 +17,7 @@ public sealed class HitchJoint : Component
 
     internal PhysicsWorld? World;
     internal BallSocket? Constraint;
+    internal ConeLimit? Limit;
     internal Rigidbody? Own;
     internal long IgnoreKey = -1;
     internal Vector3 ConnectedLocalAnchor;
@@ -29,6 +31,28 @@ public sealed class HitchJoint : Component
 
     /// <summary>The coupling point in this object's local space.</summary>
     public Vector3 Anchor { get; set; }
+
+    /// <summary>
+    /// How far the two bodies' forward axes may fold apart, in degrees (a trailer jack-knifes against
+    /// the cab rather than swinging through it).
+    /// </summary>
+    public float MaxArticulation { get; set; } = 85f;
+
+    /// <summary>The angle between the two bodies' forward axes now, in degrees.</summary>
+    public float Articulation
+    {
+        get
+        {
+            var own = Own ?? Owner.Get<Rigidbody>();
+            if (own is null || _connected is null)
+            {
+                return 0;
+            }
+            var a = Vector3.Transform(-Vector3.UnitZ, own.Rotation);
+            var b = Vector3.Transform(-Vector3.UnitZ, _connected.Rotation);
+            return MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * (180f / MathF.PI);
+        }
+    }
 
     /// <summary>Whether the coupling holds the two bodies together now.</summary>
     public bool IsEngaged => Constraint is not null;

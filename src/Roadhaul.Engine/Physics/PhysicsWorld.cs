@@ -182,6 +182,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         foreach (var joint in _joints)
         {
             joint.Constraint = null;
+            joint.Limit = null;
             joint.World = null;
         }
         DisposeTriggers();
@@ -216,6 +217,12 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         body.Position = rb.ObjectToBodyPosition(pos, rot);
         body.MotionType = ToMotion(rb.Type);
         body.SetMassInertia(rb.Mass);
+        if (rb.Type != BodyType.Static)
+        {
+            // Velocities set before the body went live (while building a scene) apply from the start.
+            body.Velocity = rb.StoredVelocity;
+            body.AngularVelocity = rb.StoredAngularVelocity;
+        }
         rb.Body = body;
         rb.PendingPosition = null;
         rb.PendingRotation = null;
@@ -251,10 +258,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         }
         foreach (var joint in _joints)
         {
-            if (joint.Constraint is { } constraint && (joint.Own == rb || joint.ConnectedBody == rb))
+            if (joint.Constraint is not null && (joint.Own == rb || joint.ConnectedBody == rb))
             {
-                _world.Remove(constraint);
-                joint.Constraint = null;
+                Disengage(joint);
             }
         }
         if (_compound.Remove(rb, out var colliders))
@@ -774,6 +780,12 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 constraint.Softness = 0f;
                 joint.Constraint = constraint;
                 joint.ConnectedLocalAnchor = Vector3.Transform(anchor - other.Position, Quaternion.Inverse(other.Rotation));
+                var fold = Math.Clamp(Math.Max(joint.MaxArticulation, joint.Articulation + 5f), 1f, 179f);
+                var limit = _world.CreateConstraint<ConeLimit>(own.Body!, other.Body!);
+                limit.Initialize(Vector3.Transform(-Vector3.UnitZ, own.Rotation), Vector3.Transform(-Vector3.UnitZ, other.Rotation),
+                    AngularLimit.FromDegree(0, fold));
+                limit.Softness = 0f; // the default is soft enough for a trailer's tyres to fold it right round
+                joint.Limit = limit;
             }
         }
     }
@@ -784,6 +796,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         {
             _world.Remove(constraint);
             joint.Constraint = null;
+        }
+        if (joint.Limit is { } limit)
+        {
+            _world.Remove(limit);
+            joint.Limit = null;
         }
     }
 

@@ -289,6 +289,10 @@ public sealed class Rigidbody : Component
     internal Vector3 ObjectToBodyPosition(Vector3 objectPosition, Quaternion rotation) =>
         objectPosition + Vector3.Transform(_centerOfMass, rotation);
 
+    internal Vector3 StoredVelocity => _velocity;
+
+    internal Vector3 StoredAngularVelocity => _angularVelocity;
+
     internal void StoreState(Vector3 velocity, Vector3 angular)
     {
         _velocity = velocity;

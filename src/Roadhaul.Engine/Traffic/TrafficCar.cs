@@ -34,6 +34,13 @@ public sealed class TrafficCar : Component
     /// <summary>Places the car is given to the physics body when it has one, else set on the object.</summary>
     public Action<TrafficCar, Vector3, Quaternion>? Mover { get; set; }
 
+    /// <summary>Wheel pivots, turned about their X axis as the car rolls.</summary>
+    public List<SceneObject> Wheels { get; } = [];
+
+    public float WheelRadius { get; set; } = 0.33f;
+
+    internal float WheelAngle { get; set; }
+
     internal int LaneIndex { get; set; } = -1;
 
     public Footprint Footprint() => new(Transform.Position, new Vector2(Width * 0.5f, Length * 0.5f), Transform.Forward);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Rendering;
+using Roadhaul.Engine.Vehicles;
 
 namespace Roadhaul.Engine.Traffic;
 
@@ -128,8 +129,32 @@ public sealed class TrafficSpawner : Behaviour
                 root.GetAllInChildren(Obstacles);
             }
         }
+        if (Obstacles.Count == 0)
+        {
+            AddVehicleObstacles();
+        }
         _obstacles.AddRange(Obstacles);
-        Player ??= _obstacles.Count > 0 ? _obstacles[0].Owner : null;
+        Player ??= VehicleKit.CurrentPlayerVehicle?.Owner ?? (_obstacles.Count > 0 ? _obstacles[0].Owner : null);
+    }
+
+    /// <summary>A scene without marked obstacles: the trucks and trailers of the vehicle kit get one each.</summary>
+    private void AddVehicleObstacles()
+    {
+        var trucks = new List<TruckController>();
+        var trailers = new List<TrailerController>();
+        foreach (var root in Game.Roots)
+        {
+            root.GetAllInChildren(trucks);
+            root.GetAllInChildren(trailers);
+        }
+        foreach (var truck in trucks)
+        {
+            Obstacles.Add(truck.Owner.Add(new TrafficObstacle { HalfExtents = new Vector3(1.3f, 1.8f, 3.5f), Center = new Vector3(0, 1.8f, -0.1f) }));
+        }
+        foreach (var trailer in trailers)
+        {
+            Obstacles.Add(trailer.Owner.Add(new TrafficObstacle { HalfExtents = new Vector3(1.3f, 2f, 5.6f), Center = new Vector3(0, 2f, 0.2f) }));
+        }
     }
 
     protected override void OnFixedStep()
@@ -388,9 +413,26 @@ public sealed class TrafficSpawner : Behaviour
             Owner.AddChild(obj);
         }
         _all.Add(traffic);
+        FindWheels(obj, traffic.Wheels);
         GiveBody(traffic);
         CarCreated?.Invoke(traffic);
         return traffic;
+    }
+
+    /// <summary>Wheel pivots are the children whose names start with "Wheel"; they spin as the car rolls.</summary>
+    private static void FindWheels(SceneObject car, List<SceneObject> wheels)
+    {
+        foreach (var child in car.Children)
+        {
+            if (child.Name.StartsWith("Wheel", StringComparison.Ordinal))
+            {
+                wheels.Add(child);
+            }
+            else
+            {
+                FindWheels(child, wheels);
+            }
+        }
     }
 
     /// <summary>
@@ -434,9 +476,14 @@ public sealed class TrafficSpawner : Behaviour
         {
             var wheel = car.CreateChild($"Wheel {w}");
             wheel.Transform.LocalPosition = new Vector3(w % 2 == 0 ? -0.85f : 0.85f, 0.35f, w < 2 ? -1.35f : 1.35f);
-            wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-            wheel.Transform.LocalScale = new Vector3(0.7f, 0.25f, 0.7f);
-            wheel.Add(new MeshRenderer { Shape = MeshShape.Cylinder, Color = Rgba.Hex(0x1a1a1a) });
+            var tyre = wheel.CreateChild("Tyre");
+            tyre.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            tyre.Transform.LocalScale = new Vector3(0.7f, 0.25f, 0.7f);
+            tyre.Add(new MeshRenderer { Shape = MeshShape.Cylinder, Color = Rgba.Hex(0x1a1a1a) });
+            var hub = wheel.CreateChild("Hub");
+            hub.Transform.LocalPosition = new Vector3(w % 2 == 0 ? -0.13f : 0.13f, 0, 0);
+            hub.Transform.LocalScale = new Vector3(0.02f, 0.3f, 0.12f);
+            hub.Add(new MeshRenderer { Shape = MeshShape.Box, Color = Rgba.Hex(0xc0c0c0) });
         }
         car.Add(new TrafficCar());
         return car;
@@ -499,6 +546,7 @@ public sealed class TrafficSpawner : Behaviour
         var (speed, advance) = Following.Step(car.Speed, desired, gap, leaderSpeed, dt);
         car.Speed = speed;
         car.Distance += advance;
+        car.WheelAngle = (car.WheelAngle - advance / car.WheelRadius) % (2 * MathF.PI);
         if (lane.Loop)
         {
             car.Distance = lane.Wrap(car.Distance);
@@ -628,6 +676,11 @@ public sealed class TrafficSpawner : Behaviour
         else
         {
             car.Transform.SetPositionAndRotation(position, rotation);
+        }
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, car.WheelAngle);
+        foreach (var wheel in car.Wheels)
+        {
+            wheel.Transform.LocalRotation = spin;
         }
     }
 }

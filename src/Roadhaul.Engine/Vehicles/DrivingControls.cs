@@ -10,7 +10,8 @@ namespace Roadhaul.Engine.Vehicles;
 /// <see cref="VehicleKit.ControlScheme"/> either a steering wheel to drag with gas and brake pedals,
 /// or left, right, gas and brake buttons. It builds its elements under its own object when it is
 /// created, follows the scheme every frame and works them with the mouse (press and hold; drag the
-/// wheel round). <see cref="TruckInput"/> reads <see cref="Steer"/>, <see cref="Throttle"/> and
+/// wheel round). Each control carries plain image and text faces, so any UI painter shows it; a
+/// held control brightens and the wheel's face turns with it. <see cref="TruckInput"/> reads <see cref="Steer"/>, <see cref="Throttle"/> and
 /// <see cref="Brake"/>; hiding the object lets go of everything.
 /// </summary>
 public sealed class DrivingControls : Behaviour
@@ -20,6 +21,9 @@ public sealed class DrivingControls : Behaviour
     private float _buttonSteer;
     private UiHoldButton[] _wheelButtons = [];
     private UiHoldButton[] _touchButtons = [];
+    private readonly List<(UiHoldButton Button, UiImage Plate)> _faces = [];
+    private Picture[] _wheelTurns = [];
+    private UiImage? _wheelFace;
 
     public SceneObject WheelScheme { get; private set; } = null!;
     public SceneObject ButtonScheme { get; private set; } = null!;
@@ -79,6 +83,7 @@ public sealed class DrivingControls : Behaviour
             Throttle = GasButton.IsHeld ? 1f : 0f;
             Brake = BrakeButton.IsHeld ? 1f : 0f;
         }
+        UpdateFaces();
     }
 
     private void ApplyScheme(bool force)
@@ -183,37 +188,111 @@ public sealed class DrivingControls : Behaviour
             var root = Owner.CreateChild("WheelControls");
             root.Add(new UiPanel { BlocksInput = false });
             var wheel = root.CreateChild("SteeringWheel");
-            SteeringWheel = wheel.Add(new UiWheel { Rect = UiRect.At(bottomLeft, 40, -36, 250, 250), Picture = WheelPicture(), MaxAngle = 180f });
-            GasPedal = Pedal(root, "GasPedal", UiRect.At(bottomRight, -40, -36, 110, 190), Rgba.Hex(0x27ae60, 210), "GAS");
-            BrakePedal = Pedal(root, "BrakePedal", UiRect.At(bottomRight, -170, -36, 120, 140), Rgba.Hex(0xc0392b, 210), "BRAKE");
+            SteeringWheel = wheel.Add(new UiWheel { Rect = UiRect.At(bottomLeft, 40, -36, 250, 250), MaxAngle = 180f, Color = Rgba.Transparent });
+            _wheelTurns = WheelPictures();
+            _wheelFace = wheel.CreateChild("Face").Add(new UiImage { Picture = _wheelTurns[0] });
+            GasPedal = Pedal(root, "GasPedal", UiRect.At(bottomRight, -40, -36, 110, 190), Rgba.Hex(0x27ae60, 220), "GAS", PedalPicture());
+            BrakePedal = Pedal(root, "BrakePedal", UiRect.At(bottomRight, -170, -36, 120, 140), Rgba.Hex(0xc0392b, 220), "BRAKE", PedalPicture());
             return root;
         }
         var buttons = Owner.CreateChild("ButtonControls");
         buttons.Add(new UiPanel { BlocksInput = false });
-        LeftButton = Pedal(buttons, "Left", UiRect.At(bottomLeft, 40, -40, 150, 150), Rgba.Hex(0x2f80ed, 190), "", ArrowPicture(left: true));
-        RightButton = Pedal(buttons, "Right", UiRect.At(bottomLeft, 210, -40, 150, 150), Rgba.Hex(0x2f80ed, 190), "", ArrowPicture(left: false));
-        GasButton = Pedal(buttons, "Gas", UiRect.At(bottomRight, -40, -40, 130, 190), Rgba.Hex(0x27ae60, 210), "GAS");
-        BrakeButton = Pedal(buttons, "Brake", UiRect.At(bottomRight, -190, -40, 130, 150), Rgba.Hex(0xc0392b, 210), "BRAKE");
+        LeftButton = Pedal(buttons, "Left", UiRect.At(bottomLeft, 40, -40, 150, 150), Rgba.Hex(0x2f80ed, 200), "", ArrowPicture(left: true));
+        RightButton = Pedal(buttons, "Right", UiRect.At(bottomLeft, 210, -40, 150, 150), Rgba.Hex(0x2f80ed, 200), "", ArrowPicture(left: false));
+        GasButton = Pedal(buttons, "Gas", UiRect.At(bottomRight, -40, -40, 130, 190), Rgba.Hex(0x27ae60, 220), "GAS", null);
+        BrakeButton = Pedal(buttons, "Brake", UiRect.At(bottomRight, -190, -40, 130, 150), Rgba.Hex(0xc0392b, 220), "BRAKE", null);
         return buttons;
     }
 
-    private static UiHoldButton Pedal(SceneObject parent, string name, UiRect rect, Rgba color, string label, Picture? icon = null)
+    /// <summary>
+    /// A hold control with a face that any UI painter draws: a rounded plate in its colour (brighter
+    /// while held), an optional picture and a label.
+    /// </summary>
+    private UiHoldButton Pedal(SceneObject parent, string name, UiRect rect, Rgba color, string label, Picture? icon)
     {
         var o = parent.CreateChild(name);
-        return o.Add(new UiHoldButton { Rect = rect, Color = color, HeldColor = color.Scale(1.3f).WithAlpha(240), Label = label, Icon = icon, FontSize = 24f });
+        var button = o.Add(new UiHoldButton { Rect = rect, Color = color, HeldColor = color.Scale(1.35f).WithAlpha(245), Icon = icon });
+        var plate = o.CreateChild("Face").Add(new UiImage { Color = color, CornerRadius = 22f });
+        if (icon is not null)
+        {
+            var picture = o.CreateChild("Icon");
+            picture.Add(new UiImage { Picture = icon, Rect = new UiRect(Vector2.Zero, Vector2.Zero, new Vector2(14, 14), Vector2.Zero, true) });
+        }
+        if (label.Length > 0)
+        {
+            var text = o.CreateChild("Label");
+            text.Add(new UiText { Text = label, FontSize = 24f, Bold = true, Color = Rgba.White, Rect = UiRect.At(new Vector2(0.5f, 1f), 0, -10, rect.Size.X, 34) });
+        }
+        _faces.Add((button, plate));
+        return button;
     }
 
-    private static Picture WheelPicture()
+    /// <summary>Shows which controls are held and turns the wheel's face to its angle.</summary>
+    private void UpdateFaces()
     {
-        var rim = Rgba.Hex(0x2b2b2b);
-        var spoke = Rgba.Hex(0x5a5a5a);
-        var p = new Picture("steering-wheel", "Steering wheel");
-        p.Circle(0.5f, 0.5f, 0.5f, rim);
-        p.Circle(0.5f, 0.5f, 0.4f, Rgba.Hex(0x3d3d3d, 150));
-        p.Rect(0.08f, 0.45f, 0.84f, 0.1f, spoke);
-        p.Rect(0.45f, 0.5f, 0.1f, 0.42f, spoke);
-        p.Circle(0.5f, 0.5f, 0.12f, Rgba.Hex(0xd7263d));
-        p.Rect(0.46f, 0.0f, 0.08f, 0.1f, Rgba.Hex(0xf2c94c));
+        for (var i = 0; i < _faces.Count; i++)
+        {
+            var (button, plate) = _faces[i];
+            plate.Color = button.IsHeld ? button.HeldColor : button.Color;
+        }
+        if (_wheelFace is not null && _wheelTurns.Length > 0)
+        {
+            var step = 360f / _wheelTurns.Length;
+            var index = (int)MathF.Round(SteeringWheel.Angle / step) % _wheelTurns.Length;
+            if (index < 0)
+            {
+                index += _wheelTurns.Length;
+            }
+            _wheelFace.Picture = _wheelTurns[index];
+        }
+    }
+
+    /// <summary>The wheel drawn at every 5° of a turn, made once, so that turning it allocates nothing.</summary>
+    private static Picture[] WheelPictures()
+    {
+        var turns = new Picture[72];
+        var rim = Rgba.Hex(0x2b2b2b, 235);
+        var inner = Rgba.Hex(0x4a4a4a, 120);
+        var spoke = Rgba.Hex(0x6a6a6a, 235);
+        var mark = Rgba.Hex(0xf2c94c);
+        var c = new Vector2(0.5f, 0.5f);
+        for (var k = 0; k < turns.Length; k++)
+        {
+            var a = k * 5f * MathF.PI / 180f;
+            var p = new Picture($"steering-wheel-{k * 5}", "Steering wheel");
+            p.Circle(0.5f, 0.5f, 0.5f, rim);
+            p.Circle(0.5f, 0.5f, 0.39f, inner);
+            // Spokes to the left, right and bottom, and a mark at the top, all turned by the angle.
+            Bar(p, c, a + MathF.PI, 0.42f, 0.07f, spoke);
+            Bar(p, c, a, 0.42f, 0.07f, spoke);
+            Bar(p, c, a + MathF.PI / 2, 0.42f, 0.07f, spoke);
+            Bar(p, c + Dir(a - MathF.PI / 2) * 0.44f, a - MathF.PI / 2, 0.06f, 0.08f, mark);
+            p.Circle(0.5f, 0.5f, 0.12f, Rgba.Hex(0xd7263d));
+            turns[k] = p;
+        }
+        return turns;
+    }
+
+    /// <summary>A bar from <paramref name="from"/> along <paramref name="angle"/> (clockwise from +X on screen).</summary>
+    private static void Bar(Picture p, Vector2 from, float angle, float length, float width, Rgba color)
+    {
+        var d = Dir(angle);
+        var n = new Vector2(-d.Y, d.X) * (width / 2);
+        var to = from + d * length;
+        p.Triangle(from - n, from + n, to + n, color);
+        p.Triangle(from - n, to + n, to - n, color);
+    }
+
+    private static Vector2 Dir(float angle) => new(MathF.Cos(angle), MathF.Sin(angle));
+
+    private static Picture PedalPicture()
+    {
+        var p = new Picture("pedal", "Pedal", 0.6f);
+        var ridge = Rgba.Hex(0xffffff, 90);
+        for (var i = 0; i < 4; i++)
+        {
+            p.Rect(0.2f, 0.18f + i * 0.16f, 0.6f, 0.06f, ridge);
+        }
         return p;
     }
 

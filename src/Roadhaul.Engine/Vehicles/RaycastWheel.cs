@@ -63,7 +63,6 @@ public sealed class RaycastWheel
     /// <summary>What the wheel stands on.</summary>
     public RaycastHit Ground;
 
-    internal float LastCompression;
     internal float SuspensionLength;
     internal Vector3 ContactPoint;
     internal Vector3 ContactNormal;
@@ -122,8 +121,10 @@ internal static class WheelPhysics
                 var length = MathF.Max(hit.Distance - w.Radius, 0f);
                 w.SuspensionLength = length;
                 var compression = restLength - length;
-                var speed = (compression - w.LastCompression) / dt;
-                w.LastCompression = compression;
+                // The damper works on how fast the mount closes on the ground, not on how the hit point
+                // jumped (a kerb's edge moves it a whole kerb height in one step).
+                var closing = -Vector3.Dot(body.GetPointVelocity(mount) - (hit.Body?.GetPointVelocity(hit.Point) ?? Vector3.Zero), up);
+                var speed = Math.Clamp(closing, -3f, 3f);
                 w.Compression = compression;
                 var force = w.Stiffness * compression + w.Damping * speed;
                 if (length <= 0.02f)
@@ -159,7 +160,6 @@ internal static class WheelPhysics
                 w.IsGrounded = false;
                 w.Ground = default;
                 w.SuspensionLength = restLength;
-                w.LastCompression = 0;
                 w.Compression = 0;
                 w.Load = 0;
                 w.SpringForce = 0;

@@ -72,8 +72,11 @@ public sealed class TrailerController : Behaviour, IPhysicsStepListener
         foreach (var visual in found)
         {
             var local = Vector3.Transform(visual.Transform.Position - t.Position, inv);
-            var parentRot = Quaternion.Inverse(visual.Parent!.Transform.Rotation) * t.Rotation;
-            var up = Vector3.Transform(Vector3.UnitY, parentRot);
+            var parent = visual.Parent!.Transform;
+            var parentRot = Quaternion.Inverse(parent.Rotation) * t.Rotation;
+            var scale = parent.LossyScale;
+            var up = Vector3.Transform(Vector3.UnitY, parentRot) / new Vector3(
+                MathF.Abs(scale.X) < 1e-6f ? 1 : scale.X, MathF.Abs(scale.Y) < 1e-6f ? 1 : scale.Y, MathF.Abs(scale.Z) < 1e-6f ? 1 : scale.Z);
             _wheels.Add(new RaycastWheel(visual.Name, local + Vector3.UnitY * (SuspensionTravel * 0.5f), WheelRadius, false, false, visual, up));
         }
         _wheels.Sort(static (a, b) => a.Mount.Z != b.Mount.Z ? a.Mount.Z.CompareTo(b.Mount.Z) : a.Mount.X.CompareTo(b.Mount.X));

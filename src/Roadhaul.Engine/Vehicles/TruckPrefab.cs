@@ -29,12 +29,13 @@ public static class TruckPrefab
     public static SceneObject CreateTruck(string name = "Truck", string tag = "Player", bool playerInput = true, Rgba? cabColor = null)
     {
         var truck = new SceneObject(name, tag);
-        var body = truck.Add(new Rigidbody { Mass = TruckMass, CenterOfMass = new Vector3(0, 1.05f, -0.1f), AngularDrag = 0.3f, Friction = 0.4f });
-        body.KeepAwake = true;
+        truck.Add(new Rigidbody { Mass = TruckMass, CenterOfMass = new Vector3(0, 1.05f, -0.1f), AngularDrag = 0.3f, Friction = 0.4f, KeepAwake = true, Interpolate = true });
 
         var cab = Part(truck, "Cab", new Vector3(0, 2.2f, -2.15f), new Vector3(2.45f, 2.6f, 2.3f), cabColor ?? Rgba.Hex(0xd7263d));
         cab.Add(new BoxCollider());
-        Part(truck, "Windscreen", new Vector3(0, 2.75f, -3.31f), new Vector3(2.1f, 1.0f, 0.04f), Rgba.Hex(0x9bd4ff));
+        // See-through, so that the hood view looks out of the cab.
+        Part(truck, "Windscreen", new Vector3(0, 2.75f, -3.31f), new Vector3(2.1f, 1.0f, 0.04f), Rgba.Hex(0x9bd4ff, 28));
+        Part(truck, "Dashboard", new Vector3(0, 2.22f, -3.1f), new Vector3(2.3f, 0.3f, 0.35f), Rgba.Hex(0x2b2b2b));
         Part(truck, "Bumper", new Vector3(0, 0.75f, -3.3f), new Vector3(2.5f, 0.4f, 0.3f), Rgba.Hex(0x333333));
         var frame = Part(truck, "Chassis", new Vector3(0, 1.0f, 1.2f), new Vector3(2.3f, 0.5f, 4.6f), Rgba.Hex(0x3a3a3a));
         frame.Add(new BoxCollider());
@@ -62,7 +63,7 @@ public static class TruckPrefab
     public static SceneObject CreateTrailer(Rigidbody? truck, string name = "Trailer", string tag = "Trailer", Rgba? color = null)
     {
         var trailer = new SceneObject(name, tag);
-        trailer.Add(new Rigidbody { Mass = TrailerMass, CenterOfMass = new Vector3(0, 1.7f, 0.6f), AngularDrag = 0.3f, Friction = 0.4f });
+        trailer.Add(new Rigidbody { Mass = TrailerMass, CenterOfMass = new Vector3(0, 1.7f, 0.6f), AngularDrag = 0.3f, Friction = 0.4f, Interpolate = true });
         var box = Part(trailer, "Box", new Vector3(0, 2.6f, 0), new Vector3(2.5f, 2.6f, 11f), color ?? Rgba.Hex(0xf2f2f2));
         box.Add(new BoxCollider());
         var deck = Part(trailer, "Deck", new Vector3(0, 1.15f, 0.2f), new Vector3(2.3f, 0.3f, 10.6f), Rgba.Hex(0x444444));
@@ -100,5 +101,10 @@ public static class TruckPrefab
         hub.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         hub.Transform.LocalScale = new Vector3(0.55f, 0.02f, 0.55f);
         hub.Add(new MeshRenderer { Shape = MeshShape.Cylinder, Color = Rgba.Hex(0xc0c0c0) });
+        // A bright lug off the axle shows the wheel turning.
+        var lug = wheel.CreateChild("Lug");
+        lug.Transform.LocalPosition = new Vector3(MathF.Sign(x) * 0.23f, 0.17f, 0);
+        lug.Transform.LocalScale = new Vector3(0.03f, 0.12f, 0.12f);
+        lug.Add(new MeshRenderer { Shape = MeshShape.Box, Color = Rgba.Hex(0xf2c94c) });
     }
 }

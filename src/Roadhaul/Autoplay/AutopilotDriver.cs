@@ -24,9 +24,10 @@ public readonly record struct AutopilotState(Vector3 Position, Quaternion Rotati
 /// <summary>
 /// What the driver asks of the vehicle: <see cref="Throttle"/> pushes in the direction of
 /// <see cref="Reverse"/> (forward when false), <see cref="Brake"/> slows whatever the direction,
-/// <see cref="Steer"/> is -1 full left to +1 full right.
+/// <see cref="Steer"/> is -1 full left to +1 full right of <see cref="AutopilotSettings.MaxSteerAngle"/>, and
+/// <see cref="WheelAngle"/> the same as a road-wheel angle in radians (positive right).
 /// </summary>
-public readonly record struct AutopilotCommand(float Throttle, float Brake, float Steer, bool Reverse, bool Handbrake)
+public readonly record struct AutopilotCommand(float Throttle, float Brake, float Steer, bool Reverse, bool Handbrake, float WheelAngle = 0)
 {
     public static AutopilotCommand Hold { get; } = new(0, 1, 0, false, true);
 }
@@ -225,7 +226,8 @@ public sealed class AutopilotDriver
                     return AutopilotCommand.Hold;
                 }
             }
-            return new AutopilotCommand(0, 1, SteerFor(_legs[Math.Min(_leg, _legs.Count - 1)], rear, state), leg.Reverse, false);
+            var hold = SteerFor(_legs[Math.Min(_leg, _legs.Count - 1)], rear, state);
+            return new AutopilotCommand(0, 1, hold, leg.Reverse, false, hold * MaxWheelAngle);
         }
 
         // Speed: what the path allows here, brake-able down to a creep into the stop, and room ahead.
@@ -303,8 +305,10 @@ public sealed class AutopilotDriver
         {
             _stuckTime = 0;
         }
-        return new AutopilotCommand(throttle, brake, steer, leg.Reverse, false);
+        return new AutopilotCommand(throttle, brake, steer, leg.Reverse, false, steer * MaxWheelAngle);
     }
+
+    private float MaxWheelAngle => Settings.MaxSteerAngle * MathF.PI / 180;
 
     /// <summary>Pure pursuit of a point ahead along the leg, for the rear axle, in the leg's direction of travel.</summary>
     private float SteerFor(AutopilotPath leg, Vector3 rear, AutopilotState state)

@@ -10,6 +10,13 @@ public static class AutoplayPlans
     {
         Register("menu", static argument => argument.Length == 0 ? new MenuAutoplay() : null);
         Register("story", StoryAutoplay.Create);
+        Register("mode2", Mode2Autoplay.Parse);
+        Register("proving", static argument => argument switch
+        {
+            "" => new ProvingAutoplay(),
+            "tour" => new ProvingAutoplay(tour: true),
+            _ => null,
+        });
     }
 
     public static IEnumerable<string> Known => Factories.Keys;

@@ -1,6 +1,7 @@
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Services;
+using Roadhaul.Menu;
 using Roadhaul.State;
 
 namespace Roadhaul.Scenes;
@@ -20,5 +21,21 @@ public static class GameScenes
     {
         GlobalState.Reset();
         return new Game(Create(), services);
+    }
+
+    /// <summary>
+    /// Picks the level a level scene plays when the game starts in it directly instead of through
+    /// the menu: <paramref name="level"/> if given, else the first one.
+    /// </summary>
+    public static void ChooseLevelForDirectStart(string? scene, int? level)
+    {
+        if (scene == SceneNames.GamePlay)
+        {
+            Mainmenu.levels = Math.Clamp(level ?? 1, 1, 5);
+        }
+        else if (scene == SceneNames.Mode2)
+        {
+            Mainmenu.levels_Mode2 = Math.Clamp(level ?? 1, 1, 10);
+        }
     }
 }

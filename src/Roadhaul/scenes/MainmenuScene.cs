@@ -3,8 +3,10 @@ using Roadhaul.Engine.Audio;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Scenes;
+using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Menu;
+using Roadhaul.Scenes.Models;
 using Roadhaul.Scenes.Pictures;
 using Roadhaul.State;
 using static Roadhaul.Scenes.MenuUi;
@@ -22,10 +24,12 @@ public static class MainmenuScene
     {
         SceneKit.EnsureAds(scene);
 
+        // The yard behind the menu; its camera carries the scene's audio listener.
+        MenuBackdrop.Build(scene);
+
         var controller = scene.Root("Menu");
-        controller.Add<AudioListener>();
-        var uiSound = controller.CreateChild("UI_Sound").Add(new AudioSource { Clip = new AudioClip("click", 0.12f) });
-        var music = controller.CreateChild("BG_Music").Add(new AudioSource { Clip = new AudioClip("music", 64f), Loop = true, Volume = 0.6f });
+        var uiSound = controller.CreateChild("UI_Sound").Add(new AudioSource { Clip = Sounds.Whoosh, Volume = 0.7f });
+        var music = controller.CreateChild("BG_Music").Add(new AudioSource { Clip = Sounds.Music, Loop = true, Volume = 0.6f });
         var menu = controller.Add<Mainmenu>();
         var profile = controller.Add<PROFILE>();
         var storyLocks = controller.Add<LevelLockImages>();
@@ -42,7 +46,7 @@ public static class MainmenuScene
         profile.Flag_pic = flags;
 
         var canvas = SceneKit.Canvas(scene);
-        Backdrop(canvas);
+        Shade(canvas);
         TopBar(canvas, menu, profile);
         MainPanel(canvas, menu, scene.Game.Settings.GetInt(Keys.Levels) + scene.Game.Settings.GetInt(Keys.Levels1));
         ModePanel(canvas, menu);
@@ -51,14 +55,23 @@ public static class MainmenuScene
         CoursePanel(canvas, menu, courseLocks, loading);
         SettingsPanel(canvas, menu, options);
         ExitPanel(canvas, menu);
-        ProfilePanel(canvas, menu, profile, avatars, flags);
+        ProfilePanel(canvas, menu, profile, avatars, flags, scene.Game.Settings);
         CongratulationsPanel(canvas, profile);
         // The loading panel covers everything, so it moves to the end of the draw order.
         canvas.AddChild(menu.Loading_panel);
     }
 
-    /// <summary>What shows behind the panels: the painted view of the road into the hills at dusk.</summary>
-    private static void Backdrop(SceneObject canvas) => Image(canvas, "Backdrop", Art.Backdrop(), UiRect.Fill);
+    /// <summary>A soft dark band down the left keeps the main panel readable over the 3D yard.</summary>
+    private static void Shade(SceneObject canvas)
+    {
+        var shade = Group(canvas, "Shade");
+        const int bands = 30;
+        for (var i = 0; i < bands; i++)
+        {
+            var alpha = (byte)(150 * (1 - i / (float)bands));
+            Panel(shade, $"Band{i}", TopLeft(i * 20, 0, 20, 720), Rgba.Hex(0x0b1426, alpha), 0, blocks: false);
+        }
+    }
 
     private static void TopBar(SceneObject canvas, Mainmenu menu, PROFILE profile)
     {
@@ -91,9 +104,8 @@ public static class MainmenuScene
         play.CornerRadius = 20;
         Button(main, "SettingsButton", "Settings", TopLeft(64, 382, 204, 72), menu.setting, ButtonBlue, Icons.Gear, 24);
         Button(main, "ProfileButton", "Profile", TopLeft(280, 382, 204, 72), () => menu.profile_panel.SetActive(true), ButtonBlue, Icons.Person, 24);
-        Button(main, "RateButton", "Rate us", TopLeft(64, 470, 132, 60), menu.Rate_us, CardLight, Icons.Star, 19);
-        Button(main, "MoreGamesButton", "More", TopLeft(208, 470, 132, 60), menu.More_games, CardLight, Icons.Grid, 19);
-        Button(main, "PolicyButton", "Privacy", TopLeft(352, 470, 132, 60), menu.Policy, CardLight, Icons.Shield, 19);
+        Button(main, "RateButton", "Rate us", TopLeft(64, 470, 204, 60), menu.Rate_us, CardLight, Icons.Star, 21);
+        Button(main, "MoreGamesButton", "More games", TopLeft(280, 470, 204, 60), menu.More_games, CardLight, Icons.Grid, 21);
         Button(main, "ExitButton", "Exit", BottomLeft(24, -14, 150, 54), menu.No, Danger, Icons.Power, 22, tag: "Back");
 
         var extra = main.CreateChild("Extra_panel");
@@ -102,12 +114,13 @@ public static class MainmenuScene
         Image(extra, "TipIcon", Icons.Bulb, TopLeft(18, 16, 40, 40));
         Text(extra, "TipHeader", "DAILY TIP", TopLeft(68, 18, 300, 36), 24, Accent, TextAlign.Left, bold: true);
         Text(extra, "Tip", MenuContent.Tips[Math.Abs(tipSeed) % MenuContent.Tips.Length], TopLeft(20, 62, 362, 86), 21, Rgba.White, TextAlign.Left);
-        Button(extra, "PromoButton", "Training Ground", TopLeft(18, 156, 226, 62), () =>
+        Button(extra, "PromoButton", "Training Ground", TopLeft(18, 156, 270, 62), () =>
         {
             menu.play();
             menu.Mode2();
         }, Go, Icons.Cone, 20);
-        Button(extra, "AdsButton", "News", TopLeft(254, 156, 128, 62), menu.Ads, ButtonBlue, Icons.Megaphone, 20);
+        // What's new: the game's own promotions, shown as an interstitial.
+        Button(extra, "AdsButton", "", TopLeft(298, 156, 84, 62), menu.Ads, ButtonBlue, Icons.Megaphone);
     }
 
     private static void ModePanel(SceneObject canvas, Mainmenu menu)
@@ -140,14 +153,14 @@ public static class MainmenuScene
         for (var i = 0; i < 5; i++)
         {
             var level = i + 1;
-            var y = 116 + i * 86;
+            var y = 118 + i * 82;
             void Choose()
             {
                 loading.ShowStory(level);
                 menu.select_lvl(level);
             }
             var label = $"{level}   {MenuContent.LevelNames[i]}";
-            var button = Button(card, $"Level{level}", label, TopLeft(40, y, 470, 76), Choose, ButtonBlue, art[i], 26);
+            var button = Button(card, $"Level{level}", label, TopLeft(40, y, 470, 70), Choose, ButtonBlue, art[i], 26);
             var image = button.Owner.Add(new UiImage { Picture = art[i], Rect = UiRect.Fill, Color = Rgba.White.WithAlpha(0) });
             var open = level == 1;
             button.Enabled = open;
@@ -155,8 +168,8 @@ public static class MainmenuScene
 
             var cover = button.Owner.CreateChild("Lock");
             cover.Add(new UiPanel { Rect = UiRect.Fill, Color = Cover, CornerRadius = 14, BlocksInput = true });
-            Image(cover, "Padlock", Icons.Padlock(coverHue), TopRight(-18, 12, 46, 52));
-            Text(cover, "Why", $"Finish job {level - 1} to open", TopRight(-76, 0, 260, 76), 19, Muted, TextAlign.Right);
+            Image(cover, "Padlock", Icons.Padlock(coverHue), TopRight(-18, 10, 44, 50));
+            Text(cover, "Why", $"Finish job {level - 1} to open", TopRight(-76, 0, 260, 70), 19, Muted, TextAlign.Right);
             cover.SetActive(!open);
 
             var marker = Button(button.Owner, "New", label, UiRect.Fill, Choose, Go, art[i], 26);
@@ -164,7 +177,7 @@ public static class MainmenuScene
             Text(tagPanel, "Text", "NEW", UiRect.Fill, 18, Rgba.Hex(0x1d2633), bold: true);
             marker.Owner.SetActive(open);
 
-            Text(card, $"Brief{level}", MenuContent.LevelBriefs[i], TopLeft(530, y + 4, 270, 68), 18, Muted, TextAlign.Left);
+            Text(card, $"Brief{level}", MenuContent.LevelBriefs[i], TopLeft(530, y + 4, 270, 62), 18, Muted, TextAlign.Left);
             locks.levels.Add(button.Owner);
         }
 
@@ -268,6 +281,7 @@ public static class MainmenuScene
             options.Refresh();
         }, ButtonBlue, Icons.Arrows, 24);
         Text(card, "ControlsNote", "Keyboard and gamepad always work as well.", TopLeft(60, 410, 440, 40), 18, Muted, TextAlign.Left);
+        Button(card, "PolicyButton", "Privacy policy", TopLeft(60, 456, 440, 60), menu.Policy, CardLight, Icons.Shield, 22);
 
         Text(card, "DesktopHeader", "Desktop", TopLeft(560, 100, 420, 36), 26, Accent, TextAlign.Left, bold: true);
         Image(card, "VolumeIcon", Icons.Volume, TopLeft(560, 150, 40, 40));
@@ -301,9 +315,9 @@ public static class MainmenuScene
         Button(card, "ExitYes", "Quit", TopLeft(290, 192, 230, 72), menu.Exit, Danger, Icons.Power, 24);
     }
 
-    private static void ProfilePanel(SceneObject canvas, Mainmenu menu, PROFILE profile, List<Picture> avatars, List<Picture> flags)
+    private static void ProfilePanel(SceneObject canvas, Mainmenu menu, PROFILE profile, List<Picture> avatars, List<Picture> flags, ISettingsStore settings)
     {
-        var (panel, card) = Dialog(canvas, "profile_panel", 1040, 590);
+        var (panel, card) = Dialog(canvas, "profile_panel", 1040, 560);
         menu.profile_panel = panel;
         profile.InfoPanel = panel;
         profile.Manupanel = menu.Mainmenu_panel;
@@ -315,7 +329,7 @@ public static class MainmenuScene
         }, CardLight, Icons.Back, 24, "Back");
 
         profile.InfoProfile = Image(card, "InfoProfile", Avatars.Unknown(), TopLeft(80, 104, 220, 220), 24);
-        profile.InfoCountryProfile = Image(card, "InfoCountryProfile", Icons.NoFlag, TopLeft(240, 276, 96, 64));
+        profile.InfoCountryProfile = Image(card, "InfoCountryProfile", SavedFlag(settings, flags), TopLeft(240, 276, 96, 64));
         Text(card, "SavedLabel", "Saved name", TopLeft(40, 352, 300, 28), 18, Muted);
         profile.getname = Text(card, "getname", "No profile yet", TopLeft(40, 380, 300, 40), 28, Rgba.White, bold: true);
 
@@ -333,23 +347,34 @@ public static class MainmenuScene
         profile.P_NameText = display;
 
         Text(card, "FaceLabel", "Pick your face", TopLeft(400, 208, 400, 30), 22, Rgba.White, TextAlign.Left, bold: true);
+        var faces = new List<UiButton>();
+        var savedFace = settings.GetInt(Keys.UserInfo) == 1 ? settings.GetInt(Keys.UserProfile) : -1;
         for (var i = 0; i < avatars.Count; i++)
         {
             var index = i;
-            Button(card, $"Avatar{i}", "", TopLeft(400 + (i % 5) * 108, 242 + (i / 5) * 106, 96, 96),
-                () => profile.SelectProfile(index), CardLight, avatars[i]);
+            var face = Button(card, $"Avatar{i}", "", TopLeft(400 + (i % 5) * 108, 240 + (i / 5) * 102, 96, 96),
+                () => profile.SelectProfile(index), i == savedFace ? Accent : CardLight, avatars[i]);
+            // The chosen face keeps a yellow frame.
+            face.OnClick(() =>
+            {
+                foreach (var other in faces)
+                {
+                    other.Color = ReferenceEquals(other, faces[index]) ? Accent : CardLight;
+                }
+            });
+            faces.Add(face);
         }
 
-        Text(card, "FlagLabel", "Your flag", TopLeft(400, 460, 300, 30), 22, Rgba.White, TextAlign.Left, bold: true);
+        Text(card, "FlagLabel", "Your flag", TopLeft(400, 446, 300, 30), 22, Rgba.White, TextAlign.Left, bold: true);
         var flagSelect = FlagPanel(panel, profile, flags);
         menu.flag_Select = flagSelect;
-        Button(card, "FlagButton", "Choose a flag", TopLeft(400, 494, 300, 64), () =>
+        Button(card, "FlagButton", "Choose a flag", TopLeft(400, 478, 300, 62), () =>
         {
             flagSelect.SetActive(true);
             menu.flag_panel();
         }, ButtonBlue, Icons.FlagIcon, 22);
 
-        var save = Button(card, "savebtn", "Save", TopLeft(800, 494, 200, 64), profile.Save, Accent, Icons.Check, 28);
+        var save = Button(card, "savebtn", "Save", TopLeft(800, 478, 200, 62), profile.Save, Accent, Icons.Check, 28);
         save.Owner.SetActive(false);
         profile.savebtn = save.Owner;
 
@@ -357,16 +382,26 @@ public static class MainmenuScene
         panel.AddChild(flagSelect);
     }
 
+    /// <summary>
+    /// The panel's own flag starts as the saved one, so that a returning player sees it beside the
+    /// saved face before choosing again.
+    /// </summary>
+    private static Picture SavedFlag(ISettingsStore settings, List<Picture> flags)
+    {
+        var index = settings.GetInt(Keys.UserFlag);
+        return settings.GetInt(Keys.UserInfo) == 1 && index >= 0 && index < flags.Count ? flags[index] : Icons.NoFlag;
+    }
+
     private static SceneObject FlagPanel(SceneObject profilePanel, PROFILE profile, List<Picture> flags)
     {
-        var (overlay, card) = Dialog(profilePanel, "flag_Select", 1080, 600);
+        var (overlay, card) = Dialog(profilePanel, "flag_Select", 1080, 540);
         SlideIn(overlay, card, 1400);
         Text(card, "Title", "Choose your flag", TopCenter(0, 18, 600, 52), 38, Rgba.White, bold: true);
         Button(card, "FlagBack", "Back", TopLeft(22, 20, 150, 56), () => overlay.SetActive(false), CardLight, Icons.Back, 24, "Back");
         for (var i = 0; i < flags.Count; i++)
         {
             var index = i;
-            Button(card, $"Flag{i}", flags[i].Label, TopLeft(50 + (i % 4) * 248, 96 + (i / 4) * 80, 236, 66), () =>
+            Button(card, $"Flag{i}", flags[i].Label, TopLeft(50 + (i % 4) * 248, 92 + (i / 4) * 72, 236, 62), () =>
             {
                 profile.Select_Flag(index);
                 overlay.SetActive(false);

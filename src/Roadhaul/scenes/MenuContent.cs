@@ -7,11 +7,11 @@ public static class MenuContent
 
     public static readonly string[] LevelBriefs =
     [
-        "Walk the dog to the truck, then haul a load up the quarry road to the tipping bay.",
-        "Take the tanker from the terminal through town to the fuel station.",
-        "Hitch the hay trailer at the farm and drive past the school to the market.",
-        "Pick up at the logistics yard and run the highway past the accident.",
-        "Hitch at the port gate and bring the container through the city to the quay.",
+        "Walk the dog to the truck, then haul up the quarry road.",
+        "The tanker from the terminal through town to the pumps.",
+        "Hay from the farm, past the school, to the market.",
+        "A logistics run down the highway, past the accident.",
+        "A container from the port gate through the city.",
     ];
 
     public static readonly string[] CourseTasks =

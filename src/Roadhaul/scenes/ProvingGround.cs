@@ -2,6 +2,7 @@ using System.Numerics;
 using Roadhaul.Autoplay;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Traffic;
+using Roadhaul.Engine.Vehicles;
 
 namespace Roadhaul.Scenes;
 
@@ -26,10 +27,14 @@ public static class ProvingGround
     /// <summary>Where the hitched truck is put, with its trailer behind it (facing east).</summary>
     public static readonly Pose TruckHitch = Pose.Facing(new Vector3(-40, 0, 30), Vector3.UnitX);
 
-    /// <summary>The truck's fifth wheel is 1.7 m behind its origin, the trailer's kingpin 4.9 m ahead of its own.</summary>
-    public const float HitchSpacing = 6.6f;
+    /// <summary>The trailer's pose that puts its kingpin on the hitched truck's fifth wheel.</summary>
+    public static readonly Pose TrailerHitch = TrailerFor(TruckHitch);
 
-    public static readonly Pose TrailerHitch = Pose.Facing(new Vector3(-40 - HitchSpacing, 0, 30), Vector3.UnitX);
+    public static Pose TrailerFor(Pose truck)
+    {
+        var (position, rotation) = TruckPrefab.TrailerPoseFor(truck.Position, truck.Rotation);
+        return new Pose(position, rotation);
+    }
 
     /// <summary>The zone beside the waiting trailer's nose: drive through it (heading east) to hitch.</summary>
     public static readonly Vector3 HitchZoneCenter = new(-40, 1.5f, 24.5f);
@@ -46,7 +51,7 @@ public static class ProvingGround
     public static readonly Vector3 WalkerStart = new(-22, 0, 40);
 
     /// <summary>The loop's centre line, anticlockwise from the south straight's middle.</summary>
-    public static List<Vector3> LoopCentre() => LaneShapes.RoundedRectangle(Vector3.Zero, LoopHalfX, LoopHalfZ, LoopCorner);
+    public static List<Vector3> LoopCentre() => LaneShapes.RoundedRectangle(Vector3.Zero, LoopHalfX, LoopHalfZ, LoopCorner, pointsPerCorner: 16);
 
     /// <summary>The outer, anticlockwise lane.</summary>
     public static List<Vector3> OuterLane() => LaneShapes.Offset(LoopCentre(), LaneOffset, loop: true);
@@ -82,21 +87,32 @@ public static class ProvingGround
     }
 
     /// <summary>From the hitch markers out to the outer lane, a lap with the trailer, and up to the finishing bay's approach.</summary>
-    public static List<Vector3> TowToEndBay()
+    public static List<Vector3> TowToEndBay() => Tow(laps: 1, toEndBay: true);
+
+    /// <summary>From the hitch markers out to the outer lane and <paramref name="laps"/> laps round (the timedemo's drive).</summary>
+    public static List<Vector3> TowLaps(int laps) => Tow(laps, toEndBay: false);
+
+    private static List<Vector3> Tow(int laps, bool toEndBay)
     {
         var route = new List<Vector3>();
         Straight(route, TruckHitch.Position, new Vector3(-4, 0, TruckHitch.Position.Z));
         route.AddRange(AutopilotPath.Curve(new Vector3(-4, 0, TruckHitch.Position.Z), Vector3.UnitX, new Vector3(CornerX - 5, 0, Outer), Vector3.UnitX).Skip(1));
         Straight(route, new Vector3(CornerX - 5, 0, Outer), new Vector3(CornerX, 0, Outer));
-        Arc(route, new Vector3(CornerX, 0, CornerZ), 90, 0);
-        Straight(route, new Vector3(OuterEast, 0, CornerZ), new Vector3(OuterEast, 0, -CornerZ));
-        Arc(route, new Vector3(CornerX, 0, -CornerZ), 0, -90);
-        Straight(route, new Vector3(CornerX, 0, -Outer), new Vector3(-CornerX, 0, -Outer));
-        Arc(route, new Vector3(-CornerX, 0, -CornerZ), -90, -180);
-        Straight(route, new Vector3(-OuterEast, 0, -CornerZ), new Vector3(-OuterEast, 0, CornerZ));
-        Arc(route, new Vector3(-CornerX, 0, CornerZ), 180, 90);
-        Straight(route, new Vector3(-CornerX, 0, Outer), new Vector3(14, 0, Outer));
-        route.AddRange(AutopilotPath.Curve(new Vector3(14, 0, Outer), Vector3.UnitX, new Vector3(EndBay.Position.X, 0, 36), -Vector3.UnitZ).Skip(1));
+        for (var lap = 0; lap < laps; lap++)
+        {
+            Arc(route, new Vector3(CornerX, 0, CornerZ), 90, 0);
+            Straight(route, new Vector3(OuterEast, 0, CornerZ), new Vector3(OuterEast, 0, -CornerZ));
+            Arc(route, new Vector3(CornerX, 0, -CornerZ), 0, -90);
+            Straight(route, new Vector3(CornerX, 0, -Outer), new Vector3(-CornerX, 0, -Outer));
+            Arc(route, new Vector3(-CornerX, 0, -CornerZ), -90, -180);
+            Straight(route, new Vector3(-OuterEast, 0, -CornerZ), new Vector3(-OuterEast, 0, CornerZ));
+            Arc(route, new Vector3(-CornerX, 0, CornerZ), 180, 90);
+            Straight(route, new Vector3(-CornerX, 0, Outer), new Vector3(lap == laps - 1 && toEndBay ? 14 : CornerX, 0, Outer));
+        }
+        if (toEndBay)
+        {
+            route.AddRange(AutopilotPath.Curve(new Vector3(14, 0, Outer), Vector3.UnitX, new Vector3(EndBay.Position.X, 0, 36), -Vector3.UnitZ).Skip(1));
+        }
         return route;
     }
 

@@ -45,8 +45,8 @@ public static class ProvingProps
             var a = centre[i];
             var b = centre[(i + 1) % centre.Count];
             Strip(road, "Asphalt", a, b, ProvingGround.RoadWidth, 0.02f, Palette.Asphalt, 0.8f);
-            Strip(road, "EdgeOut", outerEdge[i], outerEdge[(i + 1) % centre.Count], 0.15f, 0.03f, Palette.RoadLine, 0.1f);
-            Strip(road, "EdgeIn", innerEdge[i], innerEdge[(i + 1) % centre.Count], 0.15f, 0.03f, Palette.RoadLine, 0.1f);
+            Strip(road, "EdgeOut", outerEdge[i], outerEdge[(i + 1) % centre.Count], 0.15f, 0.03f, Palette.RoadLine, 0.15f);
+            Strip(road, "EdgeIn", innerEdge[i], innerEdge[(i + 1) % centre.Count], 0.15f, 0.03f, Palette.RoadLine, 0.15f);
             var length = Vector3.Distance(a, b);
             if (length > 10)
             {
@@ -97,15 +97,15 @@ public static class ProvingProps
     }
 
     /// <summary>
-    /// A ramp up to a deck and down again along X (about 7°, 2.6 m high), kerbs along the north
+    /// A ramp up to a deck and down again along X (10 %, 2.1 m high), kerbs along the north
     /// straight and a kerb strip, a cone slalom, walls, and the two bays.
     /// </summary>
     public static void Infield(SceneObject root)
     {
         var infield = Group(root, "Infield", Vector3.Zero);
 
-        // Ramp: up 21 m, a 14 m deck, down 21 m, centred on z = -30.
-        const float rise = 2.6f;
+        // Ramp: a 10 % climb of 21 m, a 14 m deck, down 21 m, centred on z = -30.
+        const float rise = 2.1f;
         const float run = 21f;
         var slope = MathF.Atan2(rise, run) * 180 / MathF.PI;
         var rampLength = MathF.Sqrt(rise * rise + run * run);

@@ -1,5 +1,7 @@
 using Roadhaul.Ads;
+using Roadhaul.Engine.Vehicles;
 using Roadhaul.Menu;
+using Roadhaul.Mode2;
 using Roadhaul.Story;
 
 namespace Roadhaul.State;
@@ -14,5 +16,11 @@ public static class GlobalState
         Mainmenu.levels_Mode2 = 0;
         GameManager.Menu_mode = false;
         CallAds.instance = null;
+        Player_Mode2.instance = null;
+        finish.GameComplete = false;
+        reverse.reverse1 = false;
+        reverse.reverse2 = false;
+        parking.complete = false;
+        VehicleKit.Reset();
     }
 }

@@ -54,7 +54,8 @@ public class AudioMixerTests
                 Music = music.Add(new AudioSource { Clip = Sounds.Music, Loop = true, Volume = 0.5f });
                 Click = scene.Root("UI_Sound").Add(new AudioSource { Clip = Sounds.Click });
                 scene.Root("Camera").Add<AudioListener>();
-            }));
+            }
+            ));
             Test.Start();
             Mixer = new AudioMixer(Backend);
         }

@@ -33,11 +33,11 @@ public class HouseAdOverlayTests
         var (ads, overlay, input) = Rig();
         ads.ShowInterstitial();
         input.BeginFrame();
-        Assert.True(overlay.Update(input, 0.016f));
+        Assert.True(overlay.Update(input, 0.016f, ScreenFrame.Reference));
         Assert.True(ads.IsInterstitialShowing);
         input.BeginFrame();
         close(input);
-        Assert.True(overlay.Update(input, 0.016f));
+        Assert.True(overlay.Update(input, 0.016f, ScreenFrame.Reference));
         Assert.False(ads.IsInterstitialShowing);
     }
 
@@ -52,12 +52,12 @@ public class HouseAdOverlayTests
             input.BeginFrame();
             input.MousePosition = new Vector2(640, 360);
             input.MouseLeftPressed = frames % 10 == 0;
-            Assert.True(overlay.Update(input, 0.1f));
+            Assert.True(overlay.Update(input, 0.1f, ScreenFrame.Reference));
             frames++;
         }
         Assert.InRange(frames, 50, 51); // 5 s in 0.1 s frames, give or take rounding
         input.BeginFrame();
-        Assert.False(overlay.Update(input, 0.1f));
+        Assert.False(overlay.Update(input, 0.1f, ScreenFrame.Reference));
     }
 
     [Fact]
@@ -69,9 +69,30 @@ public class HouseAdOverlayTests
         var top = ads.Slots[1];
         input.MousePosition = new Vector2(top.X + 10, top.Y + 10);
         input.MouseLeftPressed = true;
-        Assert.False(overlay.Update(input, 0.016f)); // hidden banners take nothing
+        Assert.False(overlay.Update(input, 0.016f, ScreenFrame.Reference)); // hidden banners take nothing
         ads.ShowBanner(1);
-        Assert.True(overlay.Update(input, 0.016f));
+        Assert.True(overlay.Update(input, 0.016f, ScreenFrame.Reference));
         Assert.Equal([Promotion.RateGame], clicked);
+
+        // In the training ground its own promotion gives way to the story.
+        var left = ads.Slots[0];
+        Assert.Equal(Promotion.TrainingGround, overlay.PromotionFor(left));
+        overlay.InTrainingGround = true;
+        Assert.Equal(Promotion.StoryMode, overlay.PromotionFor(left));
+        Assert.Equal(Promotion.RateGame, overlay.PromotionFor(top));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, "adaptive", 240, 650)]
+    [InlineData(1024, 768, "adaptive", 240, 770)] // taller: the bottom banner stays at the bottom
+    [InlineData(1024, 768, "top-a", 160, -120)] // and the top ones at the top
+    [InlineData(2560, 1080, "rectangle", -173, 450)] // wider: the left card stays at the left edge
+    [InlineData(2560, 1080, "top-b", 652, 0)] // a centred one stays centred
+    public void Banners_keep_to_their_nearest_window_edges(float width, float height, string name, float x, float y)
+    {
+        var (ads, _, _) = Rig();
+        var slot = ads.Slots.Single(s => s.Name == name);
+        var (px, py, pw, ph) = HouseAdOverlay.Place(slot, new ScreenFrame(width, height));
+        Assert.Equal((x, y, slot.Width, slot.Height), (MathF.Round(px), MathF.Round(py), pw, ph));
     }
 }

@@ -21,7 +21,8 @@ internal sealed class UiFixture
             var canvas = scene.Root("Canvas");
             canvas.Add(new UiPanel { BlocksInput = false });
             build(scene, canvas);
-        }));
+        }
+        ));
         _test.Start();
         Frame = new ScreenFrame(width, height);
         Ui.Clicked += (button, source) => Clicks.Add((button.Owner.Name, source));

@@ -90,6 +90,41 @@ public class WindowTests
         }
     }
 
+    [Fact]
+    public void The_menu_plays_its_sounds_through_a_null_sound_device_without_errors()
+    {
+        if (Missing() is { } reason)
+        {
+            Skip(reason);
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("roadhaul-audio-");
+        try
+        {
+            SeedProfile(dir.FullName);
+            // ALSA reads ~/.asoundrc: a null device opens like a sound card and plays into nothing.
+            var home = Directory.CreateDirectory(Path.Combine(dir.FullName, "home")).FullName;
+            File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+            var script = Path.Combine(dir.FullName, "run.sh");
+            File.WriteAllText(script, $"""
+                HOME='{home}' dotnet '{DesktopDll()}' --data-dir '{dir.FullName}' --scene Mainmenu --max-game-seconds 4 --verbose
+                echo "game exit $?"
+                """);
+            var (code, log) = RunInDisplay(script, TimeSpan.FromSeconds(60));
+            _output.WriteLine(log);
+            Assert.Equal(0, code);
+            Assert.Contains("game exit 3", log);
+            Assert.Contains("AUDIO: Device initialized successfully", log);
+            Assert.DoesNotContain("warning:", log);
+            Assert.DoesNotContain("error:", log);
+            Assert.DoesNotContain("WARNING: AUDIO", log);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     /// <summary>Where the Play button is in a 1280×720 window, found by running the same menu headless.</summary>
     private static Vector2? PlayButtonPosition()
     {

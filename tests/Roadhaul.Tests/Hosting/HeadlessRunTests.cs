@@ -68,6 +68,8 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--size", "100x")]
     [InlineData("--max-game-seconds", "0")]
     [InlineData("--screenshot-at", "2")]
+    [InlineData("--level", "2")]
+    [InlineData("--scene", "Mode2", "--level", "11")]
     public void A_bad_flag_prints_the_problem_and_the_usage(params string[] args)
     {
         var error = new StringWriter();

@@ -46,7 +46,7 @@ public class LevelChoiceTests
         Assert.Equal(number, chosenAtLoad);
         var load = test.Trace.Events.Single(e => e.Event == "scene");
         Assert.InRange(load.Time - pressedAt, 3.5 - 1e-6, 3.5 + 1.0 / 60 + 1e-6);
-        // The story scene's level manager hides it once more when it starts; the first hide is the menu's.
+        // The level scene's own start-up hides the rectangle again; the menu's hide is the first.
         var hide = test.Trace.Events.First(e => e.What == "hide 2");
         Assert.Equal(load.Time, hide.Time);
         Assert.True(test.Trace.Events.IndexOf(hide) < test.Trace.Events.IndexOf(load), "the rectangle is hidden once the load is asked for");

@@ -55,7 +55,8 @@ public class MenuPanelTests
     public void Links_quit_and_the_news_button_reach_the_device_and_the_ads()
     {
         var test = OnMainPanel();
-        test.Press("RateButton").Press("MoreGamesButton").Press("PolicyButton").Press("AdsButton");
+        test.Press("RateButton").Press("MoreGamesButton").Press("AdsButton");
+        test.Press("SettingsButton").Press("PolicyButton").Press("SettingBack");
 
         var links = test.Game.Config.Links;
         Assert.Equal([links.StorePage, links.DeveloperPage, links.PrivacyPolicy], test.Device.OpenedUrls);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Physics;
 
 namespace Roadhaul.Tests.Physics;
@@ -32,6 +33,19 @@ public class BodyTests
                 $"step {i + 1}: expected {expected}, got {v}");
         }
         Assert.Equal(100, scene.World.StepCount);
+    }
+
+    [Fact]
+    public void A_velocity_set_while_the_scene_is_built_applies_from_the_first_step()
+    {
+        Rigidbody? body = null;
+        var scene = new PhysicsScene(s =>
+        {
+            body = s.Box("Puck", new Vector3(0, 10, 0), gravity: false);
+            body.Velocity = new Vector3(0, 0, -3);
+        }, ground: false);
+        scene.Steps(50);
+        Assert.Equal(-3f, body!.Transform.Position.Z, 3);
     }
 
     [Fact]
@@ -215,5 +229,145 @@ public class BodyTests
         Assert.Equal("Right", hit.Object?.Name);
         Assert.Same(body, hit.Body);
         Assert.Equal(1f, hit.Point.Y, 1);
+    }
+}
+
+public class SceneryAndHitchTests
+{
+    [Fact]
+    public void Colliders_that_went_in_as_scenery_join_a_body_added_later()
+    {
+        SceneObject? crate = null;
+        var scene = new PhysicsScene(s =>
+        {
+            crate = s.Root("Crate", new Vector3(0, 4, 0));
+            crate.Add(new BoxCollider());
+        });
+        scene.Steps(5);
+        Assert.Single(scene.World.StaticColliders, c => c.Owner == crate);
+        Assert.Equal(4f, crate!.Transform.Position.Y);
+
+        var body = crate.Add(new Rigidbody { Mass = 50 });
+        scene.Steps(60);
+        Assert.DoesNotContain(scene.World.StaticColliders, c => c.Owner == crate);
+        Assert.True(crate.Transform.Position.Y < 1f);
+        Assert.True(scene.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, out var hit));
+        Assert.Same(body, hit.Body);
+    }
+
+    [Fact]
+    public void Scenery_moved_by_a_direct_write_is_hit_where_it_now_stands_and_leaves_with_its_object()
+    {
+        SceneObject? arm = null;
+        var scene = new PhysicsScene(s =>
+        {
+            arm = s.Root("BarrierArm", new Vector3(0, 1, 0));
+            arm.Add(new BoxCollider { Size = new Vector3(6, 0.2f, 0.2f) });
+        });
+        var down = new Vector3(0, 3, 0);
+        Assert.True(scene.World.Raycast(down, -Vector3.UnitY, 5, out var hit) && hit.Object == arm);
+
+        arm!.Transform.Position = new Vector3(20, 1, 0);
+        Assert.True(scene.World.Raycast(down, -Vector3.UnitY, 5, out hit));
+        Assert.Equal("Ground", hit.Object?.Name);
+        Assert.True(scene.World.Raycast(new Vector3(20, 3, 0), -Vector3.UnitY, 5, out hit) && hit.Object == arm);
+
+        arm.SetActive(false);
+        Assert.True(scene.World.Raycast(new Vector3(20, 3, 0), -Vector3.UnitY, 5, out hit) && hit.Object?.Name == "Ground");
+        arm.SetActive(true);
+        Assert.True(scene.World.Raycast(new Vector3(20, 3, 0), -Vector3.UnitY, 5, out hit) && hit.Object == arm);
+    }
+
+    [Fact]
+    public void Rays_skip_the_ignored_bodies_and_masks_and_report_the_hit()
+    {
+        Rigidbody? truck = null;
+        Rigidbody? trailer = null;
+        var scene = new PhysicsScene(s =>
+        {
+            truck = s.Box("Truck", new Vector3(0, 0.5f, 0));
+            trailer = s.Box("Trailer", new Vector3(0, 2f, 0));
+            trailer.IsKinematic = true;
+        });
+        var from = new Vector3(0, 10, 0);
+        Assert.True(scene.World.Raycast(from, -Vector3.UnitY * 3, 20, out var hit));
+        Assert.Same(trailer, hit.Body);
+        Assert.Equal(10f - 2.5f, hit.Distance, 3);
+        Assert.Equal(2.5f, hit.Point.Y, 3);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+
+        Assert.True(scene.World.Raycast(from, -Vector3.UnitY, 20, out hit, ignore: trailer));
+        Assert.Same(truck, hit.Body);
+        Assert.True(scene.World.Raycast(from, -Vector3.UnitY, 20, out hit, mask: QueryMask.Static));
+        Assert.Null(hit.Body);
+        Assert.False(scene.World.Raycast(from, -Vector3.UnitY, 5, out _));
+        Assert.False(scene.World.Raycast(from, Vector3.Zero, 20, out _));
+        Assert.True(scene.World.CheckBox(new Vector3(0, 2, 0), new Vector3(0.5f, 0.5f, 0.5f), Quaternion.Identity, QueryMask.Kinematic));
+        Assert.False(scene.World.CheckBox(new Vector3(5, 2, 0), new Vector3(0.5f, 0.5f, 0.5f), Quaternion.Identity));
+    }
+
+    [Fact]
+    public void A_hitch_waits_while_a_body_is_kinematic_and_couples_at_the_poses_of_the_release()
+    {
+        Rigidbody? tractor = null;
+        Rigidbody? trailer = null;
+        HitchJoint? hitch = null;
+        var scene = new PhysicsScene(s =>
+        {
+            tractor = s.Box("Tractor", new Vector3(0, 0.5f, 0), mass: 1000, size: new Vector3(2, 1, 3));
+            trailer = s.Box("Trailer", new Vector3(0, 0.6f, 2.8f), mass: 1000, size: new Vector3(2, 1, 3));
+            trailer.IsKinematic = true;
+            hitch = trailer.Owner.Add(new HitchJoint { ConnectedBody = tractor, Anchor = new Vector3(0, 0, -1.6f) });
+        });
+        scene.Steps(20);
+        Assert.False(hitch!.IsEngaged);
+
+        // The two overlap: a coupled pair never collides, so nothing is pushed apart.
+        trailer!.Transform.Position = new Vector3(0, 0.5f, 2.6f);
+        trailer.MovePosition(new Vector3(0, 0.5f, 2.6f));
+        trailer.IsKinematic = false;
+        scene.Steps(1);
+        Assert.True(hitch.IsEngaged);
+        var gap = trailer.Transform.Position - tractor!.Transform.Position;
+        var worst = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            tractor.Velocity = new Vector3(0, tractor.Velocity.Y, -4);
+            scene.Steps(1);
+            worst = MathF.Max(worst, hitch.Gap);
+        }
+        Assert.True(worst < 0.01f, $"gap {worst}");
+        Assert.True(trailer.Transform.Position.Z < 1f, "the trailer was pulled along");
+        Assert.Equal(gap.Z, (trailer.Transform.Position - tractor.Transform.Position).Z, 1);
+
+        trailer.IsKinematic = true;
+        scene.Steps(1);
+        Assert.False(hitch.IsEngaged);
+    }
+
+    [Fact]
+    public void An_interpolated_body_moves_smoothly_at_sixty_frames_a_second()
+    {
+        Rigidbody? puck = null;
+        var scene = new PhysicsScene(s =>
+        {
+            puck = s.Box("Puck", new Vector3(0, 20, 0), gravity: false);
+            puck.Interpolate = true;
+        }, frameDelta: 1f / 60f, ground: false);
+        puck!.Velocity = new Vector3(6, 0, 0);
+        scene.Steps(30);
+        var steps = new List<float>();
+        var last = puck.Transform.Position.X;
+        for (var i = 0; i < 60; i++)
+        {
+            scene.Steps(1);
+            steps.Add(puck.Transform.Position.X - last);
+            last = puck.Transform.Position.X;
+        }
+        Assert.All(steps, d => Assert.InRange(d, 0.1f * 0.9f, 0.1f * 1.1f));
+
+        puck.Transform.Position = new Vector3(-50, 20, 0);   // a direct write still wins
+        scene.Steps(2);
+        Assert.InRange(puck.Transform.Position.X, -50f, -49.5f);
     }
 }

@@ -3,6 +3,7 @@ using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Traffic;
+using Roadhaul.Engine.Vehicles;
 using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Traffic;
@@ -89,7 +90,7 @@ public class LaneAndFollowingTests
 public class TrafficSpawnerTests
 {
     // Two lanes round a 200 × 120 m block; the truck stands on the south straight of the inner lane.
-    private static (TestGame Test, TrafficSpawner Spawner, SceneObject Truck) Scene(int count, Vector3 truckAt, Vector3 truckFacing)
+    private static (TestGame Test, TrafficSpawner Spawner, SceneObject Truck) Scene(int count, Vector3 truckAt, Vector3 truckFacing, bool kitTruck = false)
     {
         TrafficSpawner? spawner = null;
         SceneObject? truck = null;
@@ -102,16 +103,24 @@ public class TrafficSpawnerTests
             outer.Reverse();
             roads.CreateChild("Outer").Add(new LanePath { SpeedLimitKmh = 60 }).SetPoints(outer, loop: true);
 
-            truck = s.Root("Truck", "Player");
-            truck.Transform.Position = truckAt;
-            truck.Transform.Rotation = Transform.LookRotation(truckFacing, Vector3.UnitY);
-            truck.Add(new TrafficObstacle { HalfExtents = new Vector3(1.3f, 1.6f, 4.5f), Center = new Vector3(0, 1.6f, 0) });
-            // A heavy box on the ground: any car that touched it would shove it.
             var ground = s.Root("Ground");
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.Add(new BoxCollider { Size = new Vector3(400, 1, 300) });
-            truck.Add(new Rigidbody { Mass = 9000 });
-            truck.Add(new BoxCollider { Center = new Vector3(0, 1.6f, 0), Size = new Vector3(2.6f, 3.2f, 9f) });
+            if (kitTruck)
+            {
+                // The vehicle kit's truck, with nothing marked for traffic: the spawner finds it.
+                truck = s.AddRoot(TruckPrefab.CreateTruck(playerInput: false));
+            }
+            else
+            {
+                // A heavy box on the ground: any car that touched it would shove it.
+                truck = s.Root("Truck", "Player");
+                truck.Add(new TrafficObstacle { HalfExtents = new Vector3(1.3f, 1.6f, 4.5f), Center = new Vector3(0, 1.6f, 0) });
+                truck.Add(new Rigidbody { Mass = 9000 });
+                truck.Add(new BoxCollider { Center = new Vector3(0, 1.6f, 0), Size = new Vector3(2.6f, 3.2f, 9f) });
+            }
+            truck.Transform.Position = truckAt;
+            truck.Transform.Rotation = Transform.LookRotation(truckFacing, Vector3.UnitY);
             var camera = s.Root("Camera");
             camera.Transform.Position = truckAt - truckFacing * 10 + Vector3.UnitY * 4;
             camera.Transform.LookAt(truckAt);
@@ -134,6 +143,7 @@ public class TrafficSpawnerTests
             counts.Add(spawner.ActiveCount);
         }
         Assert.All(counts, c => Assert.Equal(7, c));
+        Assert.All(spawner.Cars, c => Assert.NotEqual(Quaternion.Identity, c.Wheels[0].Transform.LocalRotation));
 
         spawner.VehicleCount = 10;
         Assert.True(test.Host.RunUntil(() => spawner.ActiveCount == 10, 60 * 30), $"only {spawner.ActiveCount} cars");
@@ -170,12 +180,15 @@ public class TrafficSpawnerTests
         Assert.InRange(spawner.RecycledTotal, 7, 100);
     }
 
-    [Fact]
-    public void Cars_stop_behind_a_standing_truck_without_touching_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cars_stop_behind_a_standing_truck_without_touching_it(bool kitTruck)
     {
         // Straight in the inner lane's path at z = +60 (the south straight runs +X).
         var truckAt = new Vector3(10, 0, 60);
-        var (test, spawner, truck) = Scene(6, truckAt, Vector3.UnitX);
+        var (test, spawner, truck) = Scene(6, truckAt, Vector3.UnitX, kitTruck);
+        test.Host.Frame();
         var truckPrint = truck.Get<TrafficObstacle>()!;
         var closest = float.MaxValue;
         test.Host.BeforeFrame = () =>

@@ -89,12 +89,12 @@ public class CameraRigTests
         Assert.Equal(CameraRig.Hood, rig.NextMode());
         s.Scene.Steps(2);
         var hood = View();
-        Assert.True(MathF.Abs(hood.Local.X) < 0.3f && hood.Local.Y is > 2.2f and < 3.4f && hood.Local.Z is > -3.3f and < -1.0f, $"hood at {hood.Local}");
+        Assert.True(hood.Local.X is > -1.2f and < 1.2f && hood.Local.Y is > 2.2f and < 3.4f && hood.Local.Z is > -3.3f and < -1.0f, $"hood at {hood.Local}");
 
         Assert.Equal(CameraRig.WheelView, rig.NextMode());
         s.Scene.Steps(2);
         var wheel = View();
-        Assert.True(wheel.Local.X < -1.4f && wheel.Local.Y < 1.2f && MathF.Abs(wheel.Local.Z + 1.9f) < 2f, $"wheel at {wheel.Local}");
+        Assert.True(wheel.Local.X < -1.4f && wheel.Local.Y < 1.2f && wheel.Local.Z is > -3f and < 1f, $"wheel at {wheel.Local}");
 
         Assert.Equal(CameraRig.Fixed, rig.NextMode());
         s.Scene.Steps(2);
@@ -129,6 +129,30 @@ public class CameraRigTests
         var truck = s.Body.Transform;
         var local = Vector3.Transform(camera.Transform.Position - truck.Position, Quaternion.Inverse(truck.Rotation));
         Assert.True(local.Z > 5f && MathF.Abs(local.X) < 6f, $"chase at {local}");
+    }
+
+    [Fact]
+    public void Chase_orbits_with_the_right_mouse_button_and_drifts_back_behind_when_let_go()
+    {
+        var (s, _, camera) = RigScene();
+        s.Seconds(1);
+        float Side() => Vector3.Transform(camera.Transform.Position - s.Body.Transform.Position, Quaternion.Inverse(s.Body.Transform.Rotation)).X;
+        Assert.True(MathF.Abs(Side()) < 0.5f);
+
+        var input = s.Scene.Game.Input;
+        s.Scene.Test.Host.BeforeFrame = () =>
+        {
+            input.MouseRightDown = true;
+            input.MouseDelta = new Vector2(-8, 0);
+        };
+        s.Seconds(1);
+        s.Scene.Test.Host.BeforeFrame = () => input.MouseRightDown = false;
+        s.Seconds(0.5f);
+        Assert.True(MathF.Abs(Side()) > 4f, $"orbited only to {Side():F2}");
+
+        s.Seconds(6);
+        Assert.True(MathF.Abs(Side()) < 1f, $"still {Side():F2} to the side");
+        s.Scene.Test.Host.BeforeFrame = null;
     }
 
     [Fact]

@@ -111,10 +111,13 @@ public class DrivingInputTests
         s.Scene.Steps(30);
         Assert.Equal(0f, s.Truck.Steer);
 
+        var plate = controls.GasButton.Owner.Find("Face")!.Get<UiImage>()!;
         Press(s, gas, 3);
         Assert.Equal(1f, s.Truck.Throttle);
+        Assert.Equal(controls.GasButton.HeldColor, plate.Color);
         Release(s);
         Assert.Equal(0f, s.Truck.Throttle);
+        Assert.Equal(controls.GasButton.Color, plate.Color);
 
         Press(s, new Vector2(640, 200), 3);   // open road: nothing held
         Assert.Equal(0f, s.Truck.Throttle + s.Truck.Brake + MathF.Abs(s.Truck.Steer));
@@ -144,6 +147,7 @@ public class DrivingInputTests
         }
         Assert.Equal(90f, controls.SteeringWheel.Angle, 1);
         Assert.Equal(0.5f, s.Truck.Steer, 2);
+        Assert.Equal("steering-wheel-90", controls.SteeringWheel.Owner.Find("Face")!.Get<UiImage>()!.Picture!.Id);
 
         Release(s);
         s.Scene.Steps(30);

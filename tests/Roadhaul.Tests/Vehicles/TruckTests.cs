@@ -227,6 +227,24 @@ public class TruckTests
     }
 
     [Fact]
+    public void Reversing_on_full_lock_jack_knifes_the_trailer_against_the_cab_not_through_it()
+    {
+        var s = new TruckScene(trailer: true);
+        s.Truck.StartEngine();
+        s.Truck.Brake = 1;
+        s.Truck.Steer = 0.6f;
+        var worst = 0f;
+        for (var i = 0; i < 10 * 50; i++)
+        {
+            s.Scene.Steps(1);
+            worst = MathF.Max(worst, s.Hitch!.Articulation);
+        }
+        Assert.True(s.Truck.InReverse);
+        Assert.InRange(worst, 60f, s.Hitch!.MaxArticulation + 5f);
+        Assert.True(s.Hitch.Gap < 0.01f);
+    }
+
+    [Fact]
     public void Two_identical_runs_give_identical_truck_positions_bit_for_bit()
     {
         List<(Vector3, Quaternion, Vector3)> Drive()

@@ -28,6 +28,9 @@ public static class MenuBackdrop
         RoadModel.Pad(world, new Vector3(0, 0, -4), 70, 46, Palette.Concrete, "Yard");
         RoadModel.Segment(world, new Vector3(-300, 0, 26), new Vector3(300, 0, 26), 9f);
         RoadModel.Pad(world, new Vector3(6, 0, 21.5f), 10, 3, Palette.Asphalt, "Entrance");
+        Part(world, "LoadingBay", MeshShape.Plane, Rgba.Hex(0xb9b3a6), new Vector3(-10, 0.025f, -24), new Vector3(20, 1, 6)).Texture = Patterns.Grid;
+        Part(world, "KeepClear", MeshShape.Plane, Palette.Safety, new Vector3(6, 0.025f, 16.5f), new Vector3(8, 1, 3)).Texture = Patterns.Hatch;
+        Part(world, "WashBay", MeshShape.Plane, Rgba.Hex(0x2ecc71), new Vector3(16, 0.025f, 8), new Vector3(6, 1, 6)).Texture = Patterns.Checker;
         for (var i = 0; i < 5; i++)
         {
             Part(world, "BayLine", MeshShape.Plane, Palette.White, new Vector3(-16 + i * 5, 0.03f, -10), new Vector3(0.15f, 1, 12));
@@ -87,7 +90,7 @@ public static class MenuBackdrop
         var cameraObject = scene.Root("BackdropCamera");
         cameraObject.Add(new Camera { FieldOfView = 48, NearClip = 0.5f, FarClip = 320, Background = Sky });
         cameraObject.Add<AudioListener>();
-        cameraObject.Add(new Orbit { Center = new Vector3(-2, 0, 0), Radius = 21, Height = 6f, Speed = 3f, Angle = 30, Sweep = 100, LookOffset = new Vector3(0, 2.2f, 0) });
+        cameraObject.Add(new Orbit { Center = new Vector3(-2, 0, 0), Radius = 22, Height = 7f, Speed = 3f, Angle = 30, Sweep = 100, LookOffset = new Vector3(0, 0.6f, 0), AimLeft = 4.5f });
         return root;
     }
 

@@ -25,6 +25,9 @@ public sealed class Orbit : Behaviour
     /// <summary>Where it looks, relative to the centre.</summary>
     public Vector3 LookOffset { get; set; } = new(0, 1.5f, 0);
 
+    /// <summary>Metres to aim beside the centre, to the camera's left, so the subject sits right of the middle of the screen.</summary>
+    public float AimLeft { get; set; }
+
     private float _phase;
 
     protected override void OnFirstRun() => Place();
@@ -50,7 +53,10 @@ public sealed class Orbit : Behaviour
         var degrees = Sweep > 0 ? Angle + Sweep / 2 * MathF.Sin(_phase) : Angle;
         var a = degrees * MathF.PI / 180f;
         var bob = Bob * MathF.Sin(a * 2);
-        Transform.Position = Center + new Vector3(MathF.Sin(a) * Radius, Height + bob, MathF.Cos(a) * Radius);
-        Transform.LookAt(Center + LookOffset);
+        var outward = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+        Transform.Position = Center + outward * Radius + new Vector3(0, Height + bob, 0);
+        // Looking inward, the camera's left is the outward direction turned a quarter to the left.
+        var left = new Vector3(-outward.Z, 0, outward.X);
+        Transform.LookAt(Center + LookOffset + left * AimLeft);
     }
 }

@@ -1,0 +1,191 @@
+using System.Globalization;
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Ui;
+using Roadhaul.Menu;
+using Roadhaul.Mode2;
+using Roadhaul.Scenes;
+using Roadhaul.State;
+
+namespace Roadhaul.Autoplay;
+
+/// <summary>
+/// Plays training courses N..M as a person would: takes the course as the menu's course button
+/// does, waits out the opening, presses engine start and seat belt, drives along the course into its
+/// bay and presses Next on the completion panel. Done when the last course's panel shows.
+/// </summary>
+public sealed class Mode2Autoplay : IAutoplay
+{
+    /// <summary>Game seconds a course may take from scene start to the completion panel.</summary>
+    public const double CourseTimeLimit = 240;
+
+    /// <summary>Game seconds the completion panel is looked at before Next is pressed.</summary>
+    public const double PanelDwell = 1.5;
+
+    private readonly int _first;
+    private readonly int _last;
+    private Phase _phase = Phase.Launch;
+    private int _course;
+    private double _courseStarted;
+    private GameManager2? _manager;
+    private Mode2Driver? _driver;
+    private int _coinsAtStart = -1;
+    private double _arrivedFor;
+    private double _panelFor;
+
+    private enum Phase
+    {
+        Launch,
+        WaitScene,
+        Opening,
+        Belt,
+        Driving,
+        Winning,
+        NextPressed,
+    }
+
+    public Mode2Autoplay(int first, int last)
+    {
+        _first = first;
+        _last = last;
+        _course = first;
+        Plan = first == last ? $"mode2:{first}" : $"mode2:{first}-{last}";
+    }
+
+    public string Plan { get; }
+    public string? Detail { get; private set; }
+
+    /// <summary>Reads "N" or "N-M" with 1 ≤ N ≤ M ≤ 10; null for anything else.</summary>
+    public static Mode2Autoplay? Parse(string argument)
+    {
+        var parts = argument.Split('-');
+        if (parts.Length is < 1 or > 2 ||
+            !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var first) ||
+            !int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var last) ||
+            first < 1 || last > 10 || first > last)
+        {
+            return null;
+        }
+        return new Mode2Autoplay(first, last);
+    }
+
+    public AutoplayStatus Step(Game game)
+    {
+        if (_coinsAtStart < 0)
+        {
+            _coinsAtStart = game.Settings.GetInt(Keys.Coins, 0);
+        }
+        if (_phase is not Phase.Launch and not Phase.WaitScene && game.Clock.Time - _courseStarted > CourseTimeLimit)
+        {
+            return Fail($"course {_course} not finished after {CourseTimeLimit:0} s ({_phase}{_driver?.Describe()})");
+        }
+        switch (_phase)
+        {
+            case Phase.Launch:
+                // What the menu's course button leaves behind: the course chosen, the scene on its way
+                // (unless the game was started right on that course).
+                if (game.ActiveScene?.Name != SceneNames.Mode2 || Mainmenu.levels_Mode2 != _course)
+                {
+                    Mainmenu.levels_Mode2 = _course;
+                    game.LoadScene(SceneNames.Mode2);
+                }
+                _phase = Phase.WaitScene;
+                break;
+            case Phase.WaitScene:
+                if (game.ActiveScene?.Name == SceneNames.Mode2 && FindManager(game) is { } manager && !game.IsLoadPending)
+                {
+                    if (Mainmenu.levels_Mode2 != _course)
+                    {
+                        return Fail($"the scene opened course {Mainmenu.levels_Mode2}, expected {_course}");
+                    }
+                    _manager = manager;
+                    _driver = null;
+                    _courseStarted = game.Clock.Time;
+                    _phase = Phase.Opening;
+                }
+                break;
+            case Phase.Opening:
+                if (Press(_manager!.BTN[0]))
+                {
+                    _phase = Phase.Belt;
+                }
+                break;
+            case Phase.Belt:
+                if (Press(_manager!.BTN[1]))
+                {
+                    _driver = new Mode2Driver(game, _manager, TrainingGround.Course(_course));
+                    _arrivedFor = 0;
+                    _panelFor = 0;
+                    _phase = Phase.Driving;
+                }
+                break;
+            case Phase.Driving:
+                if (finish.GameComplete)
+                {
+                    _driver!.Release();
+                    _phase = Phase.Winning;
+                    break;
+                }
+                _driver!.Step();
+                if (_driver.Status == AutopilotStatus.Stuck)
+                {
+                    return Fail($"course {_course}: the truck is stuck{_driver.Describe()}");
+                }
+                if (_driver.Status == AutopilotStatus.Arrived)
+                {
+                    _arrivedFor += game.Clock.DeltaTime;
+                    if (_arrivedFor > 5)
+                    {
+                        return Fail($"course {_course}: parked but the finish never fired{_driver.Describe()}");
+                    }
+                }
+                break;
+            case Phase.Winning:
+                if (_manager!.Complete_panel!.IsActive)
+                {
+                    // A moment to read the panel, as a person would.
+                    _panelFor += game.Clock.DeltaTime;
+                    if (_panelFor < PanelDwell)
+                    {
+                        break;
+                    }
+                    if (_course == _last)
+                    {
+                        var earned = game.Settings.GetInt(Keys.Coins, 0) - _coinsAtStart;
+                        Detail = $"courses {_first}-{_last} complete, {earned} coins earned";
+                        return AutoplayStatus.Done;
+                    }
+                    var next = _manager.Complete_panel.Find("Next")?.Get<UiButton>();
+                    if (next is null || !next.Click())
+                    {
+                        return Fail($"the Next button of course {_course} could not be pressed");
+                    }
+                    _course++;
+                    _phase = Phase.NextPressed;
+                }
+                break;
+            case Phase.NextPressed:
+                // Next reloads the scene two seconds later; the new manager is a different object.
+                if (FindManager(game) is { } reloaded && reloaded != _manager)
+                {
+                    _phase = Phase.WaitScene;
+                }
+                break;
+        }
+        return AutoplayStatus.Running;
+    }
+
+    private AutoplayStatus Fail(string why)
+    {
+        Detail = why;
+        _driver?.Release();
+        return AutoplayStatus.Failed;
+    }
+
+    private static GameManager2? FindManager(Game game)
+    {
+        var all = game.FindAll<GameManager2>();
+        return all.Count == 1 ? all[0] : null;
+    }
+
+    private static bool Press(SceneObject button) => button.Get<UiButton>() is { IsPressable: true } b && b.Click();
+}

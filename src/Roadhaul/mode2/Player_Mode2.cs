@@ -1,0 +1,100 @@
+using Roadhaul.Engine.Animation;
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Physics;
+using Roadhaul.Engine.Rendering;
+using Roadhaul.Menu;
+using Roadhaul.State;
+
+namespace Roadhaul.Mode2;
+
+/// <summary>The truck's side of a training course: barrier gates, ground markers and the win.</summary>
+public class Player_Mode2 : Behaviour
+{
+    public GameManager2? Manager;
+    public static Player_Mode2? instance;
+    public SceneObject? backreverse;
+    public SceneObject? frontcube;
+    public SceneObject? backcube;
+    public SceneObject? Forwardreverse;
+
+    // Paint for the truck when the designers want a second look; nothing switches it yet.
+    public Rgba newMaterial;
+    public Rgba oldMaterial;
+
+    protected override void OnFirstRun()
+    {
+        Game.Clock.TimeScale = 1;
+        instance = this;
+        var n = Mainmenu.levels_Mode2;
+        if (n is 2 or 4 or 6 or 8 or 10)
+        {
+            backreverse!.SetActive(true);
+            frontcube!.SetActive(false);
+        }
+        if (n is 1 or 3 or 5 or 7 or 9)
+        {
+            backcube!.SetActive(false);
+            Forwardreverse!.SetActive(true);
+        }
+    }
+
+    protected override void OnEnterTrigger(SceneObject other)
+    {
+        if (other.Tag == "barrierActive")
+        {
+            var arm = other.Child(0).Get<AnimationController>()!;
+            arm.SetBool("Open", true);
+            arm.SetBool("Close", false);
+        }
+        if (other.Tag == "color_Change")
+        {
+            other.Get<AnimationController>()!.Enabled = true;
+            other.Child(0).SetActive(true);
+        }
+    }
+
+    protected override void OnLeaveTrigger(SceneObject other)
+    {
+        if (other.Tag == "barrierActive")
+        {
+            var arm = other.Child(0).Get<AnimationController>()!;
+            arm.SetBool("Open", false);
+            arm.SetBool("Close", true);
+        }
+    }
+
+    /// <summary>The win: pays at once, glides the truck into its end pose and runs the win sequence.</summary>
+    public void finishh()
+    {
+        backreverse!.SetActive(false);
+        Game.Settings.SetInt(Keys.Coins, Game.Settings.GetInt(Keys.Coins, 0) + 500);
+        Owner.Get<Rigidbody>()!.Drag = 5;
+        Owner.Get<Mover>()!.Enabled = true;
+        StartSequence("wincall");
+        for (var i = 0; i < 10; i++)
+        {
+            Manager!.cube_Path[i].SetActive(false);
+        }
+        Manager!.Game_controller!.SetActive(false);
+    }
+
+    public IEnumerator<Wait> wincall()
+    {
+        yield return Wait.ForSeconds(3);
+        Owner.Get<Rigidbody>()!.IsKinematic = true;
+        Manager!.celebration[0].SetActive(true);
+        Manager.ppoint[0].SetActive(false);
+        Manager.Vehicle_Camera!.SetActive(false);
+        Manager.Main_camera!.SetActive(true);
+        yield return Wait.ForSeconds(5);
+        Manager.BG_Music!.Pause();
+        Manager.UI_Sound!.Play();
+        Manager.Loading_Panel!.SetActive(true);
+        Manager.Vehicle_Camera.SetActive(true);
+        Manager.Main_camera.SetActive(false);
+        yield return Wait.ForSeconds(2);
+        Manager.Complete_panel!.SetActive(true);
+        Manager.Loading_Panel.SetActive(false);
+        Manager.player[0].SetActive(false);
+    }
+}

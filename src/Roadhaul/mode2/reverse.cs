@@ -1,0 +1,44 @@
+using Roadhaul.Engine.Core;
+
+namespace Roadhaul.Mode2;
+
+/// <summary>The driving-direction sensor at the finish: tells the driver which way the bay is taken.</summary>
+public class reverse : Behaviour
+{
+    /// <summary>Wrong-way flag.</summary>
+    public static bool reverse1;
+
+    /// <summary>True while a finish bay stays in the sensor.</summary>
+    public static bool reverse2;
+
+    public SceneObject? Messagewrong;
+    public SceneObject? Messageforward;
+
+    protected override void OnFrame()
+    {
+        Game.Log.Debug(reverse1 ? "True" : "False");
+        Game.Clock.TimeScale = 1;
+    }
+
+    protected override void OnStayInTrigger(SceneObject other)
+    {
+        if (other.Tag == "Complete")
+        {
+            reverse1 = false;
+            reverse2 = true;
+            Messageforward!.SetActive(true);
+            Messagewrong!.SetActive(false);
+        }
+    }
+
+    protected override void OnLeaveTrigger(SceneObject other)
+    {
+        if (other.Tag == "Complete")
+        {
+            reverse1 = false;
+            Messagewrong!.SetActive(false);
+            reverse2 = false;
+            Messageforward!.SetActive(false);
+        }
+    }
+}

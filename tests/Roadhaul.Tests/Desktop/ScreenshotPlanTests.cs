@@ -1,0 +1,50 @@
+using Roadhaul.Desktop.Hosting;
+
+namespace Roadhaul.Tests.Desktop;
+
+public class ScreenshotPlanTests
+{
+    [Theory]
+    [InlineData("/tmp/shot-{t}.png", 3.0, "/tmp/shot-3.png")]
+    [InlineData("/tmp/shot-{t}.png", 2.5, "/tmp/shot-2.5.png")]
+    [InlineData("/tmp/{t}/a-{t}.png", 0.125, "/tmp/0.125/a-0.125.png")]
+    [InlineData("/tmp/one.png", 7, "/tmp/one.png")]
+    public void The_time_goes_into_the_path(string template, double time, string path) =>
+        Assert.Equal(path, ScreenshotPlan.PathFor(template, time));
+
+    [Fact]
+    public void Each_time_is_due_once_in_order_and_a_long_frame_catches_up()
+    {
+        var plan = new ScreenshotPlan("s-{t}.png", [3, 10, 25], Path.GetTempPath());
+        var due = new List<string>();
+        plan.Due(2.99, due);
+        Assert.Empty(due);
+        plan.Due(3.0, due);
+        Assert.Equal(["s-3.png"], due);
+        plan.Due(3.5, due);
+        Assert.Empty(due);
+        plan.Due(30, due);
+        Assert.Equal(["s-10.png", "s-25.png"], due);
+        plan.Due(99, due);
+        Assert.Empty(due);
+    }
+
+    [Fact]
+    public void F12_numbers_the_next_free_file_in_the_data_directory()
+    {
+        var dir = Directory.CreateTempSubdirectory("roadhaul-shots-");
+        try
+        {
+            var plan = new ScreenshotPlan(null, [], dir.FullName);
+            var first = plan.NextNumbered();
+            Assert.Equal(Path.Combine(dir.FullName, "screenshots", "roadhaul-1.png"), first);
+            File.WriteAllBytes(first, [1]);
+            File.WriteAllBytes(Path.Combine(dir.FullName, "screenshots", "roadhaul-2.png"), [1]);
+            Assert.EndsWith("roadhaul-3.png", plan.NextNumbered());
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
