@@ -227,7 +227,7 @@ public static class ValleyMap
             var drop = Beside(road, d, 22);
             Part(area, "Drop", MeshShape.Plane, RockDark.Scale(0.6f), drop + new Vector3(0, 0.012f, 0), new Vector3(18, 1, 42), Yaw(yaw));
         }
-        RoadModel.Pad(area, Level1TippingBay.Position, 24, 18, Gravel.Scale(0.9f), "TippingBay");
+        RoadModel.Pad(area, Level1TippingBay.Position, 24, 18, Gravel.Scale(0.9f), "TippingBay").Texture = Patterns.Grid;
         Part(area, "DumpPit", MeshShape.Plane, RockDark.Scale(0.5f), Level1DumpPit + new Vector3(-6, 0.015f, 0), new Vector3(16, 1, 22));
         for (var i = 0; i < 5; i++)
         {
@@ -246,9 +246,9 @@ public static class ValleyMap
             Group(area, "TankCollider", c + new Vector3(0, 6, 0)).Add(new BoxCollider { Size = new Vector3(16, 12, 16) });
         }
         // The loading gantry over the start bay.
-        Box(area, "Gantry", StoryProps.GateYellow, new Vector3(-560, 7, -560), new Vector3(3, 0.6f, 12));
-        Box(area, "GantryLeg", Palette.Chrome, new Vector3(-560, 3.5f, -567), new Vector3(0.5f, 7, 0.5f));
-        Box(area, "GantryLeg", Palette.Chrome, new Vector3(-560, 3.5f, -553), new Vector3(0.5f, 7, 0.5f));
+        Box(area, "Gantry", StoryProps.GateYellow, new Vector3(-566.6f, 7.2f, -560), new Vector3(3, 0.6f, 12));
+        Box(area, "GantryLeg", Palette.Chrome, new Vector3(-566.6f, 3.6f, -567), new Vector3(0.5f, 7.2f, 0.5f));
+        Box(area, "GantryLeg", Palette.Chrome, new Vector3(-566.6f, 3.6f, -553), new Vector3(0.5f, 7.2f, 0.5f));
         // The river by the town's south road.
         Part(area, "River", MeshShape.Plane, Water, new Vector3(-410, 0.012f, -460), new Vector3(16, 1, 200));
         // Town blocks.
