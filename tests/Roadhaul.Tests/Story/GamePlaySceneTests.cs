@@ -1,4 +1,5 @@
 using Roadhaul.Engine.Cameras;
+using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Engine.Vehicles;
@@ -131,5 +132,32 @@ public class GamePlaySceneTests
 
         Assert.NotSame(m, Manager(test));
         Assert.Equal(4, Mainmenu.levels);
+    }
+
+    [Fact]
+    public void Keys_press_the_buttons_that_show()
+    {
+        var test = StoryScene(5);
+        test.Host.RunSeconds(10);
+        var m = Manager(test);
+        void Tap(Key key)
+        {
+            test.Host.BeforeFrame = () => test.Game.Input.SetKey(key, true);
+            test.Host.Frame();
+            test.Host.BeforeFrame = () => test.Game.Input.SetKey(key, false);
+            test.Host.Frame();
+            test.Host.BeforeFrame = null;
+        }
+
+        Tap(Key.E);
+        Assert.True(m.Players[0].Get<TruckController>()!.EngineRunning);
+        Assert.True(m.BTN[2].IsActive);
+        Tap(Key.E);
+        Assert.False(m.BTN[2].IsActive);
+        Tap(Key.P);
+        test.Host.RunSeconds(2.1);
+        Assert.True(m.Pause_panel.IsActive);
+        Tap(Key.Escape);
+        Assert.False(m.Pause_panel.IsActive);
     }
 }
