@@ -57,6 +57,13 @@ internal sealed class StoryLevels
         Level5(levels[4]);
         Destinations();
 
+        // What shows behind the completion panel once an ending has put its cameras away: the goal.
+        Rest(levels[0], Level1Start.Position + new Vector3(60, 0, -100));
+        Rest(levels[1], Level2Station.Position);
+        Rest(levels[2], Level3Market.Position);
+        Rest(levels[3], Level4Centre.Position);
+        Rest(levels[4], Level5Quay.Position);
+
         var spare = new SceneObject("Unused");
         _trailers[0] = spare;
         _coms[0] = spare;
@@ -71,6 +78,12 @@ internal sealed class StoryLevels
         _m.CkManagerChilds = [.. _rings];
         _m.countcheckppoint = [0, 3, 6, 9, 12];
         _player.effect = _effect;
+    }
+
+    private static void Rest(SceneObject root, Vector3 goal)
+    {
+        var camera = StoryCutscenes.StandingCamera(root, "GoalView", goal + new Vector3(-30, 16, 34), goal + new Vector3(0, 2, 0), -1);
+        camera.SetActive(true);
     }
 
     private void Rings(SceneObject root, int level, IReadOnlyList<Vector3> road, params float[] distances)

@@ -227,7 +227,7 @@ public static class ValleyMap
             var drop = Beside(road, d, 22);
             Part(area, "Drop", MeshShape.Plane, RockDark.Scale(0.6f), drop + new Vector3(0, 0.012f, 0), new Vector3(18, 1, 42), Yaw(yaw));
         }
-        RoadModel.Pad(area, Level1TippingBay.Position, 24, 18, Gravel.Scale(0.9f), "TippingBay").Texture = Patterns.Grid;
+        RoadModel.Pad(area, Level1TippingBay.Position + new Vector3(-14, 0, 0), 52, 18, Gravel.Scale(0.9f), "TippingBay").Texture = Patterns.Grid;
         Part(area, "DumpPit", MeshShape.Plane, RockDark.Scale(0.5f), Level1DumpPit + new Vector3(-6, 0.015f, 0), new Vector3(16, 1, 22));
         for (var i = 0; i < 5; i++)
         {

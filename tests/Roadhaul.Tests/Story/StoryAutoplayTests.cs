@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadhaul.Autoplay;
 using Roadhaul.Engine.Physics;
+using Roadhaul.Engine.Rendering;
 
 namespace Roadhaul.Tests.Story;
 
@@ -39,9 +40,23 @@ public class StoryAutoplayTests
         var test = GamePlaySceneTests.StoryScene(level);
         var plan = StoryAutoplay.Create(level.ToString(System.Globalization.CultureInfo.InvariantCulture))!;
         var status = AutoplayStatus.Running;
-        test.Host.BeforeFrame = () => status = status == AutoplayStatus.Running ? plan.Step(test.Game) : status;
+        var views = new HashSet<string>();
+        test.Host.BeforeFrame = () =>
+        {
+            status = status == AutoplayStatus.Running ? plan.Step(test.Game) : status;
+            if (Viewpoint(test.Game) is { } view && test.Game.Clock.FrameCount > 0)
+            {
+                views.Add(view);
+            }
+        };
 
         test.Host.RunUntil(() => status != AutoplayStatus.Running, 50 * 600);
+        // The opening, the belt, the drive, and the ending each through its own camera.
+        string[] seen = level == 1
+            ? ["Main_camera", "WalkCamera", "Truck_Camera", "Vehicle_Camera_copy", "DrivingCamera", "DumpCamera"]
+            : ["Main_camera", "Vehicle_Camera_copy", "DrivingCamera"];
+        Assert.Subset(views, new HashSet<string>(seen));
+        Assert.DoesNotContain("Overview", views);
 
         Assert.True(status == AutoplayStatus.Done, plan.Detail);
         var m = GamePlaySceneTests.Manager(test);
@@ -59,20 +74,33 @@ public class StoryAutoplayTests
         }
     }
 
+    /// <summary>The camera the player looks through: the active one of highest depth.</summary>
+    private static string? Viewpoint(Roadhaul.Engine.Core.Game game) =>
+        game.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).OrderByDescending(c => c.Depth).FirstOrDefault()?.Owner.Name;
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void The_signposted_side_road_leads_to_the_other_ending(int level)
+    [InlineData(1, "Ending1Camera")]
+    [InlineData(2, "GeneratorCamera")]
+    [InlineData(3, "SiloCamera")]
+    [InlineData(4, "LayByCamera")]
+    [InlineData(5, "DrivingCamera")]
+    public void The_signposted_side_road_leads_to_the_other_ending(int level, string stopView)
     {
         var test = GamePlaySceneTests.StoryScene(level);
         var plan = new StoryAutoplay(level, level) { Bonus = true };
         var status = AutoplayStatus.Running;
-        test.Host.BeforeFrame = () => status = status == AutoplayStatus.Running ? plan.Step(test.Game) : status;
+        var views = new HashSet<string>();
+        test.Host.BeforeFrame = () =>
+        {
+            status = status == AutoplayStatus.Running ? plan.Step(test.Game) : status;
+            if (Viewpoint(test.Game) is { } view)
+            {
+                views.Add(view);
+            }
+        };
 
         test.Host.RunUntil(() => status != AutoplayStatus.Running, 50 * 600);
+        Assert.Contains(stopView, views);
 
         Assert.True(status == AutoplayStatus.Done, plan.Detail);
         var m = GamePlaySceneTests.Manager(test);
