@@ -391,8 +391,10 @@ public sealed class StoryAutoplay : IAutoplay
         var forward = truck.Transform.Forward;
         var right = truck.Transform.Right;
         var nearest = float.PositiveInfinity;
-        foreach (var car in spawner.Cars)
+        var cars = spawner.Cars;
+        for (var i = 0; i < cars.Count; i++)
         {
+            var car = cars[i];
             var offset = car.Transform.Position - truck.Transform.Position;
             var ahead = Vector3.Dot(offset, forward);
             if (ahead > 0 && ahead < 60 && MathF.Abs(Vector3.Dot(offset, right)) < 2.6f)

@@ -219,7 +219,7 @@ public static class GamePlayScene
         walkCamera.Add(new Camera { Depth = 1, FarClip = 250, NearClip = 0.2f, Background = StoryWorldLook.Sky });
         walkCamera.Add(new ThirdPersonCamera { Target = walker, Joystick = look });
         walking.ViewCamera = walkCamera;
-        var hint = SceneKit.Text(canvas, "WalkHint", "Walk to your truck with W A S D", MenuUi.BottomLeft(30, -30, 520, 40), 24);
+        var hint = SceneKit.Text(canvas, "WalkHint", "Walk to your truck with W A S D", MenuUi.TopLeft(24, 160, 520, 40), 24);
         hint.Owner.SetActive(false);
 
         var dog = StoryActors.FollowingDog(root, "DogTP", Level1WalkerStart + new Vector3(1.5f, 0, 1), walker);
