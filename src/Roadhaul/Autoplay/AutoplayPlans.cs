@@ -9,6 +9,7 @@ public static class AutoplayPlans
     static AutoplayPlans()
     {
         Register("menu", static argument => argument.Length == 0 ? new MenuAutoplay() : null);
+        Register("story", StoryAutoplay.Create);
         Register("mode2", Mode2Autoplay.Parse);
         Register("proving", static argument => argument switch
         {

@@ -1,20 +1,273 @@
+using System.Numerics;
+using Roadhaul.Autoplay;
+using Roadhaul.Engine.Animation;
+using Roadhaul.Engine.Audio;
+using Roadhaul.Engine.Cameras;
+using Roadhaul.Engine.Characters;
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Scenes;
-using Roadhaul.Engine.Ui;
+using Roadhaul.Engine.Traffic;
+using Roadhaul.Engine.Vehicles;
 using Roadhaul.Menu;
+using Roadhaul.Scenes.Models;
+using Roadhaul.Story;
+using static Roadhaul.Scenes.Models.ModelKit;
+using static Roadhaul.Scenes.StoryRoutes;
 
 namespace Roadhaul.Scenes;
 
-/// <summary>Placeholder until the scene's content lands: names the chosen job and leads home.</summary>
+/// <summary>
+/// The story scene, "GamePlay": the shared valley, the five level roots, the truck with its handler,
+/// the cameras, the sounds and the screen, all bound to the one <see cref="GameManager"/>. The manager
+/// switches on the level the menu chose; everything else stays as built.
+/// </summary>
 public static class GamePlayScene
 {
+    public const int HeldDepth = 2;
+
     public static void Build(SceneBuilder scene)
     {
         SceneKit.EnsureAds(scene);
+        var level = Math.Clamp(Mainmenu.levels, 1, 5);
+        var m = new GameManager();
+
+        var sun = scene.Root("Sun");
+        sun.Transform.LocalRotation = Transform.LookRotation(new Vector3(-0.35f, -1f, -0.45f), Vector3.UnitY);
+        m.Envlight = sun.Add(new Light { Intensity = 1.05f, Color = Rgba.Hex(0xfff3dc) });
+
+        ValleyMap.Build(scene.Root("Valley"));
+
+        // A high view over the valley, under every other camera, so the screen is never empty.
+        var overview = scene.Root("Overview");
+        overview.Transform.LocalPosition = new Vector3(0, 420, 620);
+        overview.Transform.LocalRotation = Transform.LookRotation(new Vector3(0, -420, -620), Vector3.UnitY);
+        overview.Add(new Camera { Depth = -10, FarClip = 2000, Background = StoryWorldLook.Sky });
+
+        // The truck and what rides in it.
+        var truck = StoryActors.Truck(scene.Root("Vehicles"), Level1Start);
+        var truckBody = truck.Get<Rigidbody>()!;
+        var player = truck.Add(new Player { game = m });
+        var coin = truck.CreateChild("CoinSound").Add(new AudioSource { Clip = Sounds.Coin });
+        truck.Add(new CheckPointManagerTry { coinsound = coin, Game = m });
+        m.TruckAL = truck.Add(new AudioListener { Enabled = false });
+        m.Players = [truck];
+        Cab(truck, m);
+
+        // The tanker of the depot and the fuel run.
+        var tanker = StoryActors.Trailer(scene.Root("Tanker"), "Oil_Tanker", Pose.Facing(new Vector3(-470, 0, 460), North), truckBody, tanker: true);
+        tanker.Add(new StoryTowbar { Truck = truck.Get<TruckController>() });
+        tanker.SetActive(false);
+        m.Oil_Tanker = tanker;
+
+        // Cameras: the follow rig, the in-cab rig for the seat belt, the cutscene camera.
+        var rig = scene.Root("Vehicle_Camera");
+        rig.Add(new CameraRig());
+        var rigCamera = rig.CreateChild("DrivingCamera");
+        m.mycam = rigCamera.Add(new Camera { Depth = HeldDepth, FarClip = 280, NearClip = 3, Background = StoryWorldLook.Sky });
+        rig.SetActive(false);
+        m.Vehicle_Camera = rig;
+        // The hood view looks out over the bonnet, just ahead of the windscreen.
+        rig.Get<CameraRig>()!.HoodOffset = new Vector3(0, 3.0f, -3.45f);
+        // While the belt goes on: a view in through the driver's door.
+        var beltCamera = Group(truck, "Vehicle_Camera_copy", new Vector3(-4.2f, 3.1f, -0.6f));
+        beltCamera.Transform.LocalRotation = Transform.LookRotation(new Vector3(3.6f, -0.9f, -1.9f), Vector3.UnitY);
+        beltCamera.Add(new Camera { Depth = HeldDepth + 1, FarClip = 200, NearClip = 0.2f, FieldOfView = 50, Background = StoryWorldLook.Sky });
+        beltCamera.SetActive(false);
+        m.Vehicle_Camera_copy = beltCamera;
+        var main = scene.Root("Main_camera");
+        main.Add(new Camera { Depth = 5, FarClip = 400, FieldOfView = 55, Background = StoryWorldLook.Sky });
+        main.Add<AudioListener>();
+        main.SetActive(false);
+        m.Main_camera = main;
+        var cutscenes = scene.Root("Cutscenes");
+
+        // Sounds.
+        m.BG_Music = scene.Root("BG_Music").Add(new AudioSource { Clip = Sounds.Music, Loop = true, Volume = 0.5f, PlayWhenActive = true });
+        m.UI_Sound = scene.Root("UI_Sound").Add(new AudioSource { Clip = Sounds.Fanfare, PlayWhenActive = true });
+
+        // The screen.
         var canvas = SceneKit.Canvas(scene);
-        canvas.Get<UiPanel>()!.Color = Rgba.Hex(0x24384c);
-        SceneKit.Text(canvas, "Title", "GamePlay", UiRect.Centered(0, -60, 900, 100), 64);
-        SceneKit.Text(canvas, "Level", MenuContent.LevelTitle(Mainmenu.levels), UiRect.Centered(0, 20, 1100, 50), 32, Rgba.Hex(0xffc531));
-        MenuUi.HomeButton(scene.Game, canvas);
+        player.chk = StoryUi.Build(canvas, m);
+        var look = LookJoystick.Create(canvas, "ThirdPersonLook");
+        look.Owner.SetActive(false);
+        m.ThirdPersonLook = look.Owner;
+
+        // Traffic: a loop on the highway and one round the city blocks.
+        var traffic = scene.Root("Traffic_Manager");
+        Lane(traffic, "HighwayLoop", 90,
+            [new(HighwayX + 3.5f, 0, 340), new(HighwayX + 3.5f, 0, -740), new(HighwayX - 3.5f, 0, -760), new(HighwayX - 3.5f, 0, 360)]);
+        Lane(traffic, "CityLoop", 40, [new(497, 0, 420), new(497, 0, 650), new(440, 0, 650), new(440, 0, 420)]);
+        traffic.Add(new TrafficSpawner
+        {
+            VehicleCount = 3,
+            Seed = 5,
+            Player = truck,
+            CarFactory = static (_, index) =>
+            {
+                var car = new SceneObject($"Car {index}", "Traffic");
+                CarModel.Build(car, variant: index);
+                car.Add(new TrafficCar { Length = 4.2f, Width = 1.8f });
+                return car;
+            },
+        });
+        m.Traffic_Manager = [traffic];
+
+        // The level roots and their content.
+        var levelsRoot = scene.Root("Levels");
+        var levels = new SceneObject[5];
+        for (var i = 0; i < 5; i++)
+        {
+            levels[i] = Group(levelsRoot, $"Level{i + 1}", Vector3.Zero);
+            levels[i].SetActive(false);
+        }
+        m.Levels = levels;
+        var level1 = new Dictionary<string, SceneObject>();
+        var content = new StoryLevels(m, player, cutscenes, truckBody);
+        content.Build(levels, level1);
+        Walking(levels[0], m, truck, canvas, look, level1);
+        var (dump, dumpParts) = StoryActors.DumpTruck(levels[0], Level1TippingBay, Level1DumpPit + new Vector3(6, 0, 0), 7);
+        dump.Add(new Dume_player { dume_plr = dumpParts, game = m });
+        m.dump_ply = dump;
+
+        // Markers.
+        var markers = scene.Root("Markers");
+        m.strt_position =
+        [
+            StoryProps.Marker(markers, "Start1", Level1Start), StoryProps.Marker(markers, "Start2", Level2Start),
+            StoryProps.Marker(markers, "Start3", Level3Start), StoryProps.Marker(markers, "Start4", Level4Start),
+            StoryProps.Marker(markers, "Start5Spawn", Level5Spawn), StoryProps.Marker(markers, "Hitch3", Level3Hitch),
+            StoryProps.Marker(markers, "Hitch4", Level4Hitch), StoryProps.Marker(markers, "Start5", Level5Start),
+            StoryProps.Marker(markers, "Hitch5", Level5Hitch),
+        ];
+        m.Tanker_position =
+        [
+            StoryProps.Marker(markers, "TankerStart2", TrailerBehind(Level2Start)), StoryProps.Marker(markers, "TankerEnd2", TrailerBehind(Level2Station)),
+            StoryProps.Marker(markers, "Trailer3", TrailerBehind(Level3Hitch)), StoryProps.Marker(markers, "Trailer4", TrailerBehind(Level4Hitch)),
+            StoryProps.Marker(markers, "Trailer5", TrailerBehind(Level5Hitch)),
+        ];
+        m.Truck_posEnding = [StoryProps.Marker(markers, "TruckEnd2", Level2Station)];
+        // One marker for the stops of levels 1, 3 and 4; it stands where this level's stop is.
+        player.position_last = StoryProps.Marker(markers, "position_last", level switch
+        {
+            3 => Level3Silo,
+            4 => Level4LayBy,
+            _ => Level1TippingBay,
+        });
+        player.position_last1 = [StoryProps.Marker(markers, "Generator2", Level2Generator)];
+        player.position_last_TANKER = [StoryProps.Marker(markers, "GeneratorTanker2", TrailerBehind(Level2Generator))];
+
+        // The terminal's road block, taken away for the fuel run.
+        var block = scene.Root("TerminalClosed");
+        for (var i = 0; i < 3; i++)
+        {
+            Box(block, "Block", i % 2 == 0 ? StoryProps.FailRed : Palette.White, new Vector3(-512, 0.5f, -563 + i * 3), new Vector3(0.6f, 1, 2.8f));
+        }
+        m.Off_object_lvl = [block];
+        m.Flowers = scene.Root("Flowers");
+        m.ModelTrees = scene.Root("ModelTrees");
+
+        scene.Root("GameManager").Add(m);
+    }
+
+    /// <summary>The cab's passengers and fittings: driver, dog, mirrors, door, hood camera.</summary>
+    private static void Cab(SceneObject truck, GameManager m)
+    {
+        var driver = StoryActors.Person(truck, "Driver", new Vector3(-0.55f, 1.35f, -2.3f), 0, 0);
+        driver.SetActive(false);
+        m.Driver = driver;
+        var dog = StoryActors.DogFigure(truck, "Dog", new Vector3(0.6f, 1.9f, -2.3f), 0);
+        dog.SetActive(false);
+        m.Dog = dog;
+        var mirrors = Group(truck, "MirrorCams", Vector3.Zero);
+        Box(mirrors, "MirrorL", Palette.Chrome, new Vector3(-1.5f, 2.9f, -3.1f), new Vector3(0.1f, 0.7f, 0.35f));
+        Box(mirrors, "MirrorR", Palette.Chrome, new Vector3(1.5f, 2.9f, -3.1f), new Vector3(0.1f, 0.7f, 0.35f));
+        mirrors.SetActive(false);
+        m.MirrorCams = mirrors;
+        var hood = Group(truck, "Hood_camera", new Vector3(0, 2.9f, -2.6f));
+        hood.Add(new Camera { Depth = -5, Enabled = false });
+        m.Hood_camera = hood;
+    }
+
+    private static void Lane(SceneObject traffic, string name, float kmh, IReadOnlyList<Vector3> corners)
+    {
+        var points = new List<Vector3>();
+        for (var i = 0; i < corners.Count; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Count];
+            var steps = Math.Max(1, (int)(Vector3.Distance(a, b) / 10));
+            for (var s = 0; s < steps; s++)
+            {
+                points.Add(Vector3.Lerp(a, b, (float)s / steps));
+            }
+        }
+        Group(traffic, name, Vector3.Zero).Add(new LanePath { SpeedLimitKmh = kmh }).SetPoints(points, loop: true);
+    }
+
+    /// <summary>Level 1 on foot: the driver and the dog, the walking camera, the boarding at the cab door.</summary>
+    private static void Walking(SceneObject root, GameManager m, SceneObject truck, SceneObject canvas, LookJoystick look,
+        Dictionary<string, SceneObject> parts)
+    {
+        var walker = Group(root, "Walker", Level1WalkerStart);
+        walker.Transform.LocalRotation = Yaw(-120);
+        var figure = JointedFigure.Person(walker, FigurePalette.Driver);
+        var walking = walker.Add(new WalkingCharacter { MoveSpeed = 2.2f, SprintSpeed = 5f });
+
+        var walkCamera = Group(root, "WalkCamera", Level1WalkerStart + new Vector3(4, 3, 4));
+        walkCamera.Add(new Camera { Depth = 1, FarClip = 250, NearClip = 0.2f, Background = StoryWorldLook.Sky });
+        walkCamera.Add(new ThirdPersonCamera { Target = walker, Joystick = look });
+        walking.ViewCamera = walkCamera;
+        var hint = SceneKit.Text(canvas, "WalkHint", "Walk to your truck with W A S D", MenuUi.BottomLeft(30, -30, 520, 40), 24);
+        hint.Owner.SetActive(false);
+
+        var dog = StoryActors.FollowingDog(root, "DogTP", Level1WalkerStart + new Vector3(1.5f, 0, 1), walker);
+        var dogAtDoor = StoryActors.DogFigure(root, "Dog2TP", Level1Boarding + new Vector3(-0.6f, 0, 1.5f), 90);
+        dogAtDoor.SetActive(false);
+        var driverAtDoor = StoryActors.Person(root, "DriverTruckTP", Level1Boarding + new Vector3(0.6f, 0, -0.2f), -90, 0);
+        driverAtDoor.SetActive(false);
+        var truckCamera = StoryCutscenes.StandingCamera(root, "Truck_Camera", Level1Boarding + new Vector3(-7, 3.2f, 6), Level1Boarding + new Vector3(2, 1.4f, -1), 4);
+
+        // The cab door opens on "Door".
+        var door = Group(truck, "CabDoor", new Vector3(-1.27f, 1.9f, -3.1f));
+        Box(door, "Panel", Palette.CabRed, new Vector3(0, 0, 0.85f), new Vector3(0.06f, 1.4f, 1.7f));
+        var animator = Group(truck, "TruckAnimator", Vector3.Zero);
+        var controller = animator.Add(new AnimationController { FadeSeconds = 0 });
+        controller.State(new AnimationClip("closed").Track(new PoseTrack(door) { Rotation = Curves.Rotation().Key(0, Quaternion.Identity) }));
+        controller.State(new AnimationClip("open").Track(new PoseTrack(door)
+        {
+            Rotation = Curves.SmoothRotation().Key(0, Quaternion.Identity).Key(1, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f)),
+        }), "Door");
+
+        var black = MenuUi.Panel(canvas, "BlackPanelTP", Engine.Ui.UiRect.Fill, StoryUi.Black, 0).Owner;
+        black.SetActive(false);
+
+        var walkParts = new[] { walkCamera, look.Owner, hint.Owner };
+        walker.Add(new PersonControl
+        {
+            ThirdPersonRef = m,
+            VehicleCanvas = canvas,
+            BlackPanelTP = black,
+            DogTP = dog,
+            Dog2TP = dogAtDoor,
+            DriverTruckTP = driverAtDoor,
+            Particles = parts["Particles"],
+            Arrows1 = parts["Arrows1"],
+            Arrows2 = parts["Arrows2"],
+            Truck_Camera = truckCamera,
+            TruckAnimator = animator,
+            Armature = figure.Armature,
+            Geometry = figure.Geometry,
+            TruckDriver = m.Driver,
+            TruckDog = m.Dog,
+            ThirdPerson = walkParts,
+        });
+        foreach (var part in new[] { walker, walkCamera, dog })
+        {
+            part.SetActive(false);
+        }
+        m.ThirdPerson = [walker, walkCamera, look.Owner, hint.Owner, dog];
+        m.Particles = [parts["Particles"]];
     }
 }

@@ -1,0 +1,506 @@
+using System.Numerics;
+using Roadhaul.Autoplay;
+using Roadhaul.Engine.Animation;
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Physics;
+using Roadhaul.Engine.Rendering;
+using Roadhaul.Scenes.Models;
+using Roadhaul.Story;
+using static Roadhaul.Scenes.Models.ModelKit;
+using static Roadhaul.Scenes.StoryProps;
+using static Roadhaul.Scenes.StoryRoutes;
+
+namespace Roadhaul.Scenes;
+
+/// <summary>
+/// What each level root holds (zones, arrows, rings, trailers, people, the props of the stops) and
+/// the cutscenes, filled into the level manager's lists and the truck handler's fields.
+/// </summary>
+internal sealed class StoryLevels
+{
+    private const float ZoneHeight = 3.5f;
+    private static readonly Vector3 GoalSize = new(9, ZoneHeight, 8);
+
+    private readonly GameManager _m;
+    private readonly Player _player;
+    private readonly SceneObject _cutscenes;
+    private readonly SceneObject _mainCamera;
+    private readonly Rigidbody _truckBody;
+    private readonly SceneObject[] _arrows = new SceneObject[9];
+    private readonly SceneObject[] _effect = new SceneObject[13];
+    private readonly SceneObject[] _persons = new SceneObject[7];
+    private readonly SceneObject[] _population = new SceneObject[4];
+    private readonly SceneObject[] _timelines = new SceneObject[6];
+    private readonly SceneObject[] _destinations = new SceneObject[5];
+    private readonly SceneObject[] _trailers = new SceneObject[4];
+    private readonly SceneObject[] _coms = new SceneObject[6];
+    private readonly List<SceneObject> _rings = [];
+
+    public StoryLevels(GameManager manager, Player player, SceneObject cutscenes, Rigidbody truckBody)
+    {
+        _m = manager;
+        _player = player;
+        _cutscenes = cutscenes;
+        _mainCamera = manager.Main_camera;
+        _truckBody = truckBody;
+    }
+
+    /// <summary>The level-4 lay-by camera that stands on while nothing else films (scenecam[1]).</summary>
+    public SceneObject? LayByCamera { get; private set; }
+
+    public void Build(SceneObject[] levels, Dictionary<string, SceneObject> level1Parts)
+    {
+        Level1(levels[0], level1Parts);
+        Level2(levels[1]);
+        Level3(levels[2]);
+        Level4(levels[3]);
+        Level5(levels[4]);
+        Destinations();
+
+        var spare = new SceneObject("Unused");
+        _trailers[0] = spare;
+        _coms[0] = spare;
+        _coms[1] = spare;
+        _m.Arrows = _arrows;
+        _m.Persons = _persons;
+        _m.Population = _population;
+        _m.timelines_lvl = _timelines;
+        _m.timeline_Lvl_Dest = _destinations;
+        _m.Trailers = _trailers;
+        _m.TrailerCOMs = _coms;
+        _m.CkManagerChilds = [.. _rings];
+        _m.countcheckppoint = [0, 3, 6, 9, 12];
+        _player.effect = _effect;
+    }
+
+    private void Rings(SceneObject root, int level, IReadOnlyList<Vector3> road, params float[] distances)
+    {
+        var i = 0;
+        foreach (var d in distances)
+        {
+            var (p, h) = At(road, d);
+            _rings.Add(Ring(root, $"Ring{level}.{++i}", p, h));
+        }
+    }
+
+    private static SceneObject Goal(SceneObject root, string tag, Vector3 ground, Vector3 heading)
+    {
+        var zone = Zone(root, tag, tag, ground, GoalSize, heading, GoalGreen);
+        Icon(zone, ZoneHeight / 2 + 2.5f, GoalGreen, IconKind.Chequer);
+        return zone;
+    }
+
+    private static SceneObject Stop(SceneObject root, Vector3 ground, Vector3 heading, Vector3? size = null)
+    {
+        var zone = Zone(root, "InstructionStop", "instrn_on", ground, size ?? GoalSize, heading, StopOrange);
+        Icon(zone, ZoneHeight / 2 + 2.5f, StopOrange, IconKind.Sign);
+        return zone;
+    }
+
+    private static SceneObject Checkpoint(SceneObject root, IReadOnlyList<Vector3> road, float distance)
+    {
+        var (p, h) = At(road, distance);
+        var zone = Zone(root, "Checkpoint", "Checkpoint", p, new Vector3(9, ZoneHeight, 4), h, CheckpointBlue);
+        Icon(zone, ZoneHeight / 2 + 1.5f, CheckpointBlue, IconKind.Flag);
+        return zone;
+    }
+
+    private static SceneObject Pickup(SceneObject root, string tag, Vector3 ground, Vector3 heading)
+    {
+        var zone = Zone(root, tag, tag, ground, new Vector3(6, ZoneHeight, 5), heading, HitchWhite);
+        Icon(zone, ZoneHeight / 2 + 2, HitchWhite, IconKind.Hitch);
+        return zone;
+    }
+
+    private static void Bonus(SceneObject root, int level)
+    {
+        var road = BonusRoad(level);
+        var (p, h) = At(road, 2);
+        var right = Vector3.Normalize(Vector3.Cross(h, Vector3.UnitY));
+        Signpost(root, "BonusJob", p - right * 6.5f, -h, StopOrange);
+        var arrows = Arrows(root, "BonusArrows", road, 16, 6, 5f, 0.7f);
+        arrows.SetActive(true);
+    }
+
+    private SceneObject Timeline(int index, string name, params Shot[] shots)
+    {
+        var player = StoryCutscenes.Flight(_cutscenes, name, _mainCamera, shots);
+        _timelines[index] = player.Owner;
+        return player.Owner;
+    }
+
+    // Level 1: on foot to the truck, out of the depot, up the quarry road to the tipping bay.
+    private void Level1(SceneObject root, Dictionary<string, SceneObject> parts)
+    {
+        var road = Level1Road();
+        Gate(root, "DepotGate", new Vector3(-500, 0, 432), North);
+        _arrows[0] = Arrows(root, "WalkArrows", [Level1WalkerStart, new Vector3(-515, 0, 487), Level1Boarding], 3, 2, 0.25f, 0.35f);
+        _arrows[1] = Arrows(root, "RouteArrows", road);
+        parts["Arrows1"] = _arrows[0];
+        parts["Arrows2"] = _arrows[1];
+        Checkpoint(root, road, 150);
+        Rings(root, 1, road, 205, 262, 318);
+        foreach (var d in new[] { 200f, 250f, 300f, 350f })
+        {
+            var (_, h) = At(road, d);
+            FailArea(root, "CliffEdge", Beside(road, d, 11), new Vector3(6, ZoneHeight, 36), h);
+        }
+        Stop(root, new Vector3(-814, 0, 296), West);
+
+        var pit = Group(root, "DumpPoint", Level1DumpPit + new Vector3(8, 1.5f, 0), "dum_complete");
+        pit.Add(new TriggerZone { Size = new Vector3(3, 3, 8) });
+        var dust = Group(pit, "Dust", Vector3.Zero);
+        for (var i = 0; i < 4; i++)
+        {
+            Part(dust, "Cloud", MeshShape.Sphere, ValleyMap.Gravel.WithAlpha(150), new Vector3(-6 - i * 2, 1 + i * 0.8f, (i - 1.5f) * 2), new Vector3(4 + i, 3 + i, 4 + i));
+        }
+        dust.SetActive(false);
+
+        Goal(root, "DestinationL1", new Vector3(-425, 0, 362), East);
+        Bonus(root, 1);
+
+        var marker = Group(root, "BoardingMarker", Level1Boarding + new Vector3(0, 0.05f, 0));
+        Part(marker, "Glow", MeshShape.Cylinder, GateYellow.WithAlpha(150), Vector3.Zero, new Vector3(2.4f, 0.1f, 2.4f));
+        Part(marker, "Beam", MeshShape.Cylinder, GateYellow.WithAlpha(60), new Vector3(0, 2, 0), new Vector3(1.6f, 4, 1.6f));
+        marker.SetActive(false);
+        parts["Particles"] = marker;
+        var boarding = Zone(root, "BoardingZone", "PersonTrigger", Level1Boarding, new Vector3(2.6f, 2.2f, 2.6f), North, GateYellow.WithAlpha(0));
+        boarding.Child(0).SetActive(false);
+
+        _persons[6] = StoryActors.Person(root, "DepotWorker", new Vector3(-532, 0, 486), 120, 2);
+        _persons[6].SetActive(false);
+        _population[0] = StoryActors.Crowd(root, "DepotCrowd", new Vector3(-540, 0, 445), new Vector3(-470, 0, 445), 5, 10);
+
+        // The opening: round the depot at dawn, the tanker at the pumps, then down to the office door.
+        var opening = StoryCutscenes.Flight(root, "Opening1", _mainCamera,
+            new Shot(0, new Vector3(-430, 40, 380), new Vector3(-500, 0, 470)),
+            new Shot(7, new Vector3(-450, 18, 520), new Vector3(-490, 2, 470)),
+            new Shot(14, new Vector3(-520, 8, 530), new Vector3(-500, 2, 478)),
+            new Shot(20, new Vector3(-522, 3.5f, 500), new Vector3(-540, 2, 494)),
+            new Shot(23.6f, new Vector3(-524, 3, 498), new Vector3(-538, 1.8f, 494)));
+        opening.Owner.SetActive(true);
+        _timelines[0] = opening.Owner;
+    }
+
+    // Level 2: the tanker from the fuel terminal through the town to its fuel station.
+    private void Level2(SceneObject root)
+    {
+        var road = Level2Road();
+        Gate(root, "TerminalGate", new Vector3(-520, 0, -560), East);
+        _arrows[2] = Arrows(root, "RouteArrows", road);
+        Checkpoint(root, road, 190);
+        Rings(root, 2, road, 230, 290, 390);
+        FailArea(root, "RiverBank", Beside(road, 215, 11.5f), new Vector3(6, ZoneHeight, 60), South);
+        Goal(root, "DestinationL2", new Vector3(-246, 0, -392), East);
+        Stop(root, new Vector3(-314, 0, -560), East);
+        Bonus(root, 2);
+        _population[1] = StoryActors.Crowd(root, "TownCrowd", new Vector3(-372, 0, -540), new Vector3(-372, 0, -440), 6, 20);
+
+        // The generator at the building site: what the stop switches and sets going.
+        var site = Level2Generator.Position + new Vector3(12, 0, 8);
+        _effect[11] = Group(root, "FuelHose", site);
+        Box(_effect[11], "Hose", Palette.Chassis, new Vector3(-6, 0.4f, -4), new Vector3(0.3f, 0.3f, 9), Yaw(50));
+        var generator = Box(root, "Generator", Rgba.Hex(0x2e7d32), site + new Vector3(0, 1.2f, 0), new Vector3(4, 2.4f, 2.4f)).Owner;
+        _effect[3] = Group(generator, "Fan", new Vector3(0.51f, 0.1f, 0));
+        Part(_effect[3], "Blade", MeshShape.Box, Palette.Chrome, Vector3.Zero, new Vector3(0.05f, 0.8f, 0.16f));
+        Part(_effect[3], "Blade", MeshShape.Box, Palette.Chrome, Vector3.Zero, new Vector3(0.05f, 0.16f, 0.8f));
+        var spin = new AnimationClip("spin", loop: true).Track(new PoseTrack
+        {
+            Rotation = Curves.Rotation().Key(0, Quaternion.Identity).Key(0.1f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2))
+                .Key(0.2f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI)),
+        });
+        _effect[3].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(spin);
+        _effect[2] = StoryActors.Person(root, "SiteWorker", site + new Vector3(-3, 0, 3), -60, 4);
+        var wave = new AnimationClip("work", loop: true).Track(new PoseTrack(_effect[2].Find("ArmR")!)
+        {
+            Rotation = Curves.SmoothRotation().Key(0, Quaternion.Identity).Key(0.5f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -2.4f)).Key(1, Quaternion.Identity),
+        });
+        _effect[2].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(wave);
+        _effect[1] = Group(root, "SiteLights", site);
+        _effect[4] = Group(root, "DarkLamps", site);
+        _effect[5] = Group(root, "NoPowerSign", site + new Vector3(2, 0, -4));
+        Box(_effect[5], "Sign", FailRed, new Vector3(0, 1.8f, 0), new Vector3(1.6f, 1, 0.1f));
+        Box(_effect[5], "Post", Palette.Chrome, new Vector3(0, 0.8f, 0), new Vector3(0.1f, 1.6f, 0.1f));
+        foreach (var x in new[] { -8f, 8f })
+        {
+            Box(_effect[1], "LampOn", Palette.Headlight, new Vector3(x, 6, -6), new Vector3(0.8f, 0.5f, 0.8f));
+            Box(_effect[4], "LampOff", Palette.Chassis, new Vector3(x, 6, -6), new Vector3(0.8f, 0.5f, 0.8f));
+            Box(root, "LampPost", Palette.Chrome, site + new Vector3(x, 3, -6), new Vector3(0.2f, 6, 0.2f));
+        }
+        _effect[0] = Group(root, "PowerOn", site + new Vector3(0, 4, 0));
+        Box(_effect[0], "Sign", GoalGreen, Vector3.Zero, new Vector3(3, 1.2f, 0.1f));
+        foreach (var e in new[] { 0, 1, 11 })
+        {
+            _effect[e].SetActive(false);
+        }
+
+        // The stop is filmed from its own camera, which the stop's timeline switches on.
+        var stopCamera = StoryCutscenes.StandingCamera(root, "GeneratorCamera", site + new Vector3(-22, 8, 18), site + new Vector3(0, 1, 0), 7);
+        var stopFlight = StoryCutscenes.CameraTrack(stopCamera,
+        [
+            new Shot(0, site + new Vector3(-24, 10, 20), site),
+            new Shot(12, site + new Vector3(-10, 4, 10), site + new Vector3(0, 1, 0)),
+            new Shot(24, site + new Vector3(8, 6, 14), site + new Vector3(0, 2, 0)),
+            new Shot(32, site + new Vector3(16, 12, 4), site + new Vector3(0, 2, 0)),
+        ]);
+
+        // The opening: the tanker being filled under the gantry, then along the tank farm.
+        var opening = StoryCutscenes.Flight(root, "Opening2", _mainCamera,
+            new Shot(0, new Vector3(-640, 45, -660), new Vector3(-580, 0, -600)),
+            new Shot(10, new Vector3(-600, 14, -620), new Vector3(-575, 4, -590)),
+            new Shot(18, new Vector3(-585, 6, -545), new Vector3(-566, 3, -560)),
+            new Shot(26, new Vector3(-548, 5, -548), new Vector3(-563, 3, -560)),
+            new Shot(31.6f, new Vector3(-540, 7, -570), new Vector3(-560, 2, -560)));
+        opening.Owner.SetActive(true);
+        _timelines[1] = opening.Owner;
+
+        // Replayed at level 2's instruction stop (and the level-3 opening): switches the generator camera on.
+        var farm = Timeline(2, "Opening3",
+            new Shot(0, new Vector3(230, 50, -640), new Vector3(330, 0, -570)),
+            new Shot(6, new Vector3(300, 20, -600), new Vector3(350, 2, -575)),
+            new Shot(11, new Vector3(320, 8, -545), new Vector3(360, 2, -566)),
+            new Shot(13.6f, new Vector3(300, 5, -552), new Vector3(330, 1.5f, -560)));
+        var farmPlayer = farm.Get<TimelinePlayer>()!;
+        farmPlayer.Active(stopCamera, 0, 40);
+        farmPlayer.Pose(stopFlight);
+    }
+
+    // Level 3: the farmyard trailer, past the school's playground, to the village market.
+    private void Level3(SceneObject root)
+    {
+        var toTrailer = Level3ToTrailer();
+        var road = Level3Road();
+        _arrows[3] = Arrows(root, "ArrowsToTrailer", toTrailer, 16);
+        _arrows[4] = Arrows(root, "RouteArrows", road);
+        Gate(root, "FarmGate", new Vector3(300, 0, -560), East);
+        Pickup(root, "L3Trailer", new Vector3(366, 0, -560), East);
+        var trailerPose = TrailerBehind(Level3Hitch);
+        _trailers[1] = StoryActors.Trailer(root, "FarmTrailer", trailerPose, _truckBody, tanker: false, GoalGreen);
+        _trailers[1].SetActive(false);
+        _coms[2] = Group(_trailers[1], "CentreOfMass", new Vector3(0, 1.7f, 0.6f));
+        _coms[3] = Group(_trailers[1], "LoadedCentre", new Vector3(0, 1.9f, 0.2f));
+
+        var cutscene = Zone(root, "L3Cutscene", "L3Cutscene", new Vector3(500, 0, -490), new Vector3(9, ZoneHeight, 6), South, CheckpointBlue);
+        Icon(cutscene, ZoneHeight / 2 + 2, CheckpointBlue, IconKind.Camera);
+        Checkpoint(root, road, 185);
+        Rings(root, 3, road, 200, 245, 290);
+        Goal(root, "DestinationL3", new Vector3(612, 0, -392), East);
+        Stop(root, new Vector3(582, 0, -446), East);
+        Bonus(root, 3);
+
+        _persons[0] = StoryActors.Walker(root, "FarmHand1", new Vector3(352, 0, -572), new Vector3(372, 0, -572), 1);
+        _persons[1] = StoryActors.Person(root, "FarmHand2", new Vector3(378, 0, -570), -90, 3);
+        _persons[2] = StoryActors.Person(root, "Farmer1", new Vector3(384, 0, -572), -120, 5);
+        _persons[3] = StoryActors.Person(root, "Farmer2", new Vector3(386, 0, -574), -140, 0);
+        _persons[4] = StoryActors.Walker(root, "Shopper1", new Vector3(600, 0, -404), new Vector3(630, 0, -404), 2);
+        _persons[5] = StoryActors.Person(root, "Shopper2", new Vector3(616, 0, -406), 180, 4);
+        foreach (var i in new[] { 2, 3, 4, 5 })
+        {
+            _persons[i].SetActive(false);
+        }
+        _population[2] = StoryActors.Crowd(root, "VillageCrowd", new Vector3(490, 0, -420), new Vector3(560, 0, -402), 6, 30);
+
+        // The playground: two swings on a frame and a rocking horse, set going by the cutscene.
+        var ground = new Vector3(525, 0, -490);
+        var swing = Group(root, "PlayGroundSwing", ground);
+        Box(swing, "FrameTop", GateYellow, new Vector3(0, 3, 0), new Vector3(6, 0.25f, 0.25f));
+        foreach (var x in new[] { -3f, 3f })
+        {
+            Box(swing, "FrameLeg", GateYellow, new Vector3(x, 1.5f, 0), new Vector3(0.25f, 3, 0.25f));
+        }
+        var swingPlayer = swing.Add(new TimelinePlayer { Loop = true, Enabled = false });
+        foreach (var (x, phase) in new[] { (-1.4f, 0f), (1.4f, 1.1f) })
+        {
+            var pivot = Group(swing, "Seat", new Vector3(x, 3, 0));
+            Box(pivot, "Rope", Palette.Chassis, new Vector3(0, -1.1f, 0), new Vector3(0.05f, 2.2f, 0.05f));
+            Box(pivot, "Plank", FailRed, new Vector3(0, -2.2f, 0), new Vector3(0.7f, 0.08f, 0.35f));
+            var child = PersonModel.Build(pivot, (int)(x * 3 + 8), "Child", 1.1f);
+            child.Transform.LocalPosition = new Vector3(0, -2.75f, 0.05f);
+            var swingRot = Curves.SmoothRotation();
+            for (var k = 0; k <= 4; k++)
+            {
+                var a = MathF.Sin(phase + k * MathF.PI / 2) * 0.6f;
+                swingRot.Key(k * 0.8f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, a));
+            }
+            swingPlayer.Pose(new PoseTrack(pivot) { Rotation = swingRot });
+        }
+        _m.PlayGroundSwing = swing;
+        var horse = Group(root, "HorseSwing", ground + new Vector3(-6, 0, 4));
+        var rocker = Group(horse, "Rocker", Vector3.Zero);
+        Box(rocker, "Body", Palette.CabRed, new Vector3(0, 0.9f, 0), new Vector3(0.4f, 0.4f, 1.1f));
+        Box(rocker, "Head", Palette.CabRed, new Vector3(0, 1.3f, -0.5f), new Vector3(0.3f, 0.5f, 0.3f));
+        Box(rocker, "Rocker", Palette.Bark, new Vector3(0, 0.15f, 0), new Vector3(0.5f, 0.1f, 1.4f));
+        var rock = Curves.SmoothRotation();
+        for (var k = 0; k <= 4; k++)
+        {
+            rock.Key(k * 0.6f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, k % 2 == 0 ? 0.25f : -0.25f));
+        }
+        horse.Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(new AnimationClip("rock", loop: true).Track(new PoseTrack(rocker) { Rotation = rock }));
+        _m.HorseSwing = horse;
+
+        // The cutscene: round the playground while the children swing.
+        var shots = new List<Shot>
+        {
+            new(0, ground + new Vector3(-30, 14, 30), ground),
+            new(6, ground + new Vector3(-12, 4, 12), ground + new Vector3(0, 1.5f, 0)),
+        };
+        shots.AddRange(StoryCutscenes.Orbit(ground, 11, 3.5f, 130, 330, 9, 30));
+        shots.Add(new Shot(36, ground + new Vector3(-26, 10, -10), new Vector3(500, 1, -480)));
+        Timeline(3, "PlaygroundCutscene", [.. shots]);
+
+        // The silo stop is filmed from its own camera, which the replayed highway opening switches on.
+        var silo = Level3Silo.Position;
+        _effect[6] = Group(root, "GrainSpout", silo + new Vector3(8, 6, -4));
+        Box(_effect[6], "Spout", Palette.Chrome, Vector3.Zero, new Vector3(0.5f, 0.5f, 6), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
+        _effect[7] = Group(root, "GrainFlow", silo + new Vector3(8, 3, 1));
+        Part(_effect[7], "Flow", MeshShape.Cylinder, GateYellow.WithAlpha(200), Vector3.Zero, new Vector3(0.6f, 5, 0.6f));
+        _effect[8] = StoryActors.Person(root, "SiloWorker", silo + new Vector3(4, 0, -6), 200, 1);
+        _effect[8].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(new AnimationClip("walk", loop: true).Track(
+            StoryCutscenes.Mover(_effect[8], (0, silo + new Vector3(4, 0, -6)), (4, silo + new Vector3(-4, 0, -6)), (8, silo + new Vector3(4, 0, -6)))));
+        _effect[9] = Group(root, "SiloFan", silo + new Vector3(12, 16, -5.9f));
+        Box(_effect[9], "Blade", Palette.Chassis, Vector3.Zero, new Vector3(2, 0.2f, 0.1f));
+        _effect[9].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(new AnimationClip("turn", loop: true).Track(new PoseTrack
+        {
+            Rotation = Curves.Rotation().Key(0, Quaternion.Identity).Key(0.3f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2))
+                .Key(0.6f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI)),
+        }));
+        _effect[6].SetActive(false);
+        _effect[7].SetActive(false);
+        SiloCamera = StoryCutscenes.StandingCamera(root, "SiloCamera", silo + new Vector3(-20, 7, 20), silo + new Vector3(8, 4, -6), 7);
+    }
+
+    private SceneObject? SiloCamera { get; set; }
+
+    // Level 4: the logistics-yard trailer, the highway north past the accident, the logistics centre.
+    private void Level4(SceneObject root)
+    {
+        var toTrailer = Level4ToTrailer();
+        var road = Level4Road();
+        _arrows[5] = Arrows(root, "ArrowsToTrailer", toTrailer, 16);
+        _arrows[6] = Arrows(root, "RouteArrows", road);
+        Pickup(root, "L4Trailer", new Vector3(860, 0, 38), North);
+        _trailers[2] = StoryActors.Trailer(root, "LogisticsTrailer", TrailerBehind(Level4Hitch), _truckBody, tanker: false, CheckpointBlue);
+        _trailers[2].SetActive(false);
+        _coms[4] = Group(_trailers[2], "CentreOfMass", new Vector3(0, 1.7f, 0.6f));
+        _coms[5] = Group(_trailers[2], "LoadedCentre", new Vector3(0, 1.9f, 0.1f));
+        Checkpoint(root, road, 230);
+        Rings(root, 4, road, 280, 340, 400);
+        FailArea(root, "WrongWay", new Vector3(HighwayX - 6, 0, -230), new Vector3(9, ZoneHeight, 220), North);
+        Goal(root, "DestinationL4", new Vector3(876, 0, -520), East);
+        Stop(root, new Vector3(822, 0, -236), North, new Vector3(8, ZoneHeight, 10));
+        Bonus(root, 4);
+
+        // The accident: a car that swerves into the lay-by in the opening, then the scene after it.
+        var layBy = Level4LayBy.Position;
+        var before = Group(root, "CarBefore", new Vector3(HighwayX + 3.5f, 0, 200));
+        CarModel.Build(before, Palette.Cars[0], 1, "Car");
+        var after = Group(root, "AccidentScene", layBy);
+        var crashed = CarModel.Build(after, Palette.Cars[0], 1, "CrashedCar");
+        crashed.Place(new Vector3(0, 0, -18), 35);
+        var police = CarModel.Build(after, Palette.White, 3, "PoliceCar");
+        police.Place(new Vector3(1, 0, -6), 0);
+        Box(police, "Lightbar", CheckpointBlue, new Vector3(0, 1.6f, 0), new Vector3(1.2f, 0.18f, 0.3f));
+        for (var i = 0; i < 5; i++)
+        {
+            ConeModel.Build(after, "Cone").Place(new Vector3(-3.5f + i * 0.3f, 0, -2 - i * 4));
+        }
+        after.SetActive(false);
+        var tow = Group(root, "TowTruck", layBy + new Vector3(0, 0, -30));
+        TruckModel.Build(tow, GateYellow, "Model");
+        tow.SetActive(false);
+        _m.L4AccidentItems = [after, before, tow];
+        _effect[10] = StoryActors.Person(root, "Officer", layBy + new Vector3(-4, 0, -12), 90, 5);
+        _effect[10].Add(new AnimationController { FadeSeconds = 0 }).State(new AnimationClip("wave", loop: true).Track(new PoseTrack(_effect[10].Find("ArmR")!)
+        {
+            Rotation = Curves.SmoothRotation().Key(0, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.2f)).Key(0.5f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.9f))
+                .Key(1, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.2f)),
+        }));
+        _effect[10].SetActive(false);
+        LayByCamera = Group(root, "LayByCamera", layBy + new Vector3(-22, 7, 26));
+        LayByCamera.Transform.LocalRotation = Transform.LookRotation(new Vector3(22, -6, -38), Vector3.UnitY);
+        LayByCamera.Add(new Camera { Depth = 0, FarClip = 320, FieldOfView = 55, Background = StoryWorldLook.Sky });
+
+        // The opening: traffic on the highway, the car swerving into the lay-by, the police arriving.
+        var opening = Timeline(4, "Opening4",
+            new Shot(0, new Vector3(760, 60, 260), new Vector3(HighwayX, 0, 100)),
+            new Shot(10, new Vector3(780, 12, 120), new Vector3(HighwayX + 3, 1, 60)),
+            new Shot(20, new Vector3(830, 8, -60), new Vector3(HighwayX + 4, 1, -150)),
+            new Shot(30, new Vector3(838, 6, -210), layBy + new Vector3(0, 1, -18)),
+            new Shot(42, layBy + new Vector3(-14, 4, -40), layBy + new Vector3(0, 1, -14)),
+            new Shot(52, layBy + new Vector3(12, 10, 10), layBy + new Vector3(0, 0, -12)),
+            new Shot(62.4f, new Vector3(880, 14, 140), new Vector3(860, 1, 100)));
+        var openingPlayer = opening.Get<TimelinePlayer>()!;
+        openingPlayer.Pose(StoryCutscenes.Mover(before,
+            (0, new Vector3(HighwayX + 3.5f, 0, 200)), (20, new Vector3(HighwayX + 3.5f, 0, -150)), (26, layBy + new Vector3(-2, 0, -10)),
+            (28, layBy + new Vector3(0, 0, -18))));
+        openingPlayer.Active(after, 40, 200);
+        if (SiloCamera is { } siloCamera)
+        {
+            openingPlayer.Active(siloCamera, 0, 200);
+        }
+        _m.scenecam = [new SceneObject("Unused"), LayByCamera];
+    }
+
+    // Level 5: the port gate, hitch at once, into the city and to the container quay.
+    private void Level5(SceneObject root)
+    {
+        var toTrailer = Level5ToTrailer();
+        var road = Level5Road();
+        _arrows[7] = Arrows(root, "ArrowsToTrailer", toTrailer, 8);
+        _arrows[8] = Arrows(root, "RouteArrows", road);
+        Pickup(root, "L5Trailer", new Vector3(506, 0, 712), North);
+        var waiting = TrailerBehind(Level5Hitch);
+        waiting = waiting with { Position = waiting.Position + new Vector3(6, 0, 0) };
+        _trailers[3] = StoryActors.Trailer(root, "PortTrailer", waiting, _truckBody, tanker: false, FailRed);
+        _trailers[3].SetActive(false);
+        var traffic = Zone(root, "L5Traffic", "L5Traffic", new Vector3(506, 0, 640), new Vector3(9, ZoneHeight, 5), North, GateYellow);
+        traffic.Child(0).SetActive(false);
+        Checkpoint(root, road, 110);
+        Rings(root, 5, road, 150, 190, 290);
+        Goal(root, "DestinationL5", new Vector3(652, 0, 462), East);
+        Stop(root, new Vector3(430, 0, 558), West);
+        Bonus(root, 5);
+        _population[3] = StoryActors.Crowd(root, "CityCrowd", new Vector3(515, 0, 640), new Vector3(515, 0, 480), 8, 40);
+
+        var crossing = Level5Crossing.Position;
+        _effect[12] = Group(root, "SchoolCrossing", crossing + new Vector3(-10, 0, 0));
+        var guard = StoryActors.Person(_effect[12], "CrossingGuard", new Vector3(0, 0, -4), 0, 3);
+        Box(guard, "Lollipop", StoryProps.StopOrange, new Vector3(0.4f, 2.4f, 0), new Vector3(0.7f, 0.7f, 0.08f));
+        for (var i = 0; i < 3; i++)
+        {
+            var child = StoryActors.Walker(_effect[12], $"Pupil{i}", new Vector3(-1 - i, 0, -5), new Vector3(-1 - i, 0, 5), 6 + i, 1.0f);
+            child.Transform.LocalScale = new Vector3(0.65f);
+        }
+        _effect[12].SetActive(false);
+
+        // The opening: the cranes at the quay, then round to the port gate.
+        var quay = Level5Quay.Position;
+        Timeline(5, "Opening5",
+            new Shot(0, quay + new Vector3(40, 40, 60), quay + new Vector3(20, 10, 0)),
+            new Shot(5, quay + new Vector3(-40, 25, 120), new Vector3(506, 2, 700)),
+            new Shot(9.6f, new Vector3(480, 8, 745), new Vector3(506, 2, 716)));
+    }
+
+    /// <summary>The five destination timelines: the camera round the goal while it is handed over.</summary>
+    private void Destinations()
+    {
+        // Level 1 films its ending without the cutscene camera: the timeline carries a camera of its own.
+        var own = StoryCutscenes.StandingCamera(_cutscenes, "Ending1Camera", Vector3.Zero, Vector3.UnitZ, 6);
+        own.SetActive(true);
+        var level1 = new SceneObject("Ending1");
+        _cutscenes.AddChild(level1);
+        level1.AddChild(own);
+        level1.Add(new TimelinePlayer()).Pose(StoryCutscenes.CameraTrack(own, [.. StoryCutscenes.Orbit(Level1Start.Position, 20, 7, 200, 320, 0, 9.2f)]));
+        level1.SetActive(false);
+        _destinations[0] = level1;
+
+        _destinations[1] = StoryCutscenes.Flight(_cutscenes, "Ending2", _mainCamera,
+            [.. StoryCutscenes.Orbit(Level2Station.Position, 26, 8, 150, 300, 0, 20.9f, 6)]).Owner;
+        _destinations[2] = StoryCutscenes.Flight(_cutscenes, "Ending3", _mainCamera,
+            [.. StoryCutscenes.Orbit(Level3Market.Position, 24, 7, 200, 330, 0, 9f)]).Owner;
+        _destinations[3] = StoryCutscenes.Flight(_cutscenes, "Ending4", _mainCamera,
+            [.. StoryCutscenes.Orbit(Level4Centre.Position, 30, 10, 180, 300, 0, 8f)]).Owner;
+        _destinations[4] = StoryCutscenes.Flight(_cutscenes, "Ending5", _mainCamera,
+            [.. StoryCutscenes.Orbit(Level5Quay.Position, 34, 14, 160, 340, 0, 15f, 6)]).Owner;
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Roadhaul.Autoplay;
+using Roadhaul.Engine.Animation;
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Physics;
+using Roadhaul.Engine.Rendering;
+using Roadhaul.Scenes.Models;
+using static Roadhaul.Scenes.Models.ModelKit;
+
+namespace Roadhaul.Scenes;
+
+/// <summary>
+/// The pieces a story level is laid out with: tagged zones drawn as translucent volumes with a
+/// floating icon, route arrows, checkpoint rings, barrier gates and pose markers.
+/// </summary>
+public static class StoryProps
+{
+    public static readonly Rgba GateYellow = Rgba.Hex(0xffd23f);
+    public static readonly Rgba FailRed = Rgba.Hex(0xe63946);
+    public static readonly Rgba CheckpointBlue = Rgba.Hex(0x2f80ed);
+    public static readonly Rgba GoalGreen = Rgba.Hex(0x2ec27e);
+    public static readonly Rgba StopOrange = Rgba.Hex(0xff8c1a);
+    public static readonly Rgba HitchWhite = Rgba.Hex(0xf7f7f2);
+    public static readonly Rgba ArrowLime = Rgba.Hex(0xc6f432);
+    public static readonly Rgba RingCyan = Rgba.Hex(0x27c8f5);
+
+    /// <summary>A pose marker: an empty object at the pose.</summary>
+    public static SceneObject Marker(SceneObject parent, string name, Pose pose)
+    {
+        var marker = Group(parent, name, pose.Position);
+        marker.Transform.LocalRotation = pose.Rotation;
+        return marker;
+    }
+
+    /// <summary>
+    /// A trigger zone standing on the ground at <paramref name="ground"/>, turned to face
+    /// <paramref name="heading"/>. Child 0 is its look (the volume and the icon), so a stop can hide it.
+    /// </summary>
+    public static SceneObject Zone(SceneObject parent, string name, string tag, Vector3 ground, Vector3 size, Vector3 heading, Rgba color)
+    {
+        var zone = Group(parent, name, ground + new Vector3(0, size.Y / 2, 0), tag);
+        zone.Transform.LocalRotation = Transform.LookRotation(heading with { Y = 0 }, Vector3.UnitY);
+        zone.Add(new TriggerZone { Size = size });
+        var look = Group(zone, "Look", Vector3.Zero);
+        var volume = Box(look, "Volume", color.WithAlpha(70), Vector3.Zero, size);
+        volume.MinQuality = 0;
+        Box(look, "Floor", color.WithAlpha(120), new Vector3(0, -size.Y / 2 + 0.05f, 0), new Vector3(size.X, 0.04f, size.Z));
+        return zone;
+    }
+
+    /// <summary>A floating icon above a zone: a post, a plate and a coloured mark, turning slowly.</summary>
+    public static SceneObject Icon(SceneObject zone, float height, Rgba color, IconKind kind)
+    {
+        var icon = Group(zone.Child(0), "Icon", new Vector3(0, height, 0));
+        switch (kind)
+        {
+            case IconKind.Flag:
+                Box(icon, "Pole", Palette.Chrome, new Vector3(0, 0, 0), new Vector3(0.15f, 3.2f, 0.15f));
+                Box(icon, "Cloth", color, new Vector3(0.75f, 1.0f, 0), new Vector3(1.4f, 0.9f, 0.08f));
+                break;
+            case IconKind.Chequer:
+                for (var i = 0; i < 4; i++)
+                {
+                    Box(icon, "Square", i % 3 == 0 ? Palette.White : Palette.Chassis, new Vector3((i % 2 - 0.5f) * 0.9f, (i / 2 - 0.5f) * 0.9f, 0),
+                        new Vector3(0.9f, 0.9f, 0.08f));
+                }
+                Box(icon, "Pole", color, new Vector3(0, -1.7f, 0), new Vector3(0.15f, 1.6f, 0.15f));
+                break;
+            case IconKind.Sign:
+                Box(icon, "Board", color, Vector3.Zero, new Vector3(1.8f, 1.8f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4));
+                Box(icon, "Mark", Palette.White, new Vector3(0, 0.15f, -0.06f), new Vector3(0.25f, 0.8f, 0.04f));
+                Box(icon, "Dot", Palette.White, new Vector3(0, -0.5f, -0.06f), new Vector3(0.25f, 0.25f, 0.04f));
+                break;
+            case IconKind.Hitch:
+                Part(icon, "Plate", MeshShape.Cylinder, color, Vector3.Zero, new Vector3(1.6f, 0.2f, 1.6f), AlongZ);
+                Box(icon, "Slot", Palette.Chassis, new Vector3(0, -0.4f, -0.12f), new Vector3(0.35f, 0.9f, 0.05f));
+                break;
+            case IconKind.Hatch:
+                for (var i = -2; i <= 2; i++)
+                {
+                    Box(icon, "Stripe", color, new Vector3(i * 0.5f, 0, 0), new Vector3(0.22f, 1.6f, 0.08f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f));
+                }
+                break;
+            case IconKind.Camera:
+                Box(icon, "Body", color, Vector3.Zero, new Vector3(1.4f, 0.9f, 0.7f));
+                Part(icon, "Lens", MeshShape.Cylinder, Palette.Chassis, new Vector3(0, 0, -0.5f), new Vector3(0.6f, 0.4f, 0.6f), AlongZ);
+                break;
+        }
+        Spin(icon, 40);
+        return icon;
+    }
+
+    /// <summary>The fail area's look: red hatching on the ground that differs by pattern, and a warning post.</summary>
+    public static SceneObject FailArea(SceneObject parent, string name, Vector3 ground, Vector3 size, Vector3 heading)
+    {
+        var zone = Zone(parent, name, "Fail", ground, size, heading, FailRed);
+        var look = zone.Child(0);
+        var stripes = Math.Max(2, (int)(size.Z / 3));
+        for (var i = 0; i < stripes; i++)
+        {
+            Box(look, "Hatch", FailRed.WithAlpha(170), new Vector3(0, -size.Y / 2 + 0.08f, -size.Z / 2 + (i + 0.5f) * size.Z / stripes),
+                new Vector3(size.X * 0.95f, 0.03f, 0.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f));
+        }
+        Icon(zone, size.Y / 2 + 1.5f, FailRed, IconKind.Hatch);
+        return zone;
+    }
+
+    /// <summary>
+    /// A barrier gate zone: the arm swings up when the zone's animation controller gets "Open" and
+    /// down again with "Close". The post stands at the right-hand side of the road.
+    /// </summary>
+    public static SceneObject Gate(SceneObject parent, string name, Vector3 ground, Vector3 heading, float roadWidth = 9)
+    {
+        var zone = Zone(parent, name, "Gate", ground, new Vector3(roadWidth, 3.5f, 10), heading, GateYellow);
+        Icon(zone, 3.2f, GateYellow, IconKind.Flag);
+        var barrier = BarrierModel.Build(zone, roadWidth - 1, "Barrier");
+        barrier.Transform.LocalPosition = new Vector3(roadWidth / 2, -1.75f, 0);
+        barrier.Transform.LocalRotation = Yaw(180);
+        var arm = barrier.Find("Arm")!;
+        var down = Quaternion.Identity;
+        var up = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.45f);
+        var animator = zone.Add(new AnimationController { FadeSeconds = 0 });
+        animator.State(new AnimationClip("closed").Track(new PoseTrack(arm) { Rotation = Curves.Rotation().Key(0, down) }));
+        animator.State(new AnimationClip("open").Track(new PoseTrack(arm) { Rotation = Curves.SmoothRotation().Key(0, down).Key(1.2f, up) }), "Open");
+        animator.State(new AnimationClip("close").Track(new PoseTrack(arm) { Rotation = Curves.SmoothRotation().Key(0, up).Key(1.2f, down) }), "Close");
+        return zone;
+    }
+
+    /// <summary>A checkpoint ring across the road: a blue hoop with a trigger inside, tagged "checkpoint".</summary>
+    public static SceneObject Ring(SceneObject parent, string name, Vector3 ground, Vector3 heading, float width = 8)
+    {
+        var ring = Group(parent, name, ground + new Vector3(0, 2.6f, 0), "checkpoint");
+        ring.Transform.LocalRotation = Transform.LookRotation(heading with { Y = 0 }, Vector3.UnitY);
+        ring.Add(new TriggerZone { Size = new Vector3(width - 1, 4.6f, 1.6f) });
+        Box(ring, "Left", RingCyan, new Vector3(-width / 2, 0, 0), new Vector3(0.45f, 5.2f, 0.45f));
+        Box(ring, "Right", RingCyan, new Vector3(width / 2, 0, 0), new Vector3(0.45f, 5.2f, 0.45f));
+        Box(ring, "Top", RingCyan, new Vector3(0, 2.6f, 0), new Vector3(width + 0.45f, 0.45f, 0.45f));
+        Box(ring, "Glow", RingCyan.WithAlpha(60), Vector3.Zero, new Vector3(width - 0.5f, 5f, 0.1f));
+        return ring;
+    }
+
+    /// <summary>Route arrows: chevrons floating over the road every <paramref name="spacing"/> metres, pointing the way.</summary>
+    public static SceneObject Arrows(SceneObject parent, string name, IReadOnlyList<Vector3> path, float spacing = 24, float from = 8, float height = 6f,
+        float scale = 1f)
+    {
+        var arrows = Group(parent, name, Vector3.Zero);
+        var length = StoryRoutes.Length(path);
+        for (var d = from; d < length - 4; d += spacing)
+        {
+            var (point, heading) = StoryRoutes.At(path, d);
+            var chevron = Group(arrows, "Chevron", point + new Vector3(0, height, 0));
+            chevron.Transform.LocalRotation = Transform.LookRotation(heading, Vector3.UnitY);
+            chevron.Transform.LocalScale = new Vector3(scale);
+            Box(chevron, "L", ArrowLime, new Vector3(-0.55f, 0, 0.2f), new Vector3(0.35f, 0.2f, 1.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.7f));
+            Box(chevron, "R", ArrowLime, new Vector3(0.55f, 0, 0.2f), new Vector3(0.35f, 0.2f, 1.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f));
+        }
+        arrows.SetActive(false);
+        return arrows;
+    }
+
+    /// <summary>A signpost beside the road with a coloured board (the "Bonus job" side roads).</summary>
+    public static SceneObject Signpost(SceneObject parent, string name, Vector3 ground, Vector3 facing, Rgba board)
+    {
+        var post = Group(parent, name, ground);
+        post.Transform.LocalRotation = Transform.LookRotation(facing with { Y = 0 }, Vector3.UnitY);
+        Box(post, "Post", Palette.Chrome, new Vector3(0, 1.5f, 0), new Vector3(0.18f, 3f, 0.18f));
+        Box(post, "Board", board, new Vector3(0, 3.1f, 0), new Vector3(2.6f, 1.1f, 0.12f));
+        Box(post, "Star", Palette.Safety, new Vector3(-0.8f, 3.1f, -0.08f), new Vector3(0.5f, 0.5f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4));
+        Box(post, "Text", Palette.White, new Vector3(0.35f, 3.1f, -0.08f), new Vector3(1.3f, 0.22f, 0.04f));
+        return post;
+    }
+
+    /// <summary>A solid block of scenery with a static collider.</summary>
+    public static SceneObject Solid(SceneObject parent, string name, Vector3 center, Vector3 size, Rgba color, float yawDegrees = 0)
+    {
+        var obj = Group(parent, name, center);
+        obj.Transform.LocalRotation = Yaw(yawDegrees);
+        obj.Transform.LocalScale = size;
+        obj.Add(new MeshRenderer { Shape = MeshShape.Box, Color = color });
+        obj.Add(new BoxCollider());
+        return obj;
+    }
+
+    /// <summary>Turns an object for ever about its up axis, <paramref name="degreesPerSecond"/> a second.</summary>
+    public static void Spin(SceneObject obj, float degreesPerSecond)
+    {
+        var spin = new AnimationClip("spin", loop: true);
+        var seconds = 360f / MathF.Abs(degreesPerSecond);
+        var rotation = Curves.Rotation();
+        for (var i = 0; i <= 4; i++)
+        {
+            rotation.Key(seconds * i / 4, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Sign(degreesPerSecond) * MathF.PI / 2 * i));
+        }
+        spin.Track(new PoseTrack { Rotation = rotation });
+        obj.Add(new AnimationController { FadeSeconds = 0 }).State(spin);
+    }
+}
+
+public enum IconKind
+{
+    Flag,
+    Chequer,
+    Sign,
+    Hitch,
+    Hatch,
+    Camera,
+}
