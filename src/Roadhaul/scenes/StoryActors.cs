@@ -105,7 +105,13 @@ public static class StoryActors
             var t0 = (float)i / count;
             var t1 = Math.Min(1f, t0 + 0.35f);
             var side = across * (i % 2 == 0 ? 0.6f : -0.6f);
-            Walker(crowd, $"Pedestrian{i}", Vector3.Lerp(from, to, t0) + side, Vector3.Lerp(from, to, t1) + side, seed + i, 1.1f + (i % 3) * 0.2f);
+            var pedestrian = Walker(crowd, $"Pedestrian{i}", Vector3.Lerp(from, to, t0) + side, Vector3.Lerp(from, to, t1) + side, seed + i, 1.1f + (i % 3) * 0.2f);
+            var parts = new List<MeshRenderer>();
+            pedestrian.GetAllInChildren(parts);
+            foreach (var part in parts)
+            {
+                part.MinQuality = 1;
+            }
         }
         crowd.SetActive(false);
         return crowd;

@@ -85,14 +85,14 @@ internal sealed class StoryLevels
 
     private static SceneObject Goal(SceneObject root, string tag, Vector3 ground, Vector3 heading)
     {
-        var zone = Zone(root, tag, tag, ground, GoalSize, heading, GoalGreen);
+        var zone = Zone(root, tag, tag, ground, GoalSize, heading, GoalGreen, Patterns.Checker);
         Icon(zone, ZoneHeight / 2 + 2.5f, GoalGreen, IconKind.Chequer);
         return zone;
     }
 
     private static SceneObject Stop(SceneObject root, Vector3 ground, Vector3 heading, Vector3? size = null)
     {
-        var zone = Zone(root, "InstructionStop", "instrn_on", ground, size ?? GoalSize, heading, StopOrange);
+        var zone = Zone(root, "InstructionStop", "instrn_on", ground, size ?? GoalSize, heading, StopOrange, Patterns.Grid);
         Icon(zone, ZoneHeight / 2 + 2.5f, StopOrange, IconKind.Sign);
         return zone;
     }
@@ -253,6 +253,15 @@ internal sealed class StoryLevels
             new Shot(31.6f, new Vector3(-540, 7, -570), new Vector3(-560, 2, -560)));
         opening.Owner.SetActive(true);
         _timelines[1] = opening.Owner;
+        // The tanker being filled: the gantry's arm comes down onto its hatch, fuel runs, and the arm goes up.
+        var tankerTop = TrailerBehind(Level2Start).Position;
+        var arm = Group(root, "FillingArm", tankerTop + new Vector3(0, 7, 0));
+        Box(arm, "Pipe", GateYellow, new Vector3(0, -1.5f, 0), new Vector3(0.35f, 3, 0.35f));
+        var flow = Group(arm, "Fuel", Vector3.Zero);
+        Part(flow, "Flow", MeshShape.Cylinder, Rgba.Hex(0xffe08a, 170), new Vector3(0, -3.2f, 0), new Vector3(0.25f, 0.6f, 0.25f));
+        var up = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.3f);
+        opening.Pose(new PoseTrack(arm) { Rotation = Curves.SmoothRotation().Key(0, up).Key(5, up).Key(9, Quaternion.Identity).Key(23, Quaternion.Identity).Key(27, up) });
+        opening.Active(flow, 9.5f, 23);
 
         // Replayed at level 2's instruction stop (and the level-3 opening): switches the generator camera on.
         var farm = Timeline(2, "Opening3",
@@ -475,11 +484,23 @@ internal sealed class StoryLevels
 
         // The opening: the cranes at the quay, then round to the port gate.
         var quay = Level5Quay.Position;
-        Timeline(5, "Opening5",
-            new Shot(0, quay + new Vector3(40, 40, 60), quay + new Vector3(20, 10, 0)),
+        var opening = Timeline(5, "Opening5",
+            new Shot(0, quay + new Vector3(40, 40, 60), quay + new Vector3(28, 14, 0)),
             new Shot(5, quay + new Vector3(-40, 25, 120), new Vector3(506, 2, 700)),
             new Shot(9.6f, new Vector3(480, 8, 745), new Vector3(506, 2, 716)));
+        // A crane lifts a container off the ship and sets it down on the quay.
+        Spreader = Group(root, "QuaySpreader", quay + new Vector3(50, 22, 30));
+        Box(Spreader, "Frame", GateYellow, Vector3.Zero, new Vector3(6.4f, 0.4f, 2.7f));
+        Box(Spreader, "Container", Palette.Cars[2], new Vector3(0, -1.6f, 0), new Vector3(6, 2.6f, 2.5f));
+        opening.Get<TimelinePlayer>()!.Pose(new PoseTrack(Spreader)
+        {
+            Position = Curves.SmoothVector().Key(0, quay + new Vector3(50, 6, 30)).Key(3, quay + new Vector3(50, 22, 30)).Key(8, quay + new Vector3(28, 22, 30))
+                .Key(9.6f, quay + new Vector3(28, 12, 30)),
+        });
     }
+
+    /// <summary>The crane's spreader at the quay, which the level-5 opening and ending move.</summary>
+    private SceneObject? Spreader { get; set; }
 
     /// <summary>The five destination timelines: the camera round the goal while it is handed over.</summary>
     private void Destinations()
@@ -500,7 +521,17 @@ internal sealed class StoryLevels
             [.. StoryCutscenes.Orbit(Level3Market.Position, 24, 7, 200, 330, 0, 9f)]).Owner;
         _destinations[3] = StoryCutscenes.Flight(_cutscenes, "Ending4", _mainCamera,
             [.. StoryCutscenes.Orbit(Level4Centre.Position, 30, 10, 180, 300, 0, 8f)]).Owner;
-        _destinations[4] = StoryCutscenes.Flight(_cutscenes, "Ending5", _mainCamera,
-            [.. StoryCutscenes.Orbit(Level5Quay.Position, 34, 14, 160, 340, 0, 15f, 6)]).Owner;
+        var ending5 = StoryCutscenes.Flight(_cutscenes, "Ending5", _mainCamera,
+            [.. StoryCutscenes.Orbit(Level5Quay.Position, 34, 14, 160, 340, 0, 15f, 6)]);
+        if (Spreader is { } spreader)
+        {
+            var quay = Level5Quay.Position;
+            ending5.Pose(new PoseTrack(spreader)
+            {
+                Position = Curves.SmoothVector().Key(0, quay + new Vector3(28, 22, 30)).Key(6, quay + new Vector3(28, 22, 0))
+                    .Key(10, quay + new Vector3(28, 5.5f, 0)).Key(15, quay + new Vector3(28, 5.5f, 0)),
+            });
+        }
+        _destinations[4] = ending5.Owner;
     }
 }

@@ -36,15 +36,15 @@ public static class StoryProps
     /// A trigger zone standing on the ground at <paramref name="ground"/>, turned to face
     /// <paramref name="heading"/>. Child 0 is its look (the volume and the icon), so a stop can hide it.
     /// </summary>
-    public static SceneObject Zone(SceneObject parent, string name, string tag, Vector3 ground, Vector3 size, Vector3 heading, Rgba color)
+    public static SceneObject Zone(SceneObject parent, string name, string tag, Vector3 ground, Vector3 size, Vector3 heading, Rgba color,
+        string? pattern = null)
     {
         var zone = Group(parent, name, ground + new Vector3(0, size.Y / 2, 0), tag);
         zone.Transform.LocalRotation = Transform.LookRotation(heading with { Y = 0 }, Vector3.UnitY);
         zone.Add(new TriggerZone { Size = size });
         var look = Group(zone, "Look", Vector3.Zero);
-        var volume = Box(look, "Volume", color.WithAlpha(70), Vector3.Zero, size);
-        volume.MinQuality = 0;
-        Box(look, "Floor", color.WithAlpha(120), new Vector3(0, -size.Y / 2 + 0.05f, 0), new Vector3(size.X, 0.04f, size.Z));
+        Box(look, "Volume", color.WithAlpha(70), Vector3.Zero, size).Texture = pattern == Patterns.Hatch ? pattern : null;
+        Box(look, "Floor", color.WithAlpha(140), new Vector3(0, -size.Y / 2 + 0.05f, 0), new Vector3(size.X, 0.04f, size.Z)).Texture = pattern;
         return zone;
     }
 
@@ -93,14 +93,7 @@ public static class StoryProps
     /// <summary>The fail area's look: red hatching on the ground that differs by pattern, and a warning post.</summary>
     public static SceneObject FailArea(SceneObject parent, string name, Vector3 ground, Vector3 size, Vector3 heading)
     {
-        var zone = Zone(parent, name, "Fail", ground, size, heading, FailRed);
-        var look = zone.Child(0);
-        var stripes = Math.Max(2, (int)(size.Z / 3));
-        for (var i = 0; i < stripes; i++)
-        {
-            Box(look, "Hatch", FailRed.WithAlpha(170), new Vector3(0, -size.Y / 2 + 0.08f, -size.Z / 2 + (i + 0.5f) * size.Z / stripes),
-                new Vector3(size.X * 0.95f, 0.03f, 0.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f));
-        }
+        var zone = Zone(parent, name, "Fail", ground, size, heading, FailRed, Patterns.Hatch);
         Icon(zone, size.Y / 2 + 1.5f, FailRed, IconKind.Hatch);
         return zone;
     }
@@ -135,7 +128,7 @@ public static class StoryProps
         Box(ring, "Left", RingCyan, new Vector3(-width / 2, 0, 0), new Vector3(0.45f, 5.2f, 0.45f));
         Box(ring, "Right", RingCyan, new Vector3(width / 2, 0, 0), new Vector3(0.45f, 5.2f, 0.45f));
         Box(ring, "Top", RingCyan, new Vector3(0, 2.6f, 0), new Vector3(width + 0.45f, 0.45f, 0.45f));
-        Box(ring, "Glow", RingCyan.WithAlpha(60), Vector3.Zero, new Vector3(width - 0.5f, 5f, 0.1f));
+        Box(ring, "Glow", RingCyan.WithAlpha(60), Vector3.Zero, new Vector3(width - 0.5f, 5f, 0.1f)).MinQuality = 1;
         return ring;
     }
 

@@ -19,9 +19,6 @@ public static class StoryUi
 {
     public static readonly Rgba Black = Rgba.Hex(0x000000);
 
-    /// <summary>The level names shown on the panels.</summary>
-    public static readonly string[] LevelTitles = ["First shift", "Fuel run", "Farm to market", "Highway", "City port"];
-
     /// <summary>Builds the screen and returns the checkpoint indicator, which belongs to the truck's handler.</summary>
     public static SceneObject Build(SceneObject canvas, GameManager m)
     {
@@ -29,7 +26,7 @@ public static class StoryUi
         Image(top, "CoinIcon", Icons.Coin, UiRect.At(new Vector2(0, 0.5f), 12, 0, 40, 40));
         m.coins = Text(top, "Coins", "0", UiRect.At(new Vector2(0, 0.5f), 62, 0, 170, 44), 30, Accent, TextAlign.Left, bold: true);
         var level = Math.Clamp(Mainmenu.levels, 1, 5);
-        Text(canvas, "LevelTitle", $"Job {level}: {LevelTitles[level - 1]}", TopCenter(0, 80, 560, 40), 26, Rgba.White, bold: true);
+        Text(canvas, "Level", MenuContent.LevelTitle(level), TopCenter(0, 80, 640, 40), 26, Rgba.White, bold: true);
 
         // The driving controls come first so that the panels draw over them.
         var controls = canvas.CreateChild("Game_controller");
@@ -40,14 +37,17 @@ public static class StoryUi
 
         var events = Group(canvas, "EventSystem", active: false);
         m.EventSystem = events;
-        Button(events, "PauseButton", "II", TopLeft(20, 76, 70, 64), m.Pause, Card, null, 30);
-        Button(events, "CameraButton", "View", TopLeft(100, 76, 120, 64), m.ChangeCamera, Card, null, 24);
+        var keys = canvas.Add(new StoryKeys());
+        keys.Pause = Button(events, "PauseButton", "II", TopLeft(20, 76, 70, 64), m.Pause, Card, null, 30);
+        keys.Camera = Button(events, "CameraButton", "View", TopLeft(100, 76, 120, 64), m.ChangeCamera, Card, null, 24);
 
         var engine = Button(events, "EngineStartBtn", "Start engine", BottomRight(-40, -200, 250, 86), null, Go, Icons.Power, 27);
         engine.Owner.SetActive(false);
         m.EngineStartBtn = engine.Owner;
+        keys.EngineStart = engine;
         var belt = Button(events, "SeatBeltBtn", "Fasten seat belt", BottomRight(-40, -200, 280, 86), m.seat_belt, Accent, Icons.Check, 25);
         belt.Owner.SetActive(false);
+        keys.SeatBelt = belt;
         var horn = Button(events, "DumpBtn", "Tipping...", BottomRight(-40, -320, 220, 70), null, CardLight, null, 24);
         horn.Owner.SetActive(false);
         m.BTN = [Group(canvas, "BTN0", active: false), horn.Owner, belt.Owner];
@@ -63,6 +63,7 @@ public static class StoryUi
         var skip = Button(events, "Skip", "Skip", BottomRight(-40, -40, 170, 64), m.L4SkipScene, CardLight, Icons.Play, 26);
         skip.Owner.SetActive(false);
         m.Skip = skip.Owner;
+        keys.Skip = skip;
 
         m.instruction = [Prompt(canvas, "Instruction2", "Drive the tanker to the town's fuel station.\nStart the engine, then fasten your belt."),
             Prompt(canvas, "Instruction4", "Pick up the trailer at the logistics yard,\nthen take the highway north.")];
@@ -84,9 +85,9 @@ public static class StoryUi
         m.Black_Panel2 = Panel(canvas, "Black_Panel2", UiRect.Fill, Black, 0).Owner;
         m.Black_Panel2.SetActive(false);
 
-        PausePanel(canvas, m);
+        keys.Resume = PausePanel(canvas, m);
         FailPanel(canvas, m);
-        CompletePanel(canvas, m, level);
+        keys.Next = CompletePanel(canvas, m, level);
         LoadingPanel(canvas, m);
         return chk;
     }
@@ -100,19 +101,20 @@ public static class StoryUi
         return prompt;
     }
 
-    private static void PausePanel(SceneObject canvas, GameManager m)
+    private static UiButton PausePanel(SceneObject canvas, GameManager m)
     {
         var (overlay, card) = Dialog(canvas, "Pause_panel", 640, 470);
         Text(card, "Title", "Paused", TopCenter(0, 22, 400, 56), 44, Rgba.White, bold: true);
-        Button(card, "ResumeButton", "Resume", TopCenter(0, 96, 420, 70), m.Resume, Go, Icons.Play, 28);
+        var resume = Button(card, "ResumeButton", "Resume", TopCenter(0, 96, 420, 70), m.Resume, Go, Icons.Play, 28);
         Button(card, "PauseRestart", "Restart", TopCenter(-110, 180, 200, 62), m.Restart, ButtonBlue, null, 24);
         Button(card, "PauseHome", "Home", TopCenter(110, 180, 200, 62), m.Home, ButtonBlue, Icons.Back, 24);
         Button(card, "MusicButton", "Music", TopLeft(40, 270, 170, 60), m.Music, CardLight, Icons.Note, 22);
         Button(card, "SoundButton", "Sound", TopLeft(235, 270, 170, 60), m.Sound, CardLight, Icons.Speaker, 22);
         Button(card, "SteeringButton", "Wheel", TopLeft(40, 350, 170, 60), m.Steering, CardLight, Icons.Wheel, 22);
         Button(card, "ArrowsButton", "Arrows", TopLeft(235, 350, 170, 60), m.Arrows1, CardLight, Icons.Arrows, 22);
-        Text(card, "Hint", "W/S drive, A/D steer,\nSpace brake, C view", TopLeft(420, 280, 200, 120), 19, Muted, TextAlign.Left);
+        Text(card, "Hint", "W/S drive, A/D steer,\nSpace brake, C view,\nE engine and belt", TopLeft(420, 270, 200, 140), 19, Muted, TextAlign.Left);
         m.Pause_panel = overlay;
+        return resume;
     }
 
     private static void FailPanel(SceneObject canvas, GameManager m)
@@ -125,17 +127,18 @@ public static class StoryUi
         m.Fail_Panel = overlay;
     }
 
-    private static void CompletePanel(SceneObject canvas, GameManager m, int level)
+    private static UiButton CompletePanel(SceneObject canvas, GameManager m, int level)
     {
         var (overlay, card) = Dialog(canvas, "Complete_panel", 680, 400);
         Image(card, "Trophy", Icons.Trophy, TopCenter(0, 20, 90, 90));
         Text(card, "Title", "Job complete!", TopCenter(0, 112, 480, 56), 44, Accent, bold: true);
         Text(card, "Pay", "+500 coins", TopCenter(0, 170, 400, 40), 28, Rgba.White);
-        Button(card, "NextButton", level >= 5 ? "Finish" : "Next job", TopCenter(0, 236, 300, 72), m.Next, Go, Icons.Play, 28);
+        var next = Button(card, "NextButton", level >= 5 ? "Finish" : "Next job", TopCenter(0, 236, 300, 72), m.Next, Go, Icons.Play, 28);
         Button(card, "CompleteRestart", "Replay", TopCenter(-150, 322, 220, 56), m.Restart, ButtonBlue, null, 22);
         Button(card, "CompleteHome", "Home", TopCenter(150, 322, 220, 56), m.Home, ButtonBlue, Icons.Back, 22);
         overlay.Add<LevelLock>();
         m.Complete_panel = overlay;
+        return next;
     }
 
     private static void LoadingPanel(SceneObject canvas, GameManager m)

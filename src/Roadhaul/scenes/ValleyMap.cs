@@ -130,11 +130,35 @@ public static class ValleyMap
     }
 
     /// <summary>A building with a solid footprint, its door facing <paramref name="yawDegrees"/> (0: north).</summary>
+    /// <remarks>Windows run as one glass band per floor and side, which keeps a street to a few draw calls a house.</remarks>
     public static SceneObject House(SceneObject parent, Vector3 position, float width, float depth, int floors, float yawDegrees, int variant)
     {
-        var house = BuildingModel.Build(parent, width, depth, floors, null, variant, "House");
-        house.Place(position, yawDegrees);
-        var height = floors * 3.2f + 0.6f;
+        var house = Group(parent, "House", position);
+        house.Transform.LocalRotation = Yaw(yawDegrees);
+        var wall = Palette.Pastels[((variant % Palette.Pastels.Length) + Palette.Pastels.Length) % Palette.Pastels.Length];
+        var height = floors * 3.2f + 0.4f;
+        Box(house, "Walls", wall, new Vector3(0, height / 2, 0), new Vector3(width, height, depth)).BlobShadow = true;
+        Box(house, "Roof", wall.Scale(0.72f), new Vector3(0, height + 0.2f, 0), new Vector3(width + 0.5f, 0.4f, depth + 0.5f));
+        Box(house, "Door", Rgba.Hex(0x6d4c41), new Vector3(0, 1.15f, -depth / 2 - 0.03f), new Vector3(1.4f, 2.3f, 0.06f));
+        Box(house, "Awning", variant % 2 == 0 ? Palette.CabRed : StoryProps.CheckpointBlue, new Vector3(0, 2.6f, -depth / 2 - 0.5f), new Vector3(2.2f, 0.12f, 1f));
+        var glass = Rgba.Hex(0x7fb3d5);
+        for (var f = 0; f < floors; f++)
+        {
+            var y = 1.8f + f * 3.2f;
+            var front = f == 0 ? width / 2 - 1.6f : width - 1.2f;
+            if (f == 0)
+            {
+                Box(house, "WindowsFront", glass, new Vector3(-width / 4 - 0.4f, y, -depth / 2 - 0.03f), new Vector3(front * 0.8f, 1.3f, 0.06f));
+                Box(house, "WindowsFront", glass, new Vector3(width / 4 + 0.4f, y, -depth / 2 - 0.03f), new Vector3(front * 0.8f, 1.3f, 0.06f));
+            }
+            else
+            {
+                Box(house, "WindowsFront", glass, new Vector3(0, y, -depth / 2 - 0.03f), new Vector3(front, 1.3f, 0.06f));
+            }
+            Box(house, "WindowsBack", glass, new Vector3(0, y, depth / 2 + 0.03f), new Vector3(width - 1.2f, 1.3f, 0.06f)).MinQuality = 1;
+            Box(house, "WindowsLeft", glass, new Vector3(-width / 2 - 0.03f, y, 0), new Vector3(0.06f, 1.3f, depth - 1.2f)).MinQuality = 1;
+            Box(house, "WindowsRight", glass, new Vector3(width / 2 + 0.03f, y, 0), new Vector3(0.06f, 1.3f, depth - 1.2f)).MinQuality = 1;
+        }
         Group(house, "Collider", new Vector3(0, height / 2, 0)).Add(new BoxCollider { Size = new Vector3(width, height, depth) });
         return house;
     }
@@ -203,7 +227,7 @@ public static class ValleyMap
             var drop = Beside(road, d, 22);
             Part(area, "Drop", MeshShape.Plane, RockDark.Scale(0.6f), drop + new Vector3(0, 0.012f, 0), new Vector3(18, 1, 42), Yaw(yaw));
         }
-        RoadModel.Pad(area, Level1TippingBay.Position, 24, 18, Gravel.Scale(0.9f), "TippingBay");
+        RoadModel.Pad(area, Level1TippingBay.Position, 24, 18, Gravel.Scale(0.9f), "TippingBay").Texture = Patterns.Grid;
         Part(area, "DumpPit", MeshShape.Plane, RockDark.Scale(0.5f), Level1DumpPit + new Vector3(-6, 0.015f, 0), new Vector3(16, 1, 22));
         for (var i = 0; i < 5; i++)
         {
@@ -222,9 +246,9 @@ public static class ValleyMap
             Group(area, "TankCollider", c + new Vector3(0, 6, 0)).Add(new BoxCollider { Size = new Vector3(16, 12, 16) });
         }
         // The loading gantry over the start bay.
-        Box(area, "Gantry", StoryProps.GateYellow, new Vector3(-560, 7, -560), new Vector3(3, 0.6f, 12));
-        Box(area, "GantryLeg", Palette.Chrome, new Vector3(-560, 3.5f, -567), new Vector3(0.5f, 7, 0.5f));
-        Box(area, "GantryLeg", Palette.Chrome, new Vector3(-560, 3.5f, -553), new Vector3(0.5f, 7, 0.5f));
+        Box(area, "Gantry", StoryProps.GateYellow, new Vector3(-566.6f, 7.2f, -560), new Vector3(3, 0.6f, 12));
+        Box(area, "GantryLeg", Palette.Chrome, new Vector3(-566.6f, 3.6f, -567), new Vector3(0.5f, 7.2f, 0.5f));
+        Box(area, "GantryLeg", Palette.Chrome, new Vector3(-566.6f, 3.6f, -553), new Vector3(0.5f, 7.2f, 0.5f));
         // The river by the town's south road.
         Part(area, "River", MeshShape.Plane, Water, new Vector3(-410, 0.012f, -460), new Vector3(16, 1, 200));
         // Town blocks.

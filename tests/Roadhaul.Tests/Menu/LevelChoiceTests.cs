@@ -64,6 +64,7 @@ public class LevelChoiceTests
         test.Host.RunSeconds(3.6);
         Assert.Equal(SceneNames.GamePlay, test.Game.ActiveScene!.Name);
         Assert.Equal(2, Mainmenu.levels);
+        Assert.Equal(MenuContent.LevelTitle(2), test.Obj("Level").Get<Roadhaul.Engine.Ui.UiText>()!.Text);
 
         Assert.True(test.Host.RunUntil(() => test.Game.FindObject("PauseButton")?.Get<Roadhaul.Engine.Ui.UiButton>()?.IsPressable == true, 60 * 60));
         test.Press("PauseButton");
