@@ -1,10 +1,11 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Roadhaul.Desktop;
 
 /// <summary>Parses the command line. A bad flag or value prints what is wrong and the usage, and exits with 2.</summary>
-public static class Cli
+public static partial class Cli
 {
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
@@ -49,7 +50,7 @@ public static class Cli
             helpShown = true;
             return null;
         }
-        var problems = result.Errors.Select(e => e.Message).ToList();
+        var problems = result.Errors.Select(e => Readable(e.Message)).ToList();
         LaunchOptions? options = null;
         if (problems.Count == 0)
         {
@@ -161,6 +162,15 @@ public static class Cli
         }
         return options;
     }
+
+    // The parser names the .NET type it expected ("System.Nullable`1[System.Double]"); a player wants to read "a number".
+    private static string Readable(string message) => ExpectedType().Replace(message, m =>
+        m.Groups[1].Value.Contains("Double", StringComparison.Ordinal) ? "as a number" :
+        m.Groups[1].Value.Contains("Int", StringComparison.Ordinal) ? "as a whole number" :
+        "as a valid value");
+
+    [GeneratedRegex("as expected type '([^']*)'")]
+    private static partial Regex ExpectedType();
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -101,13 +101,13 @@ public sealed class SceneRenderer : IDisposable
     {
         _meshes[(int)MeshShape.Box] = Raylib.GenMeshCube(1, 1, 1);
         _bases[(int)MeshShape.Box] = Matrix4x4.Identity;
-        _meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 14);
+        _meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 10);
         _bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        _meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 10, 14);
+        _meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 6, 10);
         _bases[(int)MeshShape.Sphere] = Matrix4x4.Identity;
         _meshes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
         _bases[(int)MeshShape.Plane] = Matrix4x4.Identity;
-        _meshes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1, 14);
+        _meshes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1, 10);
         _bases[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _disc = Raylib.GenMeshPoly(24, 0.5f);
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);

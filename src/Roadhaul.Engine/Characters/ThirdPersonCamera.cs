@@ -55,7 +55,8 @@ public sealed class ThirdPersonCamera : Behaviour
         }
         if (input.GamepadConnected && input.RightStick.LengthSquared() > 0.02f)
         {
-            look += input.RightStick * (StickSpeed * dt);
+            // Stick up looks up, as the on-screen joystick does (the input's sticks have up positive).
+            look += new Vector2(input.RightStick.X, -input.RightStick.Y) * (StickSpeed * dt);
         }
         if (Joystick is { IsActiveAndEnabled: true } stick)
         {

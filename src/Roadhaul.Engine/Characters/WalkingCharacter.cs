@@ -148,8 +148,8 @@ public sealed class WalkingCharacter : Behaviour
         }
         if (input.GamepadConnected && input.LeftStick.LengthSquared() > 0.02f)
         {
-            // Stick up is negative Y on pads; up means forward here.
-            stick += new Vector2(input.LeftStick.X, -input.LeftStick.Y);
+            // The input's sticks have up positive, like the keys' forward.
+            stick += input.LeftStick;
         }
         if (stick.LengthSquared() > 1)
         {

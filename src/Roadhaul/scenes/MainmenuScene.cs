@@ -129,7 +129,7 @@ public static class MainmenuScene
         menu.Mode_panel = sheet;
         BackButton(card, "ModeBack", menu.mode_bk);
         ModeCard(card, "StoryButton", 60, Art.StoryCard(), "Story",
-            "Five jobs across the valley: the depot, the quarry, the town, the farm, the highway and the port.", menu.playing_mode);
+            "Five jobs across the valley, from the depot and the quarry road to the city port.", menu.playing_mode);
         ModeCard(card, "TrainingButton", 540, Art.TrainingCard(), "Training Ground",
             "Ten courses in the walled yard: bays, barrier gates, cones and reversing to a dock.", menu.Mode2);
     }
@@ -167,9 +167,11 @@ public static class MainmenuScene
             image.Enabled = open;
 
             var cover = button.Owner.CreateChild("Lock");
-            cover.Add(new UiPanel { Rect = UiRect.Fill, Color = Cover, CornerRadius = 14, BlocksInput = true });
+            // Opaque, with the level's name on it: the button's own label would show through a see-through cover.
+            cover.Add(new UiPanel { Rect = UiRect.Fill, Color = StoryCover, CornerRadius = 14, BlocksInput = true });
             Image(cover, "Padlock", Icons.Padlock(coverHue), TopRight(-18, 10, 44, 50));
-            Text(cover, "Why", $"Finish job {level - 1} to open", TopRight(-76, 0, 260, 70), 19, Muted, TextAlign.Right);
+            Text(cover, "Name", $"{level}   {MenuContent.LevelNames[i]}", TopLeft(24, 0, 200, 70), 22, Muted, TextAlign.Left, bold: true);
+            Text(cover, "Why", $"Finish job {level - 1} to open", TopRight(-76, 0, 190, 70), 18, Muted, TextAlign.Right);
             cover.SetActive(!open);
 
             var marker = Button(button.Owner, "New", label, UiRect.Fill, Choose, Go, art[i], 26);

@@ -19,6 +19,7 @@ public static class MenuUi
     public static readonly Rgba Muted = Rgba.Hex(0xb8c4d6);
     public static readonly Rgba Dim = Rgba.Hex(0x050a14, 170);
     public static readonly Rgba Cover = Rgba.Hex(0x0b1426, 215);
+    public static readonly Rgba StoryCover = Rgba.Hex(0x111a2e);
 
     /// <summary>An anchor-at-top-left rectangle: (x, y) from the parent's top left corner.</summary>
     public static UiRect TopLeft(float x, float y, float w, float h) => UiRect.At(Vector2.Zero, x, y, w, h);

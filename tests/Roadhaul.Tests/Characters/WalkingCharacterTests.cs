@@ -80,6 +80,25 @@ public class WalkingCharacterTests
         Assert.InRange(walk.Character.Transform.Position.Y, -0.01f, 0.01f);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 0f, -1f)]   // stick up goes where W goes
+    [InlineData(0f, -1f, 0f, 1f)]   // stick down where S goes
+    [InlineData(1f, 0f, 1f, 0f)]    // stick right where D goes
+    public void The_left_stick_walks_the_way_the_keys_do(float stickX, float stickY, float dx, float dz)
+    {
+        var walk = Build(new Vector3(0, 0.02f, 0));
+        walk.Scene.Test.Host.BeforeFrame = () =>
+        {
+            walk.Input.GamepadConnected = true;
+            walk.Input.LeftStick = new Vector2(stickX, stickY);
+        };
+
+        walk.Scene.Test.Host.RunSeconds(1);
+
+        var moved = walk.Character.Transform.Position with { Y = 0 };
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved), new Vector3(dx, 0, dz)) > 0.99f, $"moved to {moved}");
+    }
+
     [Fact]
     public void Shift_sprints_and_zero_speeds_stand_it_still()
     {
@@ -249,5 +268,36 @@ public class LookControlTests
         // Half deflection times 2 is full speed: about one StickSpeed of turn in a second.
         Assert.InRange(camera.Yaw, camera.StickSpeed * 0.95f, camera.StickSpeed * 1.02f);
         Assert.True(camera.Transform.Position.X < -1, "turned right, the camera swings to the left side");
+    }
+
+    [Fact]
+    public void The_right_stick_and_the_on_screen_joystick_tilt_the_view_the_same_way()
+    {
+        float PitchAfter(Action<ThirdPersonCamera, InputState, Vector2> hold)
+        {
+            var (scene, stick, camera) = Build(1f, 100f);
+            var (x, y, w, h) = LookJoystick.ScreenRect(stick.Owner.Get<UiImage>()!);
+            var centre = new Vector2(x + w / 2, y + h / 2);
+            var input = scene.Game.Input;
+            var start = camera.Pitch;
+            scene.Test.Host.BeforeFrame = () => hold(camera, input, centre);
+            scene.Test.Host.RunSeconds(0.1);
+            return camera.Pitch - start;
+        }
+
+        var joystickUp = PitchAfter((_, input, centre) =>
+        {
+            input.MouseLeftPressed = !input.MouseLeftDown;
+            input.MouseLeftDown = true;
+            input.MousePosition = centre - new Vector2(0, 50);   // screen up
+        });
+        var stickUp = PitchAfter((_, input, _) =>
+        {
+            input.GamepadConnected = true;
+            input.RightStick = new Vector2(0, 0.8f);   // the input's up is positive
+        });
+
+        Assert.True(joystickUp < 0, $"joystick up changed the pitch by {joystickUp}");
+        Assert.True(stickUp < 0, $"stick up changed the pitch by {stickUp}, the joystick by {joystickUp}");
     }
 }

@@ -65,6 +65,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--dt", "0")]
     [InlineData("--dt", "abc")]
     [InlineData("--memory-mb", "-5")]
+    [InlineData("--memory-mb", "lots")]
     [InlineData("--size", "100x")]
     [InlineData("--max-game-seconds", "0")]
     [InlineData("--screenshot-at", "2")]
@@ -79,6 +80,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.False(help);
         Assert.Contains("roadhaul:", error.ToString());
         Assert.Contains("Usage:", error.ToString());
+        Assert.DoesNotContain("System.", error.ToString());
     }
 
     [Fact]

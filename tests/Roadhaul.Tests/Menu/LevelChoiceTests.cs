@@ -54,18 +54,23 @@ public class LevelChoiceTests
     }
 
     [Fact]
-    public void The_level_scene_names_the_job_and_its_home_button_returns_to_the_menu()
+    public void A_story_level_opens_from_the_menu_and_its_home_button_returns_to_the_menu()
     {
-        var test = new MenuGame().Start();
-        test.Press("ProfileBack").Press("PlayButton").Press("StoryButton").Press("Level1");
+        var test = new MenuGame();
+        test.Settings.SetInt(Keys.Levels, 2);
+        test.Start();
+        test.Press("ProfileBack").Press("PlayButton").Press("StoryButton");
+        Assert.True(test.Obj("Level2").Child(1).Get<Roadhaul.Engine.Ui.UiButton>()!.Click(), "the newest level's marker starts it");
         test.Host.RunSeconds(3.6);
-
         Assert.Equal(SceneNames.GamePlay, test.Game.ActiveScene!.Name);
-        Assert.Equal(MenuContent.LevelTitle(1), test.Obj("Level").Get<Roadhaul.Engine.Ui.UiText>()!.Text);
-        // The story's Home sits on its pause panel and takes the menu 6 s after the press.
-        test.Obj("Pause_panel").SetActive(true);
+        Assert.Equal(2, Mainmenu.levels);
+        Assert.Equal(MenuContent.LevelTitle(2), test.Obj("Level").Get<Roadhaul.Engine.Ui.UiText>()!.Text);
+
+        Assert.True(test.Host.RunUntil(() => test.Game.FindObject("PauseButton")?.Get<Roadhaul.Engine.Ui.UiButton>()?.IsPressable == true, 60 * 60));
+        test.Press("PauseButton");
+        test.Host.RunSeconds(2.1);
         test.Press("PauseHome");
-        test.Host.RunSeconds(6.1);
-        Assert.Equal(SceneNames.Mainmenu, test.Game.ActiveScene!.Name);
+
+        Assert.True(test.Host.RunUntil(() => test.Game.ActiveScene!.Name == SceneNames.Mainmenu, 60 * 10));
     }
 }
