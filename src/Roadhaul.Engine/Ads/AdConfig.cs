@@ -17,7 +17,7 @@ public sealed class AdConfig
         new() { Name = "top-a", UnitId = "house-top-a", X = 160, Y = 0, Width = 468, Height = 60 },
         new() { Name = "top-b", UnitId = "house-top-b", X = 652, Y = 0, Width = 468, Height = 60 },
         new() { Name = "rectangle", UnitId = "house-rectangle", X = 40, Y = 450, Width = 300, Height = 250 },
-        new() { Name = "adaptive", UnitId = "house-adaptive", X = 240, Y = 650, Width = 800, Height = 70 },
+        new() { Name = "adaptive", UnitId = "house-adaptive", X = 360, Y = 656, Width = 560, Height = 64 },
     ];
 }
 

@@ -83,8 +83,8 @@ public class HouseAdOverlayTests
     }
 
     [Theory]
-    [InlineData(1280, 720, "adaptive", 240, 650)]
-    [InlineData(1024, 768, "adaptive", 240, 770)] // taller: the bottom banner stays at the bottom
+    [InlineData(1280, 720, "adaptive", 360, 656)]
+    [InlineData(1024, 768, "adaptive", 360, 776)] // taller: the bottom banner stays at the bottom
     [InlineData(1024, 768, "top-a", 160, -120)] // and the top ones at the top
     [InlineData(2560, 1080, "rectangle", -173, 450)] // wider: the left card stays at the left edge
     [InlineData(2560, 1080, "top-b", 652, 0)] // a centred one stays centred
