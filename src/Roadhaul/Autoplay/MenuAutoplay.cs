@@ -11,42 +11,26 @@ namespace Roadhaul.Autoplay;
 /// it and closes the congratulations; then it opens the settings, toggles the music twice, goes back
 /// and opens the mode panel and the story levels.
 /// </summary>
-public sealed class MenuAutoplay : IAutoplay
+public sealed class MenuAutoplay : ScriptedAutoplay
 {
     public const string PlayerName = "Autopilot";
 
     /// <summary>How long a panel may take to appear before the plan gives up.</summary>
     public const double PanelTimeout = 5;
 
-    /// <summary>Game seconds between two presses, so that a watcher can follow.</summary>
-    public const double Pause = 0.35;
-
-    private IEnumerator<AutoplayStatus>? _script;
-
-    public string Plan => "menu";
-    public string? Detail { get; private set; }
+    public override string Plan => "menu";
 
     /// <summary>Whether this run filled in the profile (false when one was already saved).</summary>
     public bool CreatedProfile { get; private set; }
 
-    public AutoplayStatus Step(Game game)
-    {
-        _script ??= Script(game).GetEnumerator();
-        if (!_script.MoveNext())
-        {
-            return AutoplayStatus.Done;
-        }
-        return _script.Current;
-    }
-
-    private IEnumerable<AutoplayStatus> Script(Game game)
+    protected override IEnumerable<AutoplayStatus> Script(Game game)
     {
         foreach (var s in WaitFor(game, "the main menu", () => game.ActiveScene?.Name == SceneNames.Mainmenu && IsShowing(game, "Menu"), 15))
         {
             yield return s;
         }
         // Let the menu's start-up run before looking at its panels.
-        foreach (var s in Idle(game, Pause))
+        foreach (var s in Idle(game, PressPause))
         {
             yield return s;
         }
@@ -171,58 +155,9 @@ public sealed class MenuAutoplay : IAutoplay
         yield return AutoplayStatus.Done;
     }
 
-    /// <summary>Presses the named button after a short pause; fails when it is missing or cannot be pressed.</summary>
-    private IEnumerable<AutoplayStatus> Press(Game game, string name)
-    {
-        foreach (var s in Idle(game, Pause))
-        {
-            yield return s;
-        }
-        var obj = game.FindObject(name);
-        if (obj?.Get<UiButton>() is not { } button)
-        {
-            yield return Fail(obj is null ? $"no button '{name}' in scene '{game.ActiveScene?.Name}'" : $"'{name}' is not a button");
-            yield break;
-        }
-        if (!button.Click())
-        {
-            yield return Fail($"button '{name}' could not be pressed (hidden or disabled)");
-            yield break;
-        }
-        yield return AutoplayStatus.Running;
-    }
-
     private IEnumerable<AutoplayStatus> WaitForPanel(Game game, string name) =>
         WaitFor(game, $"'{name}'", () => IsShowing(game, name), PanelTimeout);
 
-    private IEnumerable<AutoplayStatus> WaitFor(Game game, string what, Func<bool> condition, double seconds)
-    {
-        var deadline = game.Clock.Time + seconds;
-        while (!condition())
-        {
-            if (game.Clock.Time >= deadline)
-            {
-                yield return Fail($"{what} did not appear within {seconds:0.#} s (scene '{game.ActiveScene?.Name}')");
-                yield break;
-            }
-            yield return AutoplayStatus.Running;
-        }
-    }
-
-    private static IEnumerable<AutoplayStatus> Idle(Game game, double seconds)
-    {
-        var until = game.Clock.Time + seconds;
-        while (game.Clock.Time < until)
-        {
-            yield return AutoplayStatus.Running;
-        }
-    }
 
     private static bool IsShowing(Game game, string name) => game.FindObject(name) is { IsActive: true };
-
-    private AutoplayStatus Fail(string detail)
-    {
-        Detail = detail;
-        return AutoplayStatus.Failed;
-    }
 }

@@ -21,17 +21,15 @@ namespace Roadhaul.Autoplay;
 /// start and the seat belt, drives the route to the level's main goal with the autopilot and waits
 /// for the completion panel; between levels it presses Next.
 /// </summary>
-public sealed class StoryAutoplay : IAutoplay
+public sealed class StoryAutoplay : ScriptedAutoplay
 {
     /// <summary>Game seconds a level may take from its start to its completion panel.</summary>
     public const double LevelTimeout = 420;
 
-    private const double Pause = 0.35;
 
     private readonly int _first;
     private readonly int _last;
     private readonly StringBuilder _log = new();
-    private IEnumerator<AutoplayStatus>? _script;
     private AutopilotDriver? _driver;
     private bool _driving;
 
@@ -44,8 +42,7 @@ public sealed class StoryAutoplay : IAutoplay
     /// <summary>Takes each level's signposted side road to its other ending instead of the main goal.</summary>
     public bool Bonus { get; init; }
 
-    public string Plan => _first == _last ? $"story:{_first}" : $"story:{_first}-{_last}";
-    public string? Detail { get; private set; }
+    public override string Plan => _first == _last ? $"story:{_first}" : $"story:{_first}-{_last}";
 
     /// <summary>Game seconds from each level's start to its completion panel, in order.</summary>
     public List<double> LevelSeconds { get; } = [];
@@ -66,10 +63,9 @@ public sealed class StoryAutoplay : IAutoplay
         return first is >= 1 and <= 5 && last >= first && last <= 5 ? new StoryAutoplay(first, last) : null;
     }
 
-    public AutoplayStatus Step(Game game)
+    public override AutoplayStatus Step(Game game)
     {
-        _script ??= Script(game).GetEnumerator();
-        var status = _script.MoveNext() ? _script.Current : AutoplayStatus.Done;
+        var status = base.Step(game);
         if (_driving)
         {
             DriveFrame(game);
@@ -77,7 +73,7 @@ public sealed class StoryAutoplay : IAutoplay
         return status;
     }
 
-    private IEnumerable<AutoplayStatus> Script(Game game)
+    protected override IEnumerable<AutoplayStatus> Script(Game game)
     {
         foreach (var s in EnterLevel(game, _first))
         {
@@ -134,7 +130,7 @@ public sealed class StoryAutoplay : IAutoplay
                 yield return Fail($"the menu: {menu.Detail}");
                 yield break;
             }
-            foreach (var s in Idle(game, Pause))
+            foreach (var s in Idle(game, PressPause))
             {
                 yield return s;
             }
@@ -414,55 +410,12 @@ public sealed class StoryAutoplay : IAutoplay
         return game.FindObject("GameManager")?.Get<GameManager>();
     }
 
-    private IEnumerable<AutoplayStatus> Press(Game game, string name)
-    {
-        foreach (var s in Idle(game, Pause))
-        {
-            yield return s;
-        }
-        var obj = game.FindObject(name);
-        if (obj?.Get<UiButton>() is not { } button)
-        {
-            yield return Fail(obj is null ? $"no button '{name}' in scene '{game.ActiveScene?.Name}'" : $"'{name}' is not a button");
-            yield break;
-        }
-        if (!button.Click())
-        {
-            yield return Fail($"button '{name}' could not be pressed (hidden or disabled)");
-            yield break;
-        }
-        yield return AutoplayStatus.Running;
-    }
-
-    private IEnumerable<AutoplayStatus> WaitFor(Game game, string what, Func<bool> condition, double seconds)
-    {
-        var deadline = game.Clock.Time + seconds;
-        while (!condition())
-        {
-            if (game.Clock.Time >= deadline)
-            {
-                yield return Fail($"{what} did not appear within {seconds:0.#} s (scene '{game.ActiveScene?.Name}')");
-                yield break;
-            }
-            yield return AutoplayStatus.Running;
-        }
-    }
-
-    private static IEnumerable<AutoplayStatus> Idle(Game game, double seconds)
-    {
-        var until = game.Clock.Time + seconds;
-        while (game.Clock.Time < until)
-        {
-            yield return AutoplayStatus.Running;
-        }
-    }
 
     private static string Format(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.0}, {p.Z:0.0})");
 
-    private AutoplayStatus Fail(string detail)
+    protected override AutoplayStatus Fail(string detail)
     {
         _driving = false;
-        Detail = _log.Append(detail).ToString();
-        return AutoplayStatus.Failed;
+        return base.Fail(_log.Append(detail).ToString());
     }
 }
