@@ -260,6 +260,7 @@ public static class Mode2Scene
     private static void Hud(SceneObject canvas, GameManager2 manager, TrainingCourse course, CameraRig rig, Player_Mode2 truck)
     {
         var hud = canvas.CreateChild("Hud");
+        var keys = canvas.Add(new LevelKeys());
 
         // The top banners take the first 60 pixels; the HUD starts below them.
         var coinBox = Panel(hud, "CoinsBox", TopLeft(20, 72, 210, 62), PanelBlue);
@@ -270,15 +271,17 @@ public static class Mode2Scene
         var label = Panel(hud, "CourseLabel", TopLeft(20, 144, 300, 40), PanelBlue.WithAlpha(170), corner: 20);
         Text(label, "Text", $"Course {course.Number} · {course.Title}", UiRect.Fill, 20);
 
-        Button(hud, "Pause", "", TopRight(20, 72, 62, 62), Calm, manager.Pause, PauseIcon);
+        keys.Pause = Button(hud, "Pause", "", TopRight(20, 72, 62, 62), Calm, manager.Pause, PauseIcon);
         Button(hud, "Music", "", TopRight(92, 72, 62, 62), Calm, manager.Music, MusicIcon);
         Button(hud, "Sound", "", TopRight(164, 72, 62, 62), Calm, manager.Sound, SoundIcon);
-        Button(hud, "CameraChange", "", TopRight(236, 72, 62, 62), Calm, () => rig.NextMode(), CameraIcon);
+        keys.Camera = Button(hud, "CameraChange", "", TopRight(236, 72, 62, 62), Calm, () => rig.NextMode(), CameraIcon);
         Button(hud, "Steering", "", TopRight(20, 144, 62, 62), Calm.Scale(0.8f), manager.Steering, WheelIcon);
         Button(hud, "Arrows", "", TopRight(92, 144, 62, 62), Calm.Scale(0.8f), manager.Arrows, ArrowsIcon);
 
         var engine = Button(hud, "EngineStart", "START ENGINE", Bottom(0, 60, 340, 96), Go, manager.engin_strt, KeyIcon, 30, active: false);
         var belt = Button(hud, "SeatBelt", "FASTEN SEAT BELT", Bottom(0, 60, 380, 96), Accent.Scale(0.9f), manager.seat_belt, BeltIcon, 28, active: false);
+        keys.EngineStart = engine;
+        keys.SeatBelt = belt;
         manager.BTN.Add(engine.Owner);
         manager.BTN.Add(belt.Owner);
         // The key also turns the truck's own engine over, beside the manager's step.
@@ -297,7 +300,7 @@ public static class Mode2Scene
         var pause = Panel(canvas, "Pause_panel", UiRect.Fill, Rgba.Hex(0x0b1626, 170), active: false, corner: 0);
         var pauseBox = Panel(pause, "Box", UiRect.Centered(0, 0, 460, 380), PanelBlue);
         Text(pauseBox, "Title", "PAUSED", UiRect.At(new Vector2(0.5f, 0), 0, 26, 400, 60), 48, Accent, bold: true);
-        Button(pauseBox, "Resume", "RESUME", UiRect.At(new Vector2(0.5f, 0), 0, 110, 320, 70), Go, manager.Resume);
+        keys.Resume = Button(pauseBox, "Resume", "RESUME", UiRect.At(new Vector2(0.5f, 0), 0, 110, 320, 70), Go, manager.Resume);
         Button(pauseBox, "Restart", "RESTART", UiRect.At(new Vector2(0.5f, 0), 0, 196, 320, 64), Calm, manager.Restart);
         Button(pauseBox, "Home", "HOME", UiRect.At(new Vector2(0.5f, 0), 0, 276, 320, 64), Stop, manager.Home);
         manager.Pause_panel = pause;
@@ -317,7 +320,7 @@ public static class Mode2Scene
         reward.Add(new UiImage { Picture = CoinIcon, Rect = UiRect.At(new Vector2(0.5f, 0), -70, 236, 48, 48) });
         Text(box, "Coins", "+500", UiRect.At(new Vector2(0.5f, 0), 30, 236, 160, 48), 40, Accent, bold: true);
         var nextLabel = course.Number < 10 ? "NEXT" : "FINISH";
-        Button(box, "Next", nextLabel, UiRect.At(new Vector2(0.5f, 1), 0, -104, 300, 72), Go, manager.Next, fontSize: 32);
+        keys.Next = Button(box, "Next", nextLabel, UiRect.At(new Vector2(0.5f, 1), 0, -104, 300, 72), Go, manager.Next, fontSize: 32);
         Button(box, "Restart", "RESTART", UiRect.At(new Vector2(0.5f, 1), -160, -28, 250, 60), Calm, manager.Restart);
         Button(box, "Home", "HOME", UiRect.At(new Vector2(0.5f, 1), 160, -28, 250, 60), Stop, manager.Home);
         // Opening this panel is winning the course: the lock raises the stored progress.

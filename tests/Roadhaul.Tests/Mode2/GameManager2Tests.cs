@@ -1,4 +1,5 @@
 using Roadhaul.Engine.Cameras;
+using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Services;
 using Roadhaul.Engine.Vehicles;
@@ -268,5 +269,40 @@ public class GameManager2Tests
         g.Host.Frame();
 
         Assert.Equal("1234", g.Manager.coins.Text);
+    }
+}
+
+public class TrainingGroundKeyTests
+{
+    [Fact]
+    public void The_keyboard_starts_the_engine_fastens_the_belt_and_pauses()
+    {
+        var test = new TrainingGroundGame(1);
+        test.Host.RunSeconds(9.6);
+        var m = test.Manager;
+        Assert.True(m.BTN[0].IsActive);
+
+        void Tap(Key key)
+        {
+            test.Host.BeforeFrame = () => test.Game.Input.SetKey(key, true);
+            test.Host.Frame();
+            test.Host.BeforeFrame = () => test.Game.Input.SetKey(key, false);
+            test.Host.Frame();
+        }
+
+        Tap(Key.E);
+        Assert.False(m.BTN[0].IsActive);
+        Assert.True(m.BTN[1].IsActive);
+        Tap(Key.E);
+        Assert.False(m.BTN[1].IsActive);
+        Assert.True(m.Game_controller!.IsActive);
+
+        Tap(Key.P);
+        Assert.False(m.Game_controller!.IsActive);
+        test.Host.RunSeconds(2.1);
+        Assert.True(m.Pause_panel!.IsActive);
+        Tap(Key.P);
+        Assert.False(m.Pause_panel!.IsActive);
+        Assert.True(m.Game_controller!.IsActive);
     }
 }

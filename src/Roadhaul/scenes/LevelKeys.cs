@@ -5,11 +5,11 @@ using Roadhaul.Engine.Ui;
 namespace Roadhaul.Scenes;
 
 /// <summary>
-/// Keyboard shortcuts for the story's on-screen buttons, pressed as a click would (only while the
+/// Keyboard shortcuts for a level scene's on-screen buttons, pressed as a click would (only while the
 /// button shows): E starts the engine and then fastens the belt, C changes the camera, P or Esc
-/// pauses and resumes, T skips the opening, Enter takes the next job.
+/// pauses and resumes, T skips the opening, Enter takes the next job or course.
 /// </summary>
-public sealed class StoryKeys : Behaviour
+public sealed class LevelKeys : Behaviour
 {
     public UiButton? EngineStart { get; set; }
     public UiButton? SeatBelt { get; set; }
