@@ -268,8 +268,9 @@ public static class Mode2Scene
         manager.coins = Text(coinBox, "coins", "0", TopLeft(66, 8, 134, 46), 32, Accent, bold: true);
         manager.coins.Align = TextAlign.Left;
 
-        var label = Panel(hud, "CourseLabel", TopLeft(20, 144, 300, 40), PanelBlue.WithAlpha(170), corner: 20);
-        Text(label, "Text", $"Course {course.Number} · {course.Title}", UiRect.Fill, 20);
+        // Narrow enough to stay clear of the title card and the warnings at the top centre; the longest title fits at 18.
+        var label = Panel(hud, "CourseLabel", TopLeft(20, 144, 306, 40), PanelBlue.WithAlpha(170), corner: 20);
+        Text(label, "Text", $"Course {course.Number} · {course.Title}", UiRect.Fill, 18);
 
         keys.Pause = Button(hud, "Pause", "", TopRight(20, 72, 62, 62), Calm, manager.Pause, PauseIcon);
         Button(hud, "Music", "", TopRight(92, 72, 62, 62), Calm, manager.Music, MusicIcon);
@@ -288,10 +289,11 @@ public static class Mode2Scene
         engine.OnClick(() => TrainingTruck.StartEngine(truck));
 
         // Over the brake, which is also reverse: held at a standstill it puts the truck in reverse.
-        var hand = Panel(hud, "reverse_hand", UiRect.At(Vector2.One, -150, -250, 360, 110), PanelBlue, active: false);
-        hand.CreateChild("Hand").Add(new UiImage { Picture = HandIcon, Rect = TopLeft(10, 6, 90, 98) });
-        Text(hand, "Hint", "Reverse into the bay", TopLeft(104, 10, 250, 40), 24, Accent, bold: true);
-        Text(hand, "How", "Stop, then hold BRAKE (S)", TopLeft(104, 54, 250, 40), 20);
+        // Kept to the right edge, so the hand points down at the brake and the panel stays off the middle of the view.
+        var hand = Panel(hud, "reverse_hand", UiRect.At(Vector2.One, -20, -250, 360, 110), PanelBlue, active: false);
+        hand.CreateChild("Hand").Add(new UiImage { Picture = HandIcon, Rect = TopLeft(18, 6, 90, 98) });
+        Text(hand, "Hint", "Reverse into the bay", TopLeft(110, 10, 244, 40), 24, Accent, bold: true);
+        Text(hand, "How", "Stop, then hold BRAKE (S)", TopLeft(110, 54, 244, 40), 20);
         manager.reverse_hand = hand;
 
         manager.Game_controller = TrainingTruck.BuildControls(canvas);

@@ -129,7 +129,10 @@ internal static class TrainingGroundProps
         var glow = complete.CreateChild("Glow");
         Mesh(glow, "Column", MeshShape.Box, new Vector3(0, 1.5f, 0), new Vector3(w - 0.4f, 3f, TrainingGround.FinishDepth), FinishGreen.WithAlpha(80));
         var flag = glow.CreateChild("Flag");
-        flag.Transform.LocalPosition = new Vector3(0, 4.2f, 0);
+        // A bay taken in reverse has its deep end towards the chase camera: at 4.2 m the flag would hang
+        // at eye height between the camera and the parked truck, so there it flies above the view.
+        var flagHeight = course.Reverse ? 7.6f : 4.2f;
+        flag.Transform.LocalPosition = new Vector3(0, flagHeight, 0);
         for (var i = 0; i < 4; i++)
         {
             for (var j = 0; j < 3; j++)
@@ -140,7 +143,7 @@ internal static class TrainingGroundProps
         }
         var spin = new AnimationClip("Spin", loop: true).Track(new PoseTrack(flag)
         {
-            Position = Curves.SmoothVector().Key(0, new Vector3(0, 4.2f, 0)).Key(1f, new Vector3(0, 4.5f, 0)).Key(2f, new Vector3(0, 4.2f, 0)),
+            Position = Curves.SmoothVector().Key(0, new Vector3(0, flagHeight, 0)).Key(1f, new Vector3(0, flagHeight + 0.3f, 0)).Key(2f, new Vector3(0, flagHeight, 0)),
             Rotation = Curves.Rotation()
                 .Key(0, Quaternion.Identity)
                 .Key(1.5f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI))
