@@ -87,7 +87,8 @@ internal static class TrainingGroundProps
 
         var lit = marker.CreateChild("Lit");
         lit.SetActive(false);
-        Mesh(lit, "Disc", MeshShape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(3f, 0.04f, 3f), Rgba.Hex(0x3ee0ff));
+        // Its top stands clear of the ring's white centre (0.05 m), so the lit disc does not flicker through it.
+        Mesh(lit, "Disc", MeshShape.Cylinder, new Vector3(0, 0.045f, 0), new Vector3(3f, 0.04f, 3f), Rgba.Hex(0x3ee0ff));
         Mesh(lit, "Beam", MeshShape.Cylinder, new Vector3(0, 1.6f, 0), new Vector3(2.6f, 3.2f, 2.6f), Rgba.Hex(0x3ee0ff, 60));
 
         var ring = marker.CreateChild("Ring");
