@@ -71,8 +71,9 @@ public static class GamePlayScene
         // The hood view looks out over the bonnet, just ahead of the windscreen.
         rig.Get<CameraRig>()!.HoodOffset = new Vector3(0, 3.0f, -3.45f);
         // While the belt goes on: a view in through the driver's door.
-        var beltCamera = Group(truck, "Vehicle_Camera_copy", new Vector3(-4.2f, 3.1f, -0.6f));
-        beltCamera.Transform.LocalRotation = Transform.LookRotation(new Vector3(3.6f, -0.9f, -1.9f), Vector3.UnitY);
+        // Far enough out that the whole cab side is in frame, not just a slab of the door.
+        var beltCamera = Group(truck, "Vehicle_Camera_copy", new Vector3(-5.8f, 3.4f, 0.4f));
+        beltCamera.Transform.LocalRotation = Transform.LookRotation(new Vector3(4.9f, -1.0f, -2.7f), Vector3.UnitY);
         beltCamera.Add(new Camera { Depth = HeldDepth + 1, FarClip = 200, NearClip = 0.2f, FieldOfView = 50, Background = StoryWorldLook.Sky });
         beltCamera.SetActive(false);
         m.Vehicle_Camera_copy = beltCamera;
