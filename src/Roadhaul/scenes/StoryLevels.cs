@@ -352,6 +352,11 @@ internal sealed class StoryLevels
         Box(rocker, "Body", Palette.CabRed, new Vector3(0, 0.9f, 0), new Vector3(0.4f, 0.4f, 1.1f));
         Box(rocker, "Head", Palette.CabRed, new Vector3(0, 1.3f, -0.5f), new Vector3(0.3f, 0.5f, 0.3f));
         Box(rocker, "Rocker", Palette.Bark, new Vector3(0, 0.15f, 0), new Vector3(0.5f, 0.1f, 1.4f));
+        // Legs from the rocker up to the body, or the horse floats over its base.
+        foreach (var z in new[] { -0.35f, 0.35f })
+        {
+            Box(rocker, "Legs", Palette.CabRedDark, new Vector3(0, 0.45f, z), new Vector3(0.34f, 0.52f, 0.12f));
+        }
         var rock = Curves.SmoothRotation();
         for (var k = 0; k <= 4; k++)
         {
