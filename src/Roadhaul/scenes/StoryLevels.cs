@@ -260,7 +260,8 @@ internal sealed class StoryLevels
         // The opening: the tanker being filled under the gantry, then along the tank farm.
         var opening = StoryCutscenes.Flight(root, "Opening2", _mainCamera,
             new Shot(0, new Vector3(-640, 45, -660), new Vector3(-580, 0, -600)),
-            new Shot(10, new Vector3(-600, 14, -620), new Vector3(-575, 4, -590)),
+            // West of the tank farm, so the flight down to the yard passes beside the tanks, not through a lid.
+            new Shot(10, new Vector3(-614, 16, -616), new Vector3(-575, 4, -590)),
             new Shot(18, new Vector3(-585, 6, -545), new Vector3(-566, 3, -560)),
             new Shot(26, new Vector3(-548, 5, -548), new Vector3(-563, 3, -560)),
             new Shot(31.6f, new Vector3(-540, 7, -570), new Vector3(-560, 2, -560)));

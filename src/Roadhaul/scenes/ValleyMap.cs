@@ -24,6 +24,7 @@ public static class ValleyMap
     public static readonly Rgba RockDark = Rgba.Hex(0x6c655c);
     public static readonly Rgba Water = Rgba.Hex(0x3d8fd1);
     public static readonly Rgba FenceWhite = Rgba.Hex(0xd9d4c7);
+    public static readonly Rgba TankGrey = Rgba.Hex(0xc9d1d8);
 
     public static SceneObject Build(SceneObject root)
     {
@@ -242,7 +243,8 @@ public static class ValleyMap
         for (var i = 0; i < 4; i++)
         {
             var c = new Vector3(-590 + (i % 2) * 26, 0, -606 - (i / 2) * 24);
-            Part(area, "Tank", MeshShape.Cylinder, Palette.White, c + new Vector3(0, 6, 0), new Vector3(18, 12, 18)).BlobShadow = true;
+            // Pale grey, not white: a pure white lid burns out flat in the sun.
+            Part(area, "Tank", MeshShape.Cylinder, TankGrey, c + new Vector3(0, 6, 0), new Vector3(18, 12, 18)).BlobShadow = true;
             Group(area, "TankCollider", c + new Vector3(0, 6, 0)).Add(new BoxCollider { Size = new Vector3(16, 12, 16) });
         }
         // The loading gantry over the start bay.
