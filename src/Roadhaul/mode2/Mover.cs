@@ -22,20 +22,8 @@ public class Mover : Behaviour
     {
         var end = target[Mainmenu.levels_Mode2 - 1].Transform;
         var dt = Game.Clock.DeltaTime;
-        Transform.Position = MoveTowards(Transform.Position, end.Position, moveSpeed * dt);
+        Transform.Position = Motion.MoveTowards(Transform.Position, end.Position, moveSpeed * dt);
         Transform.Rotation = RotateTowards(Transform.Rotation, end.Rotation, speed * dt);
-    }
-
-    /// <summary>Steps <paramref name="step"/> along the way to <paramref name="to"/>, landing on it exactly when close enough.</summary>
-    internal static Vector3 MoveTowards(Vector3 from, Vector3 to, float step)
-    {
-        var d = to - from;
-        var lengthSquared = d.LengthSquared();
-        if (lengthSquared == 0 || (step >= 0 && lengthSquared <= step * step))
-        {
-            return to;
-        }
-        return from + d / MathF.Sqrt(lengthSquared) * step;
     }
 
     /// <summary>Turns by at most <paramref name="maxDegrees"/> towards <paramref name="to"/>.</summary>

@@ -27,22 +27,10 @@ public class DogController : Behaviour
         isRunning = Game.Input.IsDown(Key.LeftShift);
         anim!.SetBool("Run", true);
         var step = (isRunning ? runSpeed : walkSpeed) * Game.Clock.DeltaTime;
-        Transform.Position = MoveTowards(p, t, step);
+        Transform.Position = Motion.MoveTowards(p, t, step);
         if (Vector3.Distance(p, t) > 0.1f)
         {
             Transform.LookAt(t, Vector3.UnitY);
         }
-    }
-
-    /// <summary>Moves at most <paramref name="step"/> towards the target, landing on it exactly when close enough.</summary>
-    internal static Vector3 MoveTowards(Vector3 from, Vector3 to, float step)
-    {
-        var d = to - from;
-        var squared = d.LengthSquared();
-        if (squared == 0 || (step >= 0 && squared <= step * step))
-        {
-            return to;
-        }
-        return from + d / MathF.Sqrt(squared) * step;
     }
 }

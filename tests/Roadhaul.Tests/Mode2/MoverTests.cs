@@ -83,6 +83,6 @@ public class MoverTests
     {
         var from = new Vector3(1, 2, 3);
         var to = from + new Vector3(3, 0, -4);
-        Assert.Equal(left, Vector3.Distance(Mover.MoveTowards(from, to, step), to), 4);
+        Assert.Equal(left, Vector3.Distance(Roadhaul.Engine.Core.Motion.MoveTowards(from, to, step), to), 4);
     }
 }
