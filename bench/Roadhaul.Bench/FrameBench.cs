@@ -1,9 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Roadhaul.Engine.Ads;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Scenes;
-using Roadhaul.Engine.Services;
-using Roadhaul.Engine.Settings;
 
 namespace Roadhaul.Bench;
 
@@ -27,12 +24,7 @@ public class FrameBench
                 scene.Root($"Waiter {i}").Add<Waiter>();
             }
         }));
-        _game = new Game(scenes, new GameServices
-        {
-            Settings = SettingsStore.InMemory(),
-            Device = new RecordingDevice(),
-            Ads = new HouseAdService(new AdConfig()),
-        });
+        _game = BenchGames.Of(scenes);
         _game.Start();
         for (var i = 0; i < 200; i++)
         {

@@ -1,9 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Roadhaul.Desktop.Hosting;
 using Roadhaul.Desktop.Ui;
-using Roadhaul.Engine.Ads;
 using Roadhaul.Engine.Core;
-using Roadhaul.Engine.Services;
 using Roadhaul.Engine.Settings;
 using Roadhaul.Scenes;
 using Roadhaul.State;
@@ -30,12 +28,7 @@ public class MenuBench
         settings.SetInt(Keys.GetInfo, 1);
         settings.SetInt(Keys.UserInfo, 1);
         settings.SetString(Keys.UserName, "Bench");
-        _game = GameScenes.CreateGame(new GameServices
-        {
-            Settings = settings,
-            Device = new RecordingDevice(8192),
-            Ads = new HouseAdService(new AdConfig()),
-        });
+        _game = BenchGames.Full(settings);
         _game.Start("Mainmenu");
         for (var i = 0; i < 300; i++)
         {

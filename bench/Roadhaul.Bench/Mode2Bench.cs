@@ -1,11 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Roadhaul.Engine.Ads;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Hosting;
-using Roadhaul.Engine.Services;
-using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Ui;
-using Roadhaul.Engine.Vehicles;
 using Roadhaul.Menu;
 using Roadhaul.Mode2;
 using Roadhaul.Scenes;
@@ -27,13 +23,7 @@ public class Mode2Bench
     [GlobalSetup]
     public void Setup()
     {
-        VehicleKit.Reset();
-        _game = GameScenes.CreateGame(new GameServices
-        {
-            Settings = SettingsStore.InMemory(),
-            Device = new RecordingDevice(),
-            Ads = new HouseAdService(new AdConfig()),
-        });
+        _game = BenchGames.Full();
         Mainmenu.levels_Mode2 = 9;
         _host = new HeadlessHost(_game);
         _game.Start(SceneNames.Mode2);

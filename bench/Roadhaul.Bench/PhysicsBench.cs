@@ -1,11 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Roadhaul.Engine.Ads;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Scenes;
-using Roadhaul.Engine.Services;
-using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Vehicles;
 
 namespace Roadhaul.Bench;
@@ -25,12 +22,7 @@ public class PhysicsBench
     public void Setup()
     {
         var scenes = new SceneList(new SceneDefinition("Bench", Build));
-        _game = new Game(scenes, new GameServices
-        {
-            Settings = SettingsStore.InMemory(),
-            Device = new RecordingDevice(),
-            Ads = new HouseAdService(new AdConfig()),
-        });
+        _game = BenchGames.Of(scenes);
         _game.Start();
         _game.RunFrame(Clock.FixedDeltaTime); // first runs: the truck finds its wheels and joins the step
         _world = PhysicsWorld.Of(_game);

@@ -1,13 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Roadhaul.Autoplay;
-using Roadhaul.Engine.Ads;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Hosting;
-using Roadhaul.Engine.Services;
-using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Traffic;
-using Roadhaul.Engine.Vehicles;
 using Roadhaul.Scenes;
 using Roadhaul.State;
 
@@ -30,13 +26,7 @@ public class ProvingBench
     [GlobalSetup]
     public void Setup()
     {
-        VehicleKit.Reset();
-        _game = GameScenes.CreateGame(new GameServices
-        {
-            Settings = SettingsStore.InMemory(),
-            Device = new RecordingDevice(),
-            Ads = new HouseAdService(new AdConfig()),
-        });
+        _game = BenchGames.Full();
         _host = new HeadlessHost(_game);
         _game.Start(SceneNames.Proving);
         _host.Frame();
