@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Roadhaul.Desktop.Hosting;
-using Roadhaul.Desktop.Ui;
+using Roadhaul.Ads;
 using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Settings;
+using Roadhaul.Engine.Ui;
 using Roadhaul.Scenes;
 using Roadhaul.State;
 

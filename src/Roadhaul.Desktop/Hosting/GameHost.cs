@@ -45,21 +45,17 @@ public static class GameHost
     /// <summary>Frame after frame at the fixed delta until quit, the time limit or the autoplay's end.</summary>
     public static int RunHeadless(GameSession session)
     {
-        var game = session.Game;
+        var loop = session.CreateLoop();
         session.Start();
         var stopwatch = new Stopwatch();
         while (!session.ShouldStop())
         {
-            game.Input.BeginFrame();
-            session.StepAutoplay();
-            if (session.ExitCode is not null)
+            var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+            stopwatch.Restart();
+            if (!loop.RunFrame(session.Options.Dt))
             {
                 break;
             }
-            var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-            stopwatch.Restart();
-            game.Update(session.Options.Dt);
-            game.EndFrame();
             stopwatch.Stop();
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
             session.Report.Record(stopwatch.Elapsed.TotalMilliseconds, -1, allocated);

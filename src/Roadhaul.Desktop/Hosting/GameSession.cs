@@ -1,6 +1,8 @@
+using Roadhaul.Ads;
 using Roadhaul.Autoplay;
 using Roadhaul.Engine.Ads;
 using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Services;
 using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Trace;
@@ -69,6 +71,25 @@ public sealed class GameSession : IDisposable
     /// <summary>Set when the run should end, with the process's exit code.</summary>
     public int? ExitCode { get; private set; }
 
+    /// <summary>
+    /// The frame loop of this run: <paramref name="devices"/> (the window's keyboard, mouse and pad)
+    /// first, then the autoplay plan; the house ads over everything.
+    /// </summary>
+    public FrameLoop CreateLoop(IFrameInput? devices = null)
+    {
+        var loop = new FrameLoop(Game);
+        AdOverlay = new HouseAdOverlay(Ads, Game);
+        loop.Overlay = AdOverlay;
+        if (devices is not null)
+        {
+            loop.AddInput(devices);
+        }
+        loop.AddInput(new AutoplayInput(this));
+        return loop;
+    }
+
+    public HouseAdOverlay? AdOverlay { get; private set; }
+
     public void Start()
     {
         GameScenes.ChooseLevelForDirectStart(Options.Scene, Options.Level);
@@ -126,4 +147,13 @@ public sealed class GameSession : IDisposable
     }
 
     public void Dispose() => _fileTrace?.Dispose();
+
+    private sealed class AutoplayInput(GameSession session) : IFrameInput
+    {
+        public bool Apply(Game game, float unscaledDelta)
+        {
+            session.StepAutoplay();
+            return session.ExitCode is null;
+        }
+    }
 }

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Roadhaul.Ads;
 using Roadhaul.Desktop.Audio;
 using Roadhaul.Desktop.Input;
 using Roadhaul.Desktop.Rendering;
 using Roadhaul.Desktop.Ui;
 using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Ui;
@@ -14,21 +16,22 @@ using Roadhaul.State;
 namespace Roadhaul.Desktop.Hosting;
 
 /// <summary>
-/// Runs a session in a native window. Each frame: read the devices into the game's input, let the
-/// house ads and the UI act on what was drawn last frame, step the game, scan the scene, follow its
-/// audio sources, draw the 3D view, the UI and the ads, and save any screenshot that is due.
+/// Runs a session in a native window: the devices feed the shared <see cref="FrameLoop"/>, and each
+/// frame it draws the 3D view, the UI and the ads, follows the scene's audio sources and saves any
+/// screenshot that is due. Between frames it keeps polling the devices, so that input quicker than a
+/// frame is not lost.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run, or use --headless";
 
+    private const double PollInterval = 0.001;
     private static readonly Rgba NoCameraBackground = Rgba.Hex(0x1b2a3a);
 
     private readonly GameSession _session;
     private readonly Game _game;
     private readonly RaylibInput _input = new();
-    private readonly SceneScan _scan = new();
-    private readonly UiInteraction _ui = new();
+    private readonly FrameLoop _loop;
     private readonly FontSet _fonts;
     private readonly Draw2D _draw;
     private readonly UiPainter _painter;
@@ -38,11 +41,11 @@ public sealed class WindowHost : IDisposable
     private readonly AudioMixer _mixer;
     private readonly ScreenshotPlan _screenshots;
     private readonly List<string> _dueShots = new(4);
-    private readonly List<string> _panelNames = new(16);
+    private readonly Stopwatch _drawWatch = new();
     private bool _fullscreen;
     private int _fullscreenSetting;
     private int _targetFps = int.MinValue;
-    private bool _traceClickPanels;
+    private double _frameSeconds;
     private bool _sceneChanged;
     private double _lastTraceFlush;
 
@@ -54,13 +57,14 @@ public sealed class WindowHost : IDisposable
         _draw = new Draw2D(_fonts);
         _painter = new UiPainter(_draw);
         _renderer = new SceneRenderer();
-        _ads = new HouseAdOverlay(session.Ads);
+        _loop = session.CreateLoop(this);
+        _loop.View = this;
+        _ads = session.AdOverlay!;
         _adPainter = new HouseAdPainter(_draw);
         IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log) is { } device ? device : new SilentAudio();
         _mixer = new AudioMixer(audio);
         _screenshots = new ScreenshotPlan(session.Options.ScreenshotPath, session.Options.ScreenshotAt, session.DataDir);
-        _ui.Clicked += OnClicked;
-        _ads.BannerClicked += OnBannerClicked;
+        _loop.Ui.Clicked += OnClicked;
         _game.SceneLoaded += _ => _sceneChanged = true;
     }
 
@@ -122,8 +126,8 @@ public sealed class WindowHost : IDisposable
         {
             SetFullscreen(true, store: false);
         }
-        var engine = new Stopwatch();
-        var draw = new Stopwatch();
+        var frameWatch = new Stopwatch();
+        var frameStart = Raylib.GetTime();
         while (!session.ShouldStop())
         {
             if (Raylib.WindowShouldClose())
@@ -131,46 +135,63 @@ public sealed class WindowHost : IDisposable
                 game.Device.Quit();
                 continue;
             }
-            var frame = new ScreenFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _loop.Frame = new ScreenFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var unscaled = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-            var input = game.Input;
-            input.BeginFrame();
-            _input.Read(input, frame);
-            HandleWindowKeys(input);
-            _ads.InTrainingGround = game.ActiveScene?.Name == SceneNames.Mode2;
-            var captured = _ads.Update(input, unscaled, frame);
-            _ui.Update(_scan, input, unscaled, arrowsNavigate: !_scan.HasPlayer, captured);
-            session.StepAutoplay();
-            if (session.ExitCode is not null)
+            var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+            frameWatch.Restart();
+            _drawWatch.Reset();
+            if (!_loop.RunFrame(unscaled))
             {
                 break;
             }
-
-            var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-            engine.Restart();
-            game.Update(unscaled);
-            engine.Stop();
-
-            draw.Restart();
-            _scan.Run(game.Roots, frame);
-            _mixer.Update(_scan.AudioSources, _scan.HasListener, game.Audio.Effective);
-            Raylib.BeginDrawing();
-            var quality = QualityProfile.For(game.Device.QualityLevel);
-            _renderer.Draw(_scan, quality, (int)frame.WindowWidth, (int)frame.WindowHeight, NoCameraBackground);
-            _painter.Draw(_scan, _ui, game.Clock.UnscaledTime);
-            _adPainter.Draw(_ads, frame, game.Clock.UnscaledTime);
-            SaveScreenshots(input);
-            Raylib.EndDrawing();
-            draw.Stop();
-
-            engine.Start();
-            game.EndFrame();
-            engine.Stop();
+            frameWatch.Stop();
             AfterFrame();
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
-            session.Report.Record(engine.Elapsed.TotalMilliseconds, draw.Elapsed.TotalMilliseconds, allocated);
+            var drawMs = _drawWatch.Elapsed.TotalMilliseconds;
+            session.Report.Record(frameWatch.Elapsed.TotalMilliseconds - drawMs, drawMs, allocated);
+            frameStart = WaitForNextFrame(frameStart);
         }
         return session.ExitCode ?? Cli.ExitOk;
+    }
+
+    /// <summary>Paces the frames while polling the devices about once a millisecond.</summary>
+    private double WaitForNextFrame(double frameStart)
+    {
+        _input.Sample(); // what the poll at the end of drawing brought in
+        var next = frameStart + _frameSeconds;
+        var now = Raylib.GetTime();
+        while (now + PollInterval * 0.5 < next)
+        {
+            Raylib.WaitTime(Math.Min(PollInterval, next - now));
+            Raylib.PollInputEvents();
+            _input.Sample();
+            now = Raylib.GetTime();
+        }
+        // Keep the beat unless a slow frame put us more than a frame behind.
+        return now - next > _frameSeconds ? now : next;
+    }
+
+    bool IFrameInput.Apply(Game game, float unscaledDelta)
+    {
+        _input.Read(game.Input, _loop.Frame);
+        HandleWindowKeys(game.Input);
+        return true;
+    }
+
+    void IFrameView.Draw(FrameLoop loop)
+    {
+        _drawWatch.Start();
+        var scan = loop.Scan;
+        var frame = loop.Frame;
+        _mixer.Update(scan.AudioSources, scan.HasListener, _game.Audio.Effective);
+        Raylib.BeginDrawing();
+        var quality = QualityProfile.For(_game.Device.QualityLevel);
+        _renderer.Draw(scan, quality, (int)frame.WindowWidth, (int)frame.WindowHeight, NoCameraBackground);
+        _painter.Draw(scan, loop.Ui, _game.Clock.UnscaledTime);
+        _adPainter.Draw(_ads, frame, _game.Clock.UnscaledTime);
+        SaveScreenshots(_game.Input);
+        Raylib.EndDrawing();
+        _drawWatch.Stop();
     }
 
     private void HandleWindowKeys(InputState input)
@@ -195,7 +216,8 @@ public sealed class WindowHost : IDisposable
             // Vsync paces the frames; the cap only matters where vsync is not honoured (Xvfb). A
             // timedemo (--report) runs uncapped so that its figures measure the drawing.
             var cap = target > 0 ? target : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-            Raylib.SetTargetFPS(_session.Options.ReportPath is null ? cap : 0);
+            Raylib.SetTargetFPS(0);
+            _frameSeconds = _session.Options.ReportPath is null ? 1.0 / cap : 0;
         }
     }
 
@@ -234,18 +256,10 @@ public sealed class WindowHost : IDisposable
         if (_sceneChanged)
         {
             _sceneChanged = false;
-            _ui.Reset();
             if (_fonts.Cache.Count > 2048)
             {
                 _fonts.Cache.Clear();
             }
-        }
-        if (_traceClickPanels)
-        {
-            _traceClickPanels = false;
-            _panelNames.Clear();
-            CollectPanels(_game.Roots, _panelNames);
-            _session.Trace.Panels(_panelNames);
         }
         var now = _game.Clock.UnscaledTime;
         if (now - _lastTraceFlush >= 1)
@@ -256,32 +270,8 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private static void CollectPanels(IReadOnlyList<SceneObject> objects, List<string> names)
-    {
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            if (!obj.ActiveSelf)
-            {
-                continue;
-            }
-            if (obj.Name.EndsWith("panel", StringComparison.OrdinalIgnoreCase))
-            {
-                names.Add(obj.Name);
-            }
-            CollectPanels(obj.Children, names);
-        }
-    }
-
     private void OnClicked(UiButton button, PressSource source)
     {
-        _session.Trace.Click(button.Owner.Name, source switch
-        {
-            PressSource.Mouse => "mouse",
-            PressSource.Keyboard => "keyboard",
-            _ => "gamepad",
-        });
-        _traceClickPanels = true;
         if (button.ClickSound is { Length: 0 })
         {
             return;
@@ -290,20 +280,6 @@ public sealed class WindowHost : IDisposable
         if (_session.Settings.GetInt(Keys.Sound, 0) == 0)
         {
             _mixer.PlayOneShot(button.ClickSound ?? Sounds.Click.Name, 0.8f * _game.Audio.Effective);
-        }
-    }
-
-    private void OnBannerClicked(Promotion promotion)
-    {
-        var links = _game.Config.Links;
-        switch (promotion)
-        {
-            case Promotion.RateGame:
-                _game.Device.OpenUrl(links.StorePage);
-                break;
-            case Promotion.Privacy:
-                _game.Device.OpenUrl(links.PrivacyPolicy);
-                break;
         }
     }
 

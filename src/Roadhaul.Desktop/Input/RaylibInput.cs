@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Roadhaul.Desktop.Ui;
 using Roadhaul.Engine.Input;
+using Roadhaul.Engine.Ui;
 
 namespace Roadhaul.Desktop.Input;
 
@@ -22,7 +22,8 @@ public sealed class RaylibInput
         (Key.Home, KeyboardKey.Home, KeyboardKey.Null), (Key.End, KeyboardKey.End, KeyboardKey.Null),
         (Key.LeftShift, KeyboardKey.LeftShift, KeyboardKey.Null), (Key.RightShift, KeyboardKey.RightShift, KeyboardKey.Null),
         (Key.C, KeyboardKey.C, KeyboardKey.Null), (Key.E, KeyboardKey.E, KeyboardKey.Null),
-        (Key.F, KeyboardKey.F, KeyboardKey.Null), (Key.H, KeyboardKey.H, KeyboardKey.Null),
+        (Key.F, KeyboardKey.F, KeyboardKey.Null), (Key.G, KeyboardKey.G, KeyboardKey.Null),
+        (Key.H, KeyboardKey.H, KeyboardKey.Null),
         (Key.M, KeyboardKey.M, KeyboardKey.Null), (Key.P, KeyboardKey.P, KeyboardKey.Null),
         (Key.R, KeyboardKey.R, KeyboardKey.Null), (Key.T, KeyboardKey.T, KeyboardKey.Null),
         (Key.V, KeyboardKey.V, KeyboardKey.Null), (Key.F1, KeyboardKey.F1, KeyboardKey.Null),
@@ -40,8 +41,12 @@ public sealed class RaylibInput
         (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
     ];
 
-    private readonly bool[] _tapped = new bool[(int)Key.Count];
     private readonly int[] _byRaylibKey = BuildReverseMap();
+    private readonly List<(InputEventKind Kind, int Code, Vector2 WindowPosition)> _pending = new(32);
+    private readonly bool[] _sampledKeys = new bool[(int)Key.Count];
+    private readonly bool[] _sampledPad = new bool[(int)PadButton.Count];
+    private bool _sampledMouse;
+    private float _wheel;
     private Vector2 _lastMouse;
 
     private static int[] BuildReverseMap()
@@ -59,46 +64,109 @@ public sealed class RaylibInput
         return map;
     }
 
-    /// <summary>Reads this frame's devices into <paramref name="input"/> (after its <c>BeginFrame</c>).</summary>
-    public void Read(InputState input, ScreenFrame frame)
+    /// <summary>
+    /// Takes in what Raylib saw since its last poll of the devices, in order. Raylib keeps only the
+    /// latest button states and empties its key and text queues at every poll, so the host calls
+    /// this after each poll (it polls between frames too), and a click or a key tap shorter than a
+    /// frame still arrives as a press and a release.
+    /// </summary>
+    public void Sample()
     {
-        // A key pressed and let go between two frames still counts as pressed for one frame.
-        Array.Clear(_tapped);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (k > 0 && k < _byRaylibKey.Length && _byRaylibKey[k] >= 0)
             {
-                _tapped[_byRaylibKey[k]] = true;
+                var key = _byRaylibKey[k];
+                if (_sampledKeys[key])
+                {
+                    _pending.Add((InputEventKind.KeyUp, key, default));
+                }
+                _pending.Add((InputEventKind.KeyDown, key, default));
+                _sampledKeys[key] = true;
             }
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            _pending.Add((InputEventKind.Text, c, default));
         }
         foreach (var (key, raylib, alternative) in KeyMap)
         {
             var held = Raylib.IsKeyDown(raylib) || (alternative != KeyboardKey.Null && Raylib.IsKeyDown(alternative));
-            input.SetKey(key, held || (_tapped[(int)key] && !input.IsDown(key)));
+            var i = (int)key;
+            if (held != _sampledKeys[i])
+            {
+                _pending.Add((held ? InputEventKind.KeyDown : InputEventKind.KeyUp, i, default));
+                _sampledKeys[i] = held;
+            }
         }
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        var mouse = Raylib.GetMousePosition();
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_sampledMouse)
         {
-            input.TypedCharacters.Add(c);
+            _pending.Add((InputEventKind.MouseDown, 0, mouse));
+            _sampledMouse = true;
         }
+        if (down != _sampledMouse)
+        {
+            _pending.Add((down ? InputEventKind.MouseDown : InputEventKind.MouseUp, 0, mouse));
+            _sampledMouse = down;
+        }
+        _wheel += Raylib.GetMouseWheelMove();
+        var pad = Raylib.IsGamepadAvailable(0);
+        foreach (var (button, raylib) in PadMap)
+        {
+            var held = pad && Raylib.IsGamepadButtonDown(0, raylib);
+            var i = (int)button;
+            if (held != _sampledPad[i])
+            {
+                _pending.Add((held ? InputEventKind.PadDown : InputEventKind.PadUp, i, default));
+                _sampledPad[i] = held;
+            }
+        }
+    }
+
+    /// <summary>Reads this frame's devices into <paramref name="input"/> (after its <c>BeginFrame</c>).</summary>
+    public void Read(InputState input, ScreenFrame frame)
+    {
+        Sample();
         var mouse = frame.ToReference(Raylib.GetMousePosition());
+        foreach (var (kind, code, at) in _pending)
+        {
+            switch (kind)
+            {
+                case InputEventKind.KeyDown:
+                    input.PressKey((Key)code);
+                    break;
+                case InputEventKind.KeyUp:
+                    input.ReleaseKey((Key)code);
+                    break;
+                case InputEventKind.Text:
+                    input.Type(code);
+                    break;
+                case InputEventKind.MouseDown:
+                    input.MouseDown(frame.ToReference(at));
+                    break;
+                case InputEventKind.MouseUp:
+                    input.MouseUp(frame.ToReference(at));
+                    break;
+                case InputEventKind.PadDown:
+                    input.SetPadButton((PadButton)code, true);
+                    break;
+                case InputEventKind.PadUp:
+                    input.SetPadButton((PadButton)code, false);
+                    break;
+            }
+        }
+        _pending.Clear();
         input.MouseDelta = mouse - _lastMouse;
         _lastMouse = mouse;
         input.MousePosition = mouse;
-        input.MouseWheel = Raylib.GetMouseWheelMove();
-        var wasDown = input.MouseLeftDown;
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.MouseLeftDown = down;
-        // A press and release inside one frame still counts as a click.
-        input.MouseLeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !wasDown);
-        input.MouseLeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && wasDown);
+        input.MouseWheel = _wheel;
+        _wheel = 0;
         input.MouseRightDown = Raylib.IsMouseButtonDown(MouseButton.Right);
 
         var pad = Raylib.IsGamepadAvailable(0);
         input.GamepadConnected = pad;
-        foreach (var (button, raylib) in PadMap)
-        {
-            input.SetPadButton(button, pad && Raylib.IsGamepadButtonDown(0, raylib));
-        }
         if (pad)
         {
             // The game's sticks have up positive; Raylib's have down positive.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Roadhaul.Ads;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Ui;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Roadhaul.Desktop.Hosting;
+using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Ui;
 

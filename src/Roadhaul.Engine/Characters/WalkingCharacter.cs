@@ -49,6 +49,9 @@ public sealed class WalkingCharacter : Behaviour
     /// <summary>Whether the keyboard and pad steer it (autopilots and cutscenes turn this off).</summary>
     public bool ReadsInput { get; set; } = true;
 
+    /// <summary>The on-screen control that walking goes with; the keys and pad reach the character only while it is on screen.</summary>
+    public Ui.UiElement? Controls { get; set; }
+
     /// <summary>Horizontal velocity this frame, m/s.</summary>
     public Vector3 Velocity => _velocity;
 
@@ -124,7 +127,7 @@ public sealed class WalkingCharacter : Behaviour
             return len > 1 ? scripted / len : scripted;
         }
         sprint = false;
-        if (!ReadsInput)
+        if (!ReadsInput || Controls is { IsOnScreen: false })
         {
             return Vector3.Zero;
         }

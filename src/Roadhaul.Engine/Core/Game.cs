@@ -46,6 +46,9 @@ public sealed partial class Game
     public GameConfig Config => Services.Config;
 
     public Scene? ActiveScene { get; private set; }
+
+    /// <summary>The on-screen UI's input handling, once a frame loop runs the game; null for bare frames.</summary>
+    public Ui.UiInteraction? Ui { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
     public bool IsInFixedStep { get; private set; }
 

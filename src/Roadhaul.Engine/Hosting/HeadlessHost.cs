@@ -3,8 +3,9 @@ using Roadhaul.Engine.Core;
 namespace Roadhaul.Engine.Hosting;
 
 /// <summary>
-/// Runs a game without a window: every frame advances a fixed delta, so two runs with the same
-/// inputs do the same thing. Tests and the timedemo drive the game through it.
+/// Runs a game without a window through the same <see cref="FrameLoop"/> as the window: every frame
+/// advances a fixed delta, so two runs with the same inputs do the same thing. Tests and the
+/// timedemo drive the game through it.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -16,20 +17,18 @@ public sealed class HeadlessHost
         }
         Game = game;
         DeltaTime = deltaTime;
+        Loop = new FrameLoop(game);
+        Loop.AddInput(new BeforeFrameInput(this));
     }
 
     public Game Game { get; }
     public float DeltaTime { get; }
+    public FrameLoop Loop { get; }
 
-    /// <summary>Called before each frame's updates (autoplay writes input here).</summary>
+    /// <summary>Called before each frame's UI and updates (tests and autoplay write input here).</summary>
     public Action? BeforeFrame { get; set; }
 
-    public void Frame()
-    {
-        Game.Input.BeginFrame();
-        BeforeFrame?.Invoke();
-        Game.RunFrame(DeltaTime);
-    }
+    public void Frame() => Loop.RunFrame(DeltaTime);
 
     public void RunFrames(int count)
     {
@@ -62,5 +61,14 @@ public sealed class HeadlessHost
             Frame();
         }
         return condition();
+    }
+
+    private sealed class BeforeFrameInput(HeadlessHost host) : IFrameInput
+    {
+        public bool Apply(Game game, float unscaledDelta)
+        {
+            host.BeforeFrame?.Invoke();
+            return true;
+        }
     }
 }

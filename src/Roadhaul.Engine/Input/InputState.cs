@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Roadhaul.Engine.Input;
 
 /// <summary>
-/// This frame's input, written by the host (desktop devices, or autoplay) before the frame's
-/// updates and read by the game. Positions are in reference UI pixels (1280×720).
+/// This frame's input, written by the host (desktop devices, an input script or autoplay) before the
+/// frame's updates and read by the game. Held state is what is down at the end of the frame; a
+/// press or release that came and went within the frame still shows in <see cref="WasPressed(Key)"/>
+/// and in <see cref="Events"/>, in order. Positions are in reference UI pixels (1280×720).
 /// </summary>
 public sealed class InputState
 {
@@ -13,6 +15,7 @@ public sealed class InputState
     private readonly bool[] _released = new bool[(int)Key.Count];
     private readonly bool[] _padDown = new bool[(int)PadButton.Count];
     private readonly bool[] _padPressed = new bool[(int)PadButton.Count];
+    private readonly List<InputEvent> _events = new(32);
 
     public Vector2 MousePosition { get; set; }
     public Vector2 MouseDelta { get; set; }
@@ -28,8 +31,13 @@ public sealed class InputState
     public float LeftTrigger { get; set; }
     public float RightTrigger { get; set; }
 
+    private readonly List<int> _typed = new(16);
+
     /// <summary>Text typed this frame, as Unicode code points.</summary>
-    public List<int> TypedCharacters { get; } = [];
+    public IReadOnlyList<int> TypedCharacters => _typed;
+
+    /// <summary>This frame's presses, releases and typed text, in the order they happened.</summary>
+    public IReadOnlyList<InputEvent> Events => _events;
 
     public bool IsDown(Key key) => _down[(int)key];
     public bool WasPressed(Key key) => _pressed[(int)key];
@@ -37,29 +45,140 @@ public sealed class InputState
     public bool IsDown(PadButton button) => _padDown[(int)button];
     public bool WasPressed(PadButton button) => _padPressed[(int)button];
 
-    /// <summary>Sets a key's state for this frame, deriving pressed and released from the last frame.</summary>
+    /// <summary>Whether any held key, button, trigger or stick is driving something.</summary>
+    public bool AnyHeld
+    {
+        get
+        {
+            return Array.IndexOf(_down, true) >= 0 || Array.IndexOf(_padDown, true) >= 0 || MouseLeftDown ||
+                LeftStick != Vector2.Zero || RightStick != Vector2.Zero || LeftTrigger > 0 || RightTrigger > 0;
+        }
+    }
+
+    /// <summary>Sets a key's held state; a change counts as a press or release this frame.</summary>
     public void SetKey(Key key, bool down)
     {
+        if (down)
+        {
+            PressKey(key);
+        }
+        else
+        {
+            ReleaseKey(key);
+        }
+    }
+
+    public void PressKey(Key key)
+    {
         var i = (int)key;
-        _pressed[i] = down && !_down[i];
-        _released[i] = !down && _down[i];
-        _down[i] = down;
+        if (_down[i])
+        {
+            return;
+        }
+        _down[i] = true;
+        _pressed[i] = true;
+        _events.Add(new InputEvent(InputEventKind.KeyDown, i, MousePosition));
+    }
+
+    public void ReleaseKey(Key key)
+    {
+        var i = (int)key;
+        if (!_down[i])
+        {
+            return;
+        }
+        _down[i] = false;
+        _released[i] = true;
+        _events.Add(new InputEvent(InputEventKind.KeyUp, i, MousePosition));
+    }
+
+    /// <summary>A press and release within this frame.</summary>
+    public void TapKey(Key key)
+    {
+        ReleaseKey(key);
+        PressKey(key);
+        ReleaseKey(key);
     }
 
     public void SetPadButton(PadButton button, bool down)
     {
         var i = (int)button;
-        _padPressed[i] = down && !_padDown[i];
+        if (_padDown[i] == down)
+        {
+            return;
+        }
         _padDown[i] = down;
+        if (down)
+        {
+            _padPressed[i] = true;
+        }
+        _events.Add(new InputEvent(down ? InputEventKind.PadDown : InputEventKind.PadUp, i, MousePosition));
     }
 
-    /// <summary>Clears the one-frame parts (presses, typed text, wheel) while keeping held state.</summary>
+    /// <summary>The left mouse button goes down at <paramref name="position"/>.</summary>
+    public void MouseDown(Vector2 position)
+    {
+        MousePosition = position;
+        if (MouseLeftDown)
+        {
+            return;
+        }
+        MouseLeftDown = true;
+        MouseLeftPressed = true;
+        _events.Add(new InputEvent(InputEventKind.MouseDown, 0, position));
+    }
+
+    /// <summary>The left mouse button comes up at <paramref name="position"/>.</summary>
+    public void MouseUp(Vector2 position)
+    {
+        MousePosition = position;
+        if (!MouseLeftDown)
+        {
+            return;
+        }
+        MouseLeftDown = false;
+        MouseLeftReleased = true;
+        _events.Add(new InputEvent(InputEventKind.MouseUp, 0, position));
+    }
+
+    /// <summary>A click quicker than a frame: down and up at one point.</summary>
+    public void Click(Vector2 position)
+    {
+        MouseUp(position);
+        MouseDown(position);
+        MouseUp(position);
+    }
+
+    public void Type(int codePoint)
+    {
+        _typed.Add(codePoint);
+        _events.Add(new InputEvent(InputEventKind.Text, codePoint, MousePosition));
+    }
+
+    public void Type(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                Type(char.ConvertToUtf32(c, text[++i]));
+            }
+            else if (!char.IsSurrogate(c))
+            {
+                Type(c);
+            }
+        }
+    }
+
+    /// <summary>Clears the one-frame parts (presses, events, typed text, wheel) while keeping held state.</summary>
     public void BeginFrame()
     {
         Array.Clear(_pressed);
         Array.Clear(_released);
         Array.Clear(_padPressed);
-        TypedCharacters.Clear();
+        _events.Clear();
+        _typed.Clear();
         MouseWheel = 0;
         MouseDelta = Vector2.Zero;
         MouseLeftPressed = false;
@@ -70,7 +189,7 @@ public sealed class InputState
 public enum Key
 {
     W, A, S, D, Up, Down, Left, Right, Space, Enter, Escape, Tab, Backspace, Delete, Home, End,
-    LeftShift, RightShift, C, E, F, H, M, P, R, T, V, F1, F11, F12,
+    LeftShift, RightShift, C, E, F, G, H, M, P, R, T, V, F1, F11, F12,
     Count,
 }
 

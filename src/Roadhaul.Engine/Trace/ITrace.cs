@@ -17,6 +17,11 @@ public interface ITrace
     {
     }
 
+    /// <summary>Where the player's vehicle is: position, heading (degrees from -Z towards +X), km/h, released.</summary>
+    void Vehicle(System.Numerics.Vector3 position, float yaw, float speedKmh, bool released)
+    {
+    }
+
     /// <summary>The panels showing after a person's click, by object name.</summary>
     void Panels(IReadOnlyList<string> names)
     {

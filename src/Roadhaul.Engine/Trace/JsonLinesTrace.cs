@@ -88,6 +88,20 @@ public sealed class JsonLinesTrace : ITrace, IDisposable
         w.WriteString("via", via);
     });
 
+    public void Vehicle(System.Numerics.Vector3 position, float yaw, float speedKmh, bool released)
+    {
+        Begin("vehicle");
+        _writer.WriteStartArray("pos");
+        _writer.WriteNumberValue(Math.Round(position.X, 2));
+        _writer.WriteNumberValue(Math.Round(position.Y, 2));
+        _writer.WriteNumberValue(Math.Round(position.Z, 2));
+        _writer.WriteEndArray();
+        _writer.WriteNumber("yaw", Math.Round(yaw, 1));
+        _writer.WriteNumber("speed", Math.Round(speedKmh, 1));
+        _writer.WriteBoolean("released", released);
+        End();
+    }
+
     public void Panels(IReadOnlyList<string> names) => Write("panels", w =>
     {
         w.WriteStartArray("names");
@@ -113,6 +127,13 @@ public sealed class JsonLinesTrace : ITrace, IDisposable
 
     private void Write(string name, Action<Utf8JsonWriter> body)
     {
+        Begin(name);
+        body(_writer);
+        End();
+    }
+
+    private void Begin(string name)
+    {
         var clock = _clock();
         _writer.Reset(_stream);
         _writer.WriteStartObject();
@@ -120,7 +141,10 @@ public sealed class JsonLinesTrace : ITrace, IDisposable
         _writer.WriteRawValue(FormatTime(clock?.Time ?? 0), skipInputValidation: true);
         _writer.WriteNumber("frame", clock?.FrameCount ?? 0);
         _writer.WriteString("event", name);
-        body(_writer);
+    }
+
+    private void End()
+    {
         _writer.WriteEndObject();
         _writer.Flush();
         _stream.Write(NewLine);

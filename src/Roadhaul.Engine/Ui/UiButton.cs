@@ -1,3 +1,4 @@
+using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Rendering;
 
 namespace Roadhaul.Engine.Ui;
@@ -20,6 +21,12 @@ public sealed class UiButton : UiElement
     public string? ClickSound { get; set; }
 
     public int ClickCount { get; private set; }
+
+    /// <summary>Keys that press it while a touch could (see <see cref="UiInteraction"/>).</summary>
+    public Key[] Shortcuts { get; set; } = [];
+
+    /// <summary>Pad buttons that press it while a touch could.</summary>
+    public PadButton[] PadShortcuts { get; set; } = [];
 
     public UiButton OnClick(Action handler)
     {

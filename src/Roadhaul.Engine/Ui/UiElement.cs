@@ -8,6 +8,12 @@ public abstract class UiElement : Component
 {
     public UiRect Rect { get; set; } = UiRect.Fill;
     public Rgba Color { get; set; } = Rgba.White;
+
+    /// <summary>
+    /// Whether a person can see it to use it: active and enabled and, once a frame loop lays the
+    /// screen out, laid out last frame with no blocking panel over its centre.
+    /// </summary>
+    public bool IsOnScreen => IsActiveAndEnabled && (Owner.Game?.Ui?.Scan is not { } scan || scan.IsUncovered(this));
 }
 
 /// <summary>A rectangle that groups elements and may draw a background.</summary>

@@ -43,6 +43,28 @@ public sealed class DrivingControls : Behaviour
     /// <summary>Shown and working now.</summary>
     public bool IsShowing => IsActiveAndEnabled;
 
+    /// <summary>Shown and not hidden under a panel: what the player needs to see before driving.</summary>
+    public bool IsOnScreen => IsShowing && (Scheme == MobileControlScheme.SteeringWheel ? GasPedal : GasButton).IsOnScreen;
+
+    private float _shownSteer;
+    private float _shownThrottle;
+    private float _shownBrake;
+
+    /// <summary>
+    /// What the truck is getting from all the player's hands (keys, pad, pointer), so the wheel turns
+    /// and the pedals light whatever the player drives with.
+    /// </summary>
+    public void ShowDriving(float steer, float throttle, float brake)
+    {
+        _shownSteer = steer;
+        _shownThrottle = throttle;
+        _shownBrake = brake;
+        if (_faces.Count > 0)
+        {
+            UpdateFaces();
+        }
+    }
+
     /// <summary>−1..1 from the wheel or the arrow buttons.</summary>
     public float Steer { get; private set; }
 
@@ -114,7 +136,7 @@ public sealed class DrivingControls : Behaviour
         }
         if (_captured is null && !_wheelCaptured && input.MouseLeftPressed)
         {
-            if (Scheme == MobileControlScheme.SteeringWheel && Inside(SteeringWheel, pointer, round: true, out var center))
+            if (Scheme == MobileControlScheme.SteeringWheel && SteeringWheel.IsOnScreen && Inside(SteeringWheel, pointer, round: true, out var center))
             {
                 _wheelCaptured = true;
                 SteeringWheel.PointerDown(pointer, center);
@@ -137,7 +159,7 @@ public sealed class DrivingControls : Behaviour
         var buttons = Scheme == MobileControlScheme.SteeringWheel ? _wheelButtons : _touchButtons;
         foreach (var button in buttons)
         {
-            if (button.IsPressable && Inside(button, pointer, round: false, out _))
+            if (button.IsPressable && button.IsOnScreen && Inside(button, pointer, round: false, out _))
             {
                 return button;
             }
@@ -163,6 +185,10 @@ public sealed class DrivingControls : Behaviour
 
     private void LetGo()
     {
+        if (!IsActiveAndEnabled)
+        {
+            ShowDriving(0, 0, 0);
+        }
         _captured?.Release();
         _captured = null;
         if (_wheelCaptured)
@@ -233,18 +259,38 @@ public sealed class DrivingControls : Behaviour
         for (var i = 0; i < _faces.Count; i++)
         {
             var (button, plate) = _faces[i];
-            plate.Color = button.IsHeld ? button.HeldColor : button.Color;
+            plate.Color = button.IsHeld || IsDrivenOtherwise(button) ? button.HeldColor : button.Color;
         }
         if (_wheelFace is not null && _wheelTurns.Length > 0)
         {
             var step = 360f / _wheelTurns.Length;
-            var index = (int)MathF.Round(SteeringWheel.Angle / step) % _wheelTurns.Length;
+            var angle = _wheelCaptured ? SteeringWheel.Angle : _shownSteer * SteeringWheel.MaxAngle;
+            var index = (int)MathF.Round(angle / step) % _wheelTurns.Length;
             if (index < 0)
             {
                 index += _wheelTurns.Length;
             }
             _wheelFace.Picture = _wheelTurns[index];
         }
+    }
+
+    /// <summary>Whether the keys or the pad are doing what this control does.</summary>
+    private bool IsDrivenOtherwise(UiHoldButton button)
+    {
+        const float Lit = 0.05f;
+        if (ReferenceEquals(button, GasPedal) || ReferenceEquals(button, GasButton))
+        {
+            return _shownThrottle > Lit;
+        }
+        if (ReferenceEquals(button, BrakePedal) || ReferenceEquals(button, BrakeButton))
+        {
+            return _shownBrake > Lit;
+        }
+        if (ReferenceEquals(button, LeftButton))
+        {
+            return _shownSteer < -Lit;
+        }
+        return ReferenceEquals(button, RightButton) && _shownSteer > Lit;
     }
 
     /// <summary>The wheel drawn at every 5° of a turn, made once, so that turning it allocates nothing.</summary>

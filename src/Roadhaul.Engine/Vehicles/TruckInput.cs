@@ -10,6 +10,11 @@ namespace Roadhaul.Engine.Vehicles;
 /// once; the strongest wins. Keyboard and button steering ease in and return to centre. Disable it to
 /// let something else (the autopilot) write the controller's inputs.
 /// </summary>
+/// <remarks>
+/// The hands reach the truck only while a player with a touch screen could drive it: the on-screen
+/// controls are showing and uncovered, and the truck is released (its body drag is low). While a
+/// scene holds the truck or hides the controls, every input reads as let go.
+/// </remarks>
 public sealed class TruckInput : Behaviour
 {
     private const float StickDeadZone = 0.12f;
@@ -59,6 +64,16 @@ public sealed class TruckInput : Behaviour
         }
         var input = Game.Input;
         var dt = Game.Clock.DeltaTime;
+        if (!MayDrive(truck))
+        {
+            _keySteer = 0;
+            truck.Throttle = 0;
+            truck.Brake = 0;
+            truck.Steer = 0;
+            truck.Handbrake = 0;
+            Controls?.ShowDriving(0, 0, 0);
+            return;
+        }
 
         var left = input.IsDown(Key.A) || input.IsDown(Key.Left);
         var right = input.IsDown(Key.D) || input.IsDown(Key.Right);
@@ -94,6 +109,20 @@ public sealed class TruckInput : Behaviour
         truck.Throttle = MathF.Max(keyThrottle, MathF.Max(padThrottle, touchThrottle));
         truck.Brake = MathF.Max(keyBrake, MathF.Max(padBrake, touchBrake));
         truck.Handbrake = MathF.Max(keyHandbrake, padHandbrake);
+        Controls?.ShowDriving(truck.Steer, truck.Throttle, truck.Brake);
+    }
+
+    /// <summary>Body drag below this counts as released: the scenes hold the truck with 8 and more.</summary>
+    public const float ReleasedDrag = 1f;
+
+    /// <summary>Whether the player's hands reach the truck now (see the remarks).</summary>
+    public bool MayDrive(TruckController truck)
+    {
+        if (Controls is { } controls && !controls.IsOnScreen)
+        {
+            return false;
+        }
+        return truck.Body is not { } body || body.Drag < ReleasedDrag;
     }
 
     /// <summary>Moves towards the target at <paramref name="rate"/> per second, back to centre at <paramref name="returnRate"/>.</summary>

@@ -104,13 +104,13 @@ public sealed class Mode2Autoplay : IAutoplay
                 }
                 break;
             case Phase.Opening:
-                if (Press(_manager!.BTN[0]))
+                if (Press(game, _manager!.BTN[0]))
                 {
                     _phase = Phase.Belt;
                 }
                 break;
             case Phase.Belt:
-                if (Press(_manager!.BTN[1]))
+                if (Press(game, _manager!.BTN[1]))
                 {
                     _driver = new Mode2Driver(game, _manager, TrainingGround.Course(_course));
                     _arrivedFor = 0;
@@ -155,8 +155,12 @@ public sealed class Mode2Autoplay : IAutoplay
                         return AutoplayStatus.Done;
                     }
                     var next = _manager.Complete_panel.Find("Next")?.Get<UiButton>();
-                    if (next is null || !next.Click())
+                    if (next is null || !AutoplayPress.TryPress(game, next))
                     {
+                        if (next is not null && _panelFor < PanelDwell + AutoplayPress.ReachTimeout)
+                        {
+                            break; // not reachable yet (an overlay is up): wait, as a person would
+                        }
                         return Fail($"the Next button of course {_course} could not be pressed");
                     }
                     _course++;
@@ -187,5 +191,5 @@ public sealed class Mode2Autoplay : IAutoplay
         return all.Count == 1 ? all[0] : null;
     }
 
-    private static bool Press(SceneObject button) => button.Get<UiButton>() is { IsPressable: true } b && b.Click();
+    private static bool Press(Game game, SceneObject button) => button.Get<UiButton>() is { } b && AutoplayPress.TryPress(game, b);
 }

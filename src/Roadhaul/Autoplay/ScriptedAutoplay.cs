@@ -38,9 +38,17 @@ public abstract class ScriptedAutoplay : IAutoplay
             yield return Fail(obj is null ? $"no button '{name}' in scene '{game.ActiveScene?.Name}'" : $"'{name}' is not a button");
             yield break;
         }
-        if (!button.Click())
+        // As a person would: wait until nothing covers it (a fade, the loading panel, an interstitial).
+        var deadline = game.Clock.Time + AutoplayPress.ReachTimeout;
+        while (button.IsPressable && !AutoplayPress.IsReachable(game, button) && game.Clock.Time < deadline)
         {
-            yield return Fail($"button '{name}' could not be pressed (hidden or disabled)");
+            yield return AutoplayStatus.Running;
+        }
+        if (!AutoplayPress.TryPress(game, button))
+        {
+            yield return Fail(button.IsPressable
+                ? $"button '{name}' stayed covered for {AutoplayPress.ReachTimeout:0} s"
+                : $"button '{name}' could not be pressed (hidden or disabled)");
             yield break;
         }
         yield return AutoplayStatus.Running;

@@ -134,7 +134,13 @@ public sealed class StoryAutoplay : ScriptedAutoplay
             {
                 yield return s;
             }
-            if (game.FindObject($"Level{level}")?.Get<UiButton>() is { IsPressable: true } button && button.Click())
+            var button = game.FindObject($"Level{level}")?.Get<UiButton>();
+            var deadline = game.Clock.Time + AutoplayPress.ReachTimeout;
+            while (button is { IsPressable: true } && !AutoplayPress.IsReachable(game, button) && game.Clock.Time < deadline)
+            {
+                yield return AutoplayStatus.Running;
+            }
+            if (button is { IsPressable: true } && AutoplayPress.TryPress(game, button))
             {
                 _log.Append(CultureInfo.InvariantCulture, $"chose level {level} in the menu; ");
             }

@@ -220,6 +220,7 @@ public static class GamePlayScene
         walkCamera.Add(new Camera { Depth = 1, FarClip = 250, NearClip = 0.2f, Background = StoryWorldLook.Sky });
         walkCamera.Add(new ThirdPersonCamera { Target = walker, Joystick = look });
         walking.ViewCamera = walkCamera;
+        walking.Controls = look.Owner.Get<Engine.Ui.UiImage>();
         // On a card: bare white text is lost against the bright sky behind the walker.
         var hint = MenuUi.Panel(canvas, "WalkHint", MenuUi.TopLeft(20, 150, 440, 52), MenuUi.Card, 16, blocks: false);
         MenuUi.Text(hint.Owner, "Text", "Walk to your truck with W A S D", Engine.Ui.UiRect.Fill, 24, Rgba.White);

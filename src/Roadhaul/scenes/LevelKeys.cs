@@ -1,46 +1,30 @@
-using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Ui;
 
 namespace Roadhaul.Scenes;
 
 /// <summary>
-/// Keyboard shortcuts for a level scene's on-screen buttons, pressed as a click would (only while the
-/// button shows): E starts the engine and then fastens the belt, C changes the camera, P or Esc
-/// pauses and resumes, T skips the opening, Enter takes the next job or course.
+/// The keyboard and pad shortcuts of a level scene's on-screen buttons. A shortcut presses its button
+/// only where a click could (shown and not under a panel or an overlay): E or the pad's X starts the
+/// engine and then fastens the belt, C or Y changes the camera, P, Esc or Start pauses and resumes,
+/// T or Back skips an opening, Enter takes the next job or course.
 /// </summary>
-public sealed class LevelKeys : Behaviour
+public sealed class LevelKeys
 {
-    public UiButton? EngineStart { get; set; }
-    public UiButton? SeatBelt { get; set; }
-    public UiButton? Camera { get; set; }
-    public UiButton? Pause { get; set; }
-    public UiButton? Resume { get; set; }
-    public UiButton? Skip { get; set; }
-    public UiButton? Next { get; set; }
+    public UiButton? EngineStart { set => Bind(value, [Key.E], [PadButton.X]); }
+    public UiButton? SeatBelt { set => Bind(value, [Key.E], [PadButton.X]); }
+    public UiButton? Camera { set => Bind(value, [Key.C], [PadButton.Y]); }
+    public UiButton? Pause { set => Bind(value, [Key.P, Key.Escape], [PadButton.Start]); }
+    public UiButton? Resume { set => Bind(value, [Key.P, Key.Escape], [PadButton.Start]); }
+    public UiButton? Skip { set => Bind(value, [Key.T], [PadButton.Back]); }
+    public UiButton? Next { set => Bind(value, [Key.Enter], []); }
 
-    protected override void OnFrame()
+    private static void Bind(UiButton? button, Key[] keys, PadButton[] pads)
     {
-        var input = Game.Input;
-        if (input.WasPressed(Key.E))
+        if (button is not null)
         {
-            _ = EngineStart?.Click() == true || SeatBelt?.Click() == true;
-        }
-        if (input.WasPressed(Key.C))
-        {
-            Camera?.Click();
-        }
-        if (input.WasPressed(Key.P) || input.WasPressed(Key.Escape))
-        {
-            _ = Resume?.Click() == true || Pause?.Click() == true;
-        }
-        if (input.WasPressed(Key.T))
-        {
-            Skip?.Click();
-        }
-        if (input.WasPressed(Key.Enter))
-        {
-            Next?.Click();
+            button.Shortcuts = keys;
+            button.PadShortcuts = pads;
         }
     }
 }

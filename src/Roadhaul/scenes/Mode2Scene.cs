@@ -260,7 +260,7 @@ public static class Mode2Scene
     private static void Hud(SceneObject canvas, GameManager2 manager, TrainingCourse course, CameraRig rig, Player_Mode2 truck)
     {
         var hud = canvas.CreateChild("Hud");
-        var keys = canvas.Add(new LevelKeys());
+        var keys = new LevelKeys();
 
         // The top banners take the first 60 pixels; the HUD starts below them.
         var coinBox = Panel(hud, "CoinsBox", TopLeft(20, 72, 210, 62), PanelBlue);

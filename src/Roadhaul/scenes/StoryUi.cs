@@ -37,7 +37,7 @@ public static class StoryUi
 
         var events = Group(canvas, "EventSystem", active: false);
         m.EventSystem = events;
-        var keys = canvas.Add(new LevelKeys());
+        var keys = new LevelKeys();
         keys.Pause = Button(events, "PauseButton", "II", TopLeft(20, 76, 70, 64), m.Pause, Card, null, 30);
         keys.Camera = Button(events, "CameraButton", "View", TopLeft(100, 76, 120, 64), m.ChangeCamera, Card, null, 24);
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Roadhaul.Desktop.Ui;
+using Roadhaul.Ads;
 using Roadhaul.Engine.Ads;
 using Roadhaul.Engine.Input;
+using Roadhaul.Engine.Ui;
 
 namespace Roadhaul.Tests.Desktop;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Roadhaul.Desktop.Hosting;
+using Roadhaul.Ads;
 using Roadhaul.Desktop.Rendering;
-using Roadhaul.Desktop.Ui;
 using Roadhaul.Engine.Audio;
 using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Rendering;
+using Roadhaul.Engine.Ui;
 using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Desktop;

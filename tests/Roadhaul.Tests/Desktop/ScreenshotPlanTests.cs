@@ -1,4 +1,5 @@
 using Roadhaul.Desktop.Hosting;
+using Roadhaul.Engine.Hosting;
 
 namespace Roadhaul.Tests.Desktop;
 

@@ -1,4 +1,6 @@
+using Roadhaul.Ads;
 using Roadhaul.Desktop.Ui;
+using Roadhaul.Engine.Ui;
 
 namespace Roadhaul.Tests.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Roadhaul.Desktop.Hosting;
-using Roadhaul.Desktop.Ui;
+using Roadhaul.Ads;
 using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Ui;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Roadhaul.Desktop.Ui;
+using Roadhaul.Ads;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Ui;
 
@@ -193,7 +193,13 @@ public class UiInteractionTests
         });
         ui.Click(ui.NodeOf("P_NameText").Center);
         Assert.True(entry!.HasFocus);
-        ui.Step(i => i.TypedCharacters.AddRange(new[] { 'Z', 'ö', 'ß', 'Ж', 'λ', ' ', 0x1F69A, '\b', 0x7 }.Select(c => (int)c)));
+        ui.Step(i =>
+        {
+            foreach (var c in new[] { 'Z', 'ö', 'ß', 'Ж', 'λ', ' ', 0x1F69A, '\b', 0x7 })
+            {
+                i.Type(c);
+            }
+        });
         Assert.Equal("ZößЖλ 🚚", entry.Text);
 
         // Space and Enter while typing do not press buttons; Tab leaves the entry.

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Roadhaul.Desktop.Ui;
+using Roadhaul.Ads;
 using Roadhaul.Engine.Ui;
 
 namespace Roadhaul.Tests.Desktop;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Roadhaul.Ads;
 using Roadhaul.Desktop.Hosting;
-using Roadhaul.Desktop.Ui;
 using Roadhaul.Engine.Ads;
 using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Services;

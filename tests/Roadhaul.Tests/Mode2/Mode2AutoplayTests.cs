@@ -9,17 +9,16 @@ namespace Roadhaul.Tests.Mode2;
 
 public class Mode2AutoplayTests
 {
-    /// <summary>Runs a plan to its end the way the host does: the plan acts, then the frame runs.</summary>
+    /// <summary>Runs a plan to its end the way the host does: the plan acts, then the frame runs through the loop.</summary>
     private static (AutoplayStatus Status, IAutoplay Plan, HashSet<Vector2> ConesRunOver) Play(TrainingGroundGame g, string plan, double maxSeconds)
     {
         var autoplay = AutoplayPlans.TryCreate(plan, out var error) ?? throw new InvalidOperationException(error);
         var runOver = new HashSet<Vector2>();
         var status = AutoplayStatus.Running;
+        g.Host.BeforeFrame = () => status = autoplay.Step(g.Game);
         while (status == AutoplayStatus.Running && g.Game.Clock.Time < maxSeconds)
         {
-            g.Game.Input.BeginFrame();
-            status = autoplay.Step(g.Game);
-            g.Game.RunFrame(g.Host.DeltaTime);
+            g.Host.Frame();
             if (g.Game.FindAll<GameManager2>() is [var manager] && manager.player[0].IsActive)
             {
                 var truck = manager.player[0].Transform;

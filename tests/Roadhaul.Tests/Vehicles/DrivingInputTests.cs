@@ -160,16 +160,60 @@ public class DrivingInputTests
         VehicleKit.Reset();
     }
 
-    [Fact]
-    public void Hidden_controls_give_no_input_and_keys_still_work()
+    /// <summary>
+    /// The keys and the pad reach the truck only while a touch player could drive it: the on-screen
+    /// controls show, uncovered, and the truck is released.
+    /// </summary>
+    [Theory]
+    [InlineData("controls hidden", false)]
+    [InlineData("truck held", false)]
+    [InlineData("controls under a blocking panel", false)]
+    [InlineData("driving", true)]
+    public void Keys_and_pad_drive_only_while_the_controls_show_and_the_truck_is_released(string state, bool drives)
     {
-        var (s, _, controls) = InputScene();
-        controls.Owner.SetActive(false);
-        Press(s, Center(controls.GasButton), 3);
-        Assert.Equal(0f, s.Truck.Throttle);
+        SceneObject? cover = null;
+        DrivingControls? controls = null;
+        var s = new TruckScene(frameDelta: 1f / 60f, build: p =>
+        {
+            var canvas = p.Root("Canvas", Vector3.Zero);
+            canvas.Add(new UiPanel { BlocksInput = false });
+            controls = canvas.CreateChild("Game_controller").Add(new DrivingControls());
+            cover = canvas.CreateChild("Loading_Panel");
+            cover.Add(new UiPanel { Rect = UiRect.Fill });
+            cover.SetActive(false);
+        });
+        s.Truck.Owner.Add(new TruckInput());
+        s.Scene.Steps(1);
+        switch (state)
+        {
+            case "controls hidden":
+                controls!.Owner.SetActive(false);
+                break;
+            case "truck held":
+                s.Truck.Body!.Drag = 15;
+                break;
+            case "controls under a blocking panel":
+                cover!.SetActive(true);
+                break;
+        }
+        Press(s, Center(controls!.GasButton), 3);
+        Assert.Equal(drives ? 1f : 0f, s.Truck.Throttle);
         Release(s);
-        Hold(s, i => i.SetKey(Key.W, true), 2);
-        Assert.Equal(1f, s.Truck.Throttle);
+        Hold(s, i =>
+        {
+            i.SetKey(Key.W, true);
+            i.SetKey(Key.D, true);
+        }, 20);
+        Assert.Equal(drives, s.Truck.Throttle > 0);
+        Assert.Equal(drives, s.Truck.Steer > 0);
+        Hold(s, i =>
+        {
+            i.SetKey(Key.W, false);
+            i.SetKey(Key.D, false);
+            i.GamepadConnected = true;
+            i.RightTrigger = 1;
+        }, 2);
+        Assert.Equal(drives, s.Truck.Throttle > 0);
     }
 
     [Fact]

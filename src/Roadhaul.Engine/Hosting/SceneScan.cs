@@ -1,11 +1,10 @@
 using System.Numerics;
-using Roadhaul.Desktop.Ui;
 using Roadhaul.Engine.Audio;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Ui;
 
-namespace Roadhaul.Desktop.Hosting;
+namespace Roadhaul.Engine.Hosting;
 
 /// <summary>One laid-out UI element: its rectangle in reference pixels and the node of its parent element.</summary>
 public struct UiNode
@@ -61,7 +60,20 @@ public sealed class SceneScan
     public bool HasListener { get; private set; }
 
     /// <summary>Whether an active object tagged "Player" is in the scene (driving controls in use).</summary>
-    public bool HasPlayer { get; private set; }
+    public bool HasPlayer => Player is not null;
+
+    /// <summary>The first active object tagged "Player": the truck in a driving scene.</summary>
+    public SceneObject? Player { get; private set; }
+
+    /// <summary>How many scans have run; a layout is current when it carries the latest number.</summary>
+    public int Number { get; private set; }
+
+    /// <summary>
+    /// Lays out only the UI, under roots that carry a UI element (the canvases), and skips the
+    /// meshes, camera, light, audio and the player that only drawing needs: the headless loop runs
+    /// this way, and finds the player by itself.
+    /// </summary>
+    public bool UiOnly { get; set; }
 
     public void Run(IReadOnlyList<SceneObject> roots, ScreenFrame frame)
     {
@@ -72,10 +84,15 @@ public sealed class SceneScan
         Camera = null;
         Light = null;
         HasListener = false;
-        HasPlayer = false;
+        Player = null;
+        Number++;
         var root = frame.RootRect;
         for (var i = 0; i < roots.Count; i++)
         {
+            if (UiOnly && roots[i].Get<UiElement>() is null)
+            {
+                continue;
+            }
             Visit(roots[i], Matrix4x4.Identity, root.X, root.Y, root.W, root.H, -1);
         }
     }
@@ -93,19 +110,59 @@ public sealed class SceneScan
         return -1;
     }
 
+    /// <summary>
+    /// Whether the element was laid out and no blocking panel drawn after it (other than its own
+    /// children) covers its centre: whether a person can see it to use it.
+    /// </summary>
+    public bool IsUncovered(UiElement element)
+    {
+        var index = IndexOf(element);
+        if (index < 0)
+        {
+            return false;
+        }
+        var centre = _nodes[index].Center;
+        for (var j = index + 1; j < _nodes.Count; j++)
+        {
+            var node = _nodes[j];
+            if (node.Element is UiPanel { BlocksInput: true, Enabled: true } && node.Contains(centre) && !IsInside(j, index))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private bool IsInside(int node, int ancestor)
+    {
+        for (var p = _nodes[node].Parent; p >= 0; p = _nodes[p].Parent)
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private void Visit(SceneObject obj, in Matrix4x4 parentWorld, float px, float py, float pw, float ph, int parentNode)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
         {
             return;
         }
+        if (UiOnly)
+        {
+            VisitUi(obj, px, py, pw, ph, parentNode);
+            return;
+        }
         var t = obj.Transform;
+        if (obj.Tag == "Player" && Player is null)
+        {
+            Player = obj;
+        }
         var world = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) *
             Matrix4x4.CreateTranslation(t.LocalPosition) * parentWorld;
-        if (obj.Tag == "Player")
-        {
-            HasPlayer = true;
-        }
         var components = obj.Components;
         UiElement? element = null;
         for (var i = 0; i < components.Count; i++)
@@ -152,6 +209,30 @@ public sealed class SceneScan
         for (var i = 0; i < children.Count; i++)
         {
             Visit(children[i], world, px, py, pw, ph, parentNode);
+        }
+    }
+
+    private void VisitUi(SceneObject obj, float px, float py, float pw, float ph, int parentNode)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiElement element)
+            {
+                var (x, y, w, h) = element.Rect.Resolve(px, py, pw, ph);
+                _nodes.Add(new UiNode { Element = element, X = x, Y = y, W = w, H = h, Parent = parentNode });
+                parentNode = _nodes.Count - 1;
+                px = x;
+                py = y;
+                pw = w;
+                ph = h;
+                break;
+            }
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i], Matrix4x4.Identity, px, py, pw, ph, parentNode);
         }
     }
 

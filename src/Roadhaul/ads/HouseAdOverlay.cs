@@ -1,8 +1,13 @@
 using System.Numerics;
 using Roadhaul.Engine.Ads;
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Input;
+using Roadhaul.Engine.Ui;
+using Roadhaul.Menu;
+using Roadhaul.State;
 
-namespace Roadhaul.Desktop.Ui;
+namespace Roadhaul.Ads;
 
 /// <summary>The game's own promotions that fill the ad slots.</summary>
 public enum Promotion
@@ -18,20 +23,27 @@ public enum Promotion
 /// <summary>
 /// Input side of the house ads: the interstitial takes all input while it shows and closes on its
 /// close button (click), Enter, Esc, the gamepad's A or B, or by itself when its time is up. A click
-/// on a banner opens what it promotes and does not reach the game's UI.
+/// on a banner opens what it promotes (a web page, or in the menu the promoted mode's list) and does
+/// not reach the game's UI; a mode banner outside the menu has nowhere to go and lets the click by.
 /// </summary>
-public sealed class HouseAdOverlay
+public sealed class HouseAdOverlay : IInputOverlay
 {
     public const float CardWidth = 760;
     public const float CardHeight = 440;
 
     private readonly HouseAdService _ads;
 
-    public HouseAdOverlay(HouseAdService ads) => _ads = ads;
+    private readonly Game? _game;
+
+    public HouseAdOverlay(HouseAdService ads, Game? game = null)
+    {
+        _ads = ads;
+        _game = game;
+    }
 
     public HouseAdService Ads => _ads;
 
-    /// <summary>Raised when a person clicks a banner.</summary>
+    /// <summary>Raised when a person clicks a banner that opened something.</summary>
     public event Action<Promotion>? BannerClicked;
 
     public bool CloseHovered { get; private set; }
@@ -110,12 +122,61 @@ public sealed class HouseAdOverlay
             }
             return true;
         }
-        if (input.MouseLeftPressed && SlotAt(input.MousePosition, frame) is { } slot)
+        InTrainingGround = _game?.ActiveScene?.Name == SceneNames.Mode2;
+        if (input.MouseLeftPressed && SlotAt(input.MousePosition, frame) is { } slot && Open(PromotionFor(slot)))
         {
             BannerClicked?.Invoke(PromotionFor(slot));
             return true;
         }
         return false;
+    }
+
+    /// <summary>Goes where a promotion leads; false when it leads nowhere from here.</summary>
+    private bool Open(Promotion promotion)
+    {
+        if (_game is not { } game)
+        {
+            return true;
+        }
+        switch (promotion)
+        {
+            case Promotion.RateGame:
+                game.Device.OpenUrl(game.Config.Links.StorePage);
+                return true;
+            case Promotion.Privacy:
+                game.Device.OpenUrl(game.Config.Links.PrivacyPolicy);
+                return true;
+            default:
+                return game.ActiveScene?.Name == SceneNames.Mainmenu && OpenModeList(game, promotion == Promotion.TrainingGround);
+        }
+    }
+
+    /// <summary>In the menu, from its main or mode panel, opens the story's level list or the training ground's course list.</summary>
+    private static bool OpenModeList(Game game, bool trainingGround)
+    {
+        var menus = game.FindAll<Mainmenu>();
+        if (menus.Count == 0 || !menus[0].IsActiveAndEnabled)
+        {
+            return false;
+        }
+        var menu = menus[0];
+        if (menu.Mainmenu_panel.ActiveSelf)
+        {
+            menu.play();
+        }
+        if (!menu.Mode_panel.ActiveSelf)
+        {
+            return false;
+        }
+        if (trainingGround)
+        {
+            menu.Mode2();
+        }
+        else
+        {
+            menu.playing_mode();
+        }
+        return true;
     }
 
     public BannerSlot? SlotAt(Vector2 point, ScreenFrame frame)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roadhaul.Desktop.Ui;
+namespace Roadhaul.Engine.Ui;
 
 /// <summary>
 /// How the 1280×720 reference maps onto a window: one uniform scale that fits the reference box,
