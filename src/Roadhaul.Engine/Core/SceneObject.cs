@@ -46,10 +46,17 @@ public sealed class SceneObject
     /// <summary>Active itself and every ancestor active.</summary>
     public bool IsActive { get; private set; } = true;
 
+    /// <summary>
+    /// Bumped by every <see cref="SetActive"/> call, one that changes nothing included, so code that
+    /// switched the object can tell later whether anyone has switched it since.
+    /// </summary>
+    public int ActiveWrites { get; private set; }
+
     public SceneObject Child(int index) => _children[index];
 
     public void SetActive(bool active)
     {
+        ActiveWrites++;
         if (_activeSelf == active)
         {
             return;

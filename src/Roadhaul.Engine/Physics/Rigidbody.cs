@@ -115,8 +115,18 @@ public sealed class Rigidbody : Component
     public float Drag
     {
         get => _drag;
-        set => _drag = float.IsNaN(value) || value < 0 ? 0 : value;
+        set
+        {
+            _drag = float.IsNaN(value) || value < 0 ? 0 : value;
+            DragWrites++;
+        }
     }
+
+    /// <summary>
+    /// Bumped by every write of <see cref="Drag"/>, one of the same value included, so code that set
+    /// the drag can tell later whether anyone has set it since.
+    /// </summary>
+    public int DragWrites { get; private set; }
 
     /// <summary>Angular drag, applied to the angular velocity by the same rule as <see cref="Drag"/>.</summary>
     public float AngularDrag

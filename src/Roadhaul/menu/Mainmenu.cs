@@ -54,6 +54,11 @@ public class Mainmenu : Behaviour
     public UiSlider? slider;
     public UiText? LoadingPercentage;
 
+    // The switch-off timers of the two sliding panels. A new opening replaces the last one's timer,
+    // which would otherwise fire in the middle of the new slide and freeze the panel off its place.
+    private Sequence? _levelAnimTimer;
+    private Sequence? _flagAnimTimer;
+
     protected override void OnFirstRun()
     {
         Game.Clock.TimeScale = 1;
@@ -179,7 +184,7 @@ public class Mainmenu : Behaviour
     {
         level_panel1.SetActive(true);
         Mode_panel.SetActive(false);
-        StartSequence(disable_level_anim());
+        _levelAnimTimer = RestartSlide(level_panel1, _levelAnimTimer, disable_level_anim());
     }
 
     public void select_lvl(int LvL)
@@ -242,7 +247,19 @@ public class Mainmenu : Behaviour
         VehicleKit.ControlScheme = MobileControlScheme.TouchButtons;
     }
 
-    public void flag_panel() => StartSequence(flag_anim_disable());
+    public void flag_panel() => _flagAnimTimer = RestartSlide(flag_Select, _flagAnimTimer, flag_anim_disable());
+
+    /// <summary>
+    /// Every opening slides the panel in from the start (a panel closed mid-slide or after its
+    /// controller was switched off would otherwise show frozen where it stopped) and gets the full
+    /// time of its own switch-off timer.
+    /// </summary>
+    private Sequence? RestartSlide(SceneObject panel, Sequence? previousTimer, IEnumerator<Wait> timer)
+    {
+        previousTimer?.Stop();
+        panel.Get<AnimationController>()!.Enabled = true;
+        return StartSequence(timer);
+    }
 
     public void Rate_us() => Game.Device.OpenUrl(Game.Config.Links.StorePage);
 

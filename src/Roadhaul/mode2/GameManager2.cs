@@ -39,6 +39,8 @@ public class GameManager2 : Behaviour
     public AudioSource? UI_Sound;
     public UiText? coins;
 
+    private readonly PauseHold _pauseHold = new();
+
     /// <summary>Memory bands, largest first: above <c>Over</c> MB the quality level and far clip apply.</summary>
     internal static readonly (int Over, int Quality, float FarClip)[] MemoryBands =
     [
@@ -229,8 +231,8 @@ public class GameManager2 : Behaviour
 
     public void Pause()
     {
-        Game_controller!.SetActive(false);
-        player[0].Get<Rigidbody>()!.Drag = 15;
+        _pauseHold.HideControls(Game_controller!);
+        _pauseHold.Hold(player[0].Get<Rigidbody>()!, 15);
         Game.Audio.ListenerVolume = 0;
         Loading_Panel!.SetActive(true);
         StartSequence(loading());
@@ -243,11 +245,15 @@ public class GameManager2 : Behaviour
         Loading_Panel!.SetActive(false);
     }
 
+    /// <summary>
+    /// Puts back the controls and the truck's drag as the pause found them, so a pause taken during
+    /// the opening or the win does not hand the truck over.
+    /// </summary>
     public void Resume()
     {
-        Game_controller!.SetActive(true);
+        _pauseHold.RestoreControls(Game_controller!);
         Pause_panel!.SetActive(false);
-        player[0].Get<Rigidbody>()!.Drag = 0.01f;
+        _pauseHold.Release(player[0].Get<Rigidbody>()!, 0.01f);
         Game.Audio.ListenerVolume = 1;
         CallAds.instance!.Rec_Hide();
     }

@@ -11,10 +11,12 @@ namespace Roadhaul.Story;
 // The in-level buttons: pause, resume, restart, home, next, audio, controls and camera.
 public partial class GameManager
 {
+    private readonly PauseHold _pauseHold = new();
+
     public void Pause()
     {
-        Game_controller.SetActive(false);
-        StoryKit.Body(Players[0]).Drag = StoryKit.Hold;
+        _pauseHold.HideControls(Game_controller);
+        _pauseHold.Hold(StoryKit.Body(Players[0]), StoryKit.Hold);
         Game.Audio.ListenerVolume = 0;
         Loading_Panel.SetActive(true);
         StartSequence(loading());
@@ -27,11 +29,15 @@ public partial class GameManager
         Loading_Panel.SetActive(false);
     }
 
+    /// <summary>
+    /// Puts back the controls and the truck's drag as the pause found them, so a pause inside a
+    /// cutscene or before the engine is started does not hand the truck over early.
+    /// </summary>
     public void Resume()
     {
-        Game_controller.SetActive(true);
+        _pauseHold.RestoreControls(Game_controller);
         Pause_panel.SetActive(false);
-        StoryKit.Body(Players[0]).Drag = StoryKit.Release;
+        _pauseHold.Release(StoryKit.Body(Players[0]), StoryKit.Release);
         Game.Audio.ListenerVolume = 1;
         CallAds.instance!.Rec_Hide();
     }

@@ -115,6 +115,56 @@ public class MenuPanelTests
         Assert.Equal(0f, card.Rect.Offset.X);
     }
 
+    // Closing and reopening a sliding panel must never leave it frozen off its place: reopened just
+    // before the last opening's switch-off timer runs out, or closed mid-slide and reopened after it.
+    [Theory]
+    [InlineData("level_panel1", 1.0, 2.6)]
+    [InlineData("level_panel1", 0.1, 4.0)]
+    [InlineData("flag_Select", 1.0, 1.7)]
+    [InlineData("flag_Select", 0.1, 3.0)]
+    public void A_reopened_panel_ends_fully_slid_in_and_usable(string panelName, double closeAt, double reopenAt)
+    {
+        MenuGame test;
+        string open, back;
+        if (panelName == "flag_Select")
+        {
+            test = new MenuGame().Start();
+            (open, back) = ("FlagButton", "FlagBack");
+        }
+        else
+        {
+            test = OnMainPanel().Press("PlayButton");
+            (open, back) = ("TrainingButton", "CourseBack");
+        }
+        var clock = test.Game.Clock;
+        var opened = clock.Time;
+        test.Press(open);
+        test.Host.RunSeconds(closeAt - (clock.Time - opened));
+        test.Press(back);
+        test.Host.RunSeconds(reopenAt - (clock.Time - opened));
+        test.Press(open);
+
+        test.Host.RunSeconds(3.5);
+
+        var panel = test.Obj(panelName);
+        Assert.True(panel.IsActive);
+        Assert.Equal(0f, panel.Find("Card")!.Get<UiPanel>()!.Rect.Offset.X);
+        Assert.False(panel.Get<AnimationController>()!.Enabled);
+        var buttons = new List<UiButton>();
+        panel.GetAllInChildren(buttons);
+        Assert.Contains(buttons, b => b.Owner.Name == back);
+        var (rx, ry, rw, rh) = UiScreen.RootRect;
+        Assert.All(buttons, b =>
+        {
+            var (x, y, w, h) = UiScreen.Resolve(b);
+            Assert.True(b.IsPressable, $"{b.Owner.Name} is not pressable");
+            Assert.InRange(x + w / 2, rx, rx + rw);
+            Assert.InRange(y + h / 2, ry, ry + rh);
+        });
+        test.Press(back);
+        Assert.False(panel.IsActive);
+    }
+
     [Fact]
     public void The_loading_spinner_turns_while_the_level_loads()
     {

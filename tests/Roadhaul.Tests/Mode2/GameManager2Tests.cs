@@ -4,6 +4,7 @@ using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Services;
 using Roadhaul.Engine.Vehicles;
 using Roadhaul.Menu;
+using Roadhaul.Mode2;
 using Roadhaul.State;
 
 namespace Roadhaul.Tests.Mode2;
@@ -179,6 +180,61 @@ public class GameManager2Tests
         Assert.Equal(0.01f, g.Body.Drag);
         Assert.Equal(1f, g.Game.Audio.ListenerVolume);
         Assert.False(g.Ads.Slots[2].IsShowing);
+    }
+
+    // Resume puts back what Pause found: the controls and the truck's drag as they were just before
+    // the pause, so a truck not yet handed over, or already won, is not given back by a resume.
+    [Theory]
+    [InlineData("driving", true)]
+    [InlineData("opening", false)]
+    [InlineData("belt prompt", false)]
+    [InlineData("won", false)]
+    public void Resume_puts_back_the_controls_and_drag_the_pause_found(string situation, bool controls)
+    {
+        var g = new TrainingGroundGame(1);
+        var m = g.Manager;
+        switch (situation)
+        {
+            case "driving":
+                g.Drive();
+                break;
+            case "opening":
+                g.Host.RunSeconds(3);
+                break;
+            case "belt prompt":
+                Assert.True(g.Host.RunUntil(() => m.BTN[0].ActiveSelf, 2000));
+                g.Press(m.BTN[0]);
+                break;
+            case "won":
+                g.Drive().Place(g.Course.Bay);
+                Assert.True(g.Host.RunUntil(() => finish.GameComplete, 10), "the finish did not fire");
+                break;
+        }
+        var drag = g.Body.Drag;
+
+        m.Pause();
+        g.Host.RunSeconds(2.1);
+        g.Press(m.Pause_panel!, "Resume");
+
+        Assert.Equal(drag, g.Body.Drag);
+        Assert.Equal(controls, m.Game_controller!.ActiveSelf);
+        Assert.Equal(1f, g.Game.Audio.ListenerVolume);
+    }
+
+    [Fact]
+    public void A_win_behind_the_pause_panel_is_not_undone_by_resume()
+    {
+        var g = new TrainingGroundGame(1).Drive();
+        var m = g.Manager;
+
+        m.Pause();
+        g.Place(g.Course.Bay);
+        Assert.True(g.Host.RunUntil(() => finish.GameComplete, 10), "the finish did not fire");
+        g.Host.RunSeconds(2.1);
+        g.Press(m.Pause_panel!, "Resume");
+
+        Assert.Equal(5f, g.Body.Drag);
+        Assert.False(m.Game_controller!.ActiveSelf);
     }
 
     [Fact]

@@ -37,22 +37,123 @@ public class ButtonTests
         Assert.False(rig.Test.Ads.Slots[2].IsShowing);
     }
 
-    [Fact]
-    public void Resume_releases_a_truck_that_was_held_before_the_pause()
+    // Resume puts back what Pause found: the controls and the truck's drag as they were just before
+    // the pause, so a truck that a stop or a cutscene holds stays held behind it.
+    [Theory]
+    [InlineData("driving", 3, 0.01f, true)]
+    [InlineData("level 1 before the engine start", 1, 15f, false)]
+    [InlineData("level 3 before the engine start", 3, 0.5f, false)]
+    [InlineData("instruction stop", 5, 15f, false)]
+    [InlineData("playground cutscene", 3, 8f, false)]
+    public void Resume_puts_back_the_controls_and_drag_the_pause_found(string situation, int level, float drag, bool controls)
     {
-        var rig = StoryRig.Start(5);
+        var rig = StoryRig.Start(level);
         var m = rig.Manager;
-        rig.Run(10);
-        rig.Enter(rig.Zone("instrn_on"));
-        Assert.Equal(15f, rig.TruckBody.Drag);
+        Reach(rig, situation);
 
+        m.Pause();
+        rig.Run(2.1);
+        Assert.True(m.Pause_panel.ActiveSelf);
+        m.Resume();
+
+        Assert.Equal(drag, rig.TruckBody.Drag);
+        Assert.Equal(controls, m.Game_controller.ActiveSelf);
+        Assert.False(m.Pause_panel.ActiveSelf);
+        Assert.Equal(1f, rig.Game.Audio.ListenerVolume);
+    }
+
+    private static void Reach(StoryRig rig, string situation)
+    {
+        var m = rig.Manager;
+        switch (situation)
+        {
+            case "driving":
+                rig.Run(14);
+                m.engin_strt();
+                break;
+            case "level 1 before the engine start":
+                rig.Run(1);
+                break;
+            case "level 3 before the engine start":
+                rig.Run(14);
+                Assert.True(m.EngineStartBtn.ActiveSelf);
+                break;
+            case "instruction stop":
+                rig.Run(10);
+                rig.Enter(rig.Zone("instrn_on"));
+                break;
+            case "playground cutscene":
+                rig.Run(14);
+                m.engin_strt();
+                rig.Enter(rig.Zone("L3Cutscene"));
+                rig.Run(5);
+                Assert.True(m.Main_camera.ActiveSelf);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(situation), situation, null);
+        }
+    }
+
+    [Fact]
+    public void A_second_pause_before_the_resume_still_gives_back_the_driving_truck()
+    {
+        var rig = StoryRig.Start(3);
+        var m = rig.Manager;
+        rig.Run(14);
+        m.engin_strt();
+
+        m.Pause();
+        rig.Run(0.5);
         m.Pause();
         rig.Run(2.1);
         m.Resume();
 
         Assert.Equal(0.01f, rig.TruckBody.Drag);
         Assert.True(m.Game_controller.ActiveSelf);
-        Assert.Equal(1f, rig.Game.Audio.ListenerVolume);
+    }
+
+    [Fact]
+    public void A_resume_without_a_pause_before_it_shows_the_controls_and_releases_the_truck()
+    {
+        var rig = StoryRig.Start(1);
+        rig.Run(1);
+
+        rig.Manager.Resume();
+
+        Assert.Equal(0.01f, rig.TruckBody.Drag);
+        Assert.True(rig.Manager.Game_controller.ActiveSelf);
+    }
+
+    // What a sequence writes while the pause is up stands: Resume leaves it.
+    [Theory]
+    [InlineData("the cutscene ends and releases the truck", 0.01f, true)]
+    [InlineData("the truck reaches the destination", 8f, false)]
+    public void Resume_leaves_what_a_sequence_wrote_during_the_pause(string during, float drag, bool controls)
+    {
+        var rig = StoryRig.Start(3);
+        var m = rig.Manager;
+        rig.Run(14);
+        m.engin_strt();
+        if (during == "the cutscene ends and releases the truck")
+        {
+            rig.Enter(rig.Zone("L3Cutscene"));
+            rig.Run(39);
+            m.Pause();
+            var paused = rig.Time;
+            Assert.Equal(0.9, rig.TimeWhen(() => m.Game_controller.ActiveSelf) - paused, Frame);
+        }
+        else
+        {
+            m.Pause();
+            rig.Run(0.5);
+            rig.Enter(rig.Zone("DestinationL3"));
+        }
+        rig.Run(2.1);
+
+        m.Resume();
+
+        Assert.Equal(drag, rig.TruckBody.Drag);
+        Assert.Equal(controls, m.Game_controller.ActiveSelf);
     }
 
     [Fact]

@@ -1,0 +1,78 @@
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Physics;
+
+namespace Roadhaul.State;
+
+/// <summary>
+/// What a pause found of the driving controls and of the truck's drag, so that resume can put it
+/// back: a truck held by a cutscene or an instruction stop stays held, a driving truck is released.
+/// Each piece is given back only if nothing else has written it while the pause was up (a sequence
+/// that ended and released the truck behind the pause panel keeps its word). A resume without a
+/// pause before it shows the controls and releases the truck.
+/// </summary>
+internal sealed class PauseHold
+{
+    private bool _controlsTaken;
+    private bool _controlsFound;
+    private int _controlsWrites;
+
+    private bool _dragTaken;
+    private float _dragFound;
+    private int _dragWrites;
+
+    /// <summary>Hides the controls, remembering whether they showed.</summary>
+    public void HideControls(SceneObject controls)
+    {
+        // A second pause before the resume keeps what the first one found, unless someone switched
+        // the controls in between.
+        if (!_controlsTaken || controls.ActiveWrites != _controlsWrites)
+        {
+            _controlsFound = controls.ActiveSelf;
+        }
+        controls.SetActive(false);
+        _controlsWrites = controls.ActiveWrites;
+        _controlsTaken = true;
+    }
+
+    /// <summary>Holds the body with <paramref name="drag"/>, remembering the drag it had.</summary>
+    public void Hold(Rigidbody body, float drag)
+    {
+        if (!_dragTaken || body.DragWrites != _dragWrites)
+        {
+            _dragFound = body.Drag;
+        }
+        body.Drag = drag;
+        _dragWrites = body.DragWrites;
+        _dragTaken = true;
+    }
+
+    /// <summary>Shows the controls again if they showed before the pause and nobody has switched them since.</summary>
+    public void RestoreControls(SceneObject controls)
+    {
+        if (!_controlsTaken)
+        {
+            controls.SetActive(true);
+            return;
+        }
+        _controlsTaken = false;
+        if (controls.ActiveWrites == _controlsWrites)
+        {
+            controls.SetActive(_controlsFound);
+        }
+    }
+
+    /// <summary>Gives the body back the drag it had before the pause, unless someone has set it since.</summary>
+    public void Release(Rigidbody body, float release)
+    {
+        if (!_dragTaken)
+        {
+            body.Drag = release;
+            return;
+        }
+        _dragTaken = false;
+        if (body.DragWrites == _dragWrites)
+        {
+            body.Drag = _dragFound;
+        }
+    }
+}
