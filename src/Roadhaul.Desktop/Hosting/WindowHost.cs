@@ -285,6 +285,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
 
     public void Dispose()
     {
+        _input.Dispose();
         _mixer.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();

@@ -6,7 +6,7 @@ using Roadhaul.Engine.Ui;
 namespace Roadhaul.Desktop.Input;
 
 /// <summary>Fills the game's input state from Raylib's keyboard, mouse and first gamepad.</summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
     private const float StickDeadZone = 0.15f;
 
@@ -45,6 +45,7 @@ public sealed class RaylibInput
     private readonly List<(InputEventKind Kind, int Code, Vector2 WindowPosition)> _pending = new(32);
     private readonly bool[] _sampledKeys = new bool[(int)Key.Count];
     private readonly bool[] _sampledPad = new bool[(int)PadButton.Count];
+    private readonly X11PointerWatch? _pointerWatch = X11PointerWatch.TryStart();
     private bool _sampledMouse;
     private float _wheel;
     private Vector2 _lastMouse;
@@ -99,18 +100,7 @@ public sealed class RaylibInput
                 _sampledKeys[i] = held;
             }
         }
-        var mouse = Raylib.GetMousePosition();
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_sampledMouse)
-        {
-            _pending.Add((InputEventKind.MouseDown, 0, mouse));
-            _sampledMouse = true;
-        }
-        if (down != _sampledMouse)
-        {
-            _pending.Add((down ? InputEventKind.MouseDown : InputEventKind.MouseUp, 0, mouse));
-            _sampledMouse = down;
-        }
+        SampleMouseButton();
         _wheel += Raylib.GetMouseWheelMove();
         var pad = Raylib.IsGamepadAvailable(0);
         foreach (var (button, raylib) in PadMap)
@@ -124,6 +114,45 @@ public sealed class RaylibInput
             }
         }
     }
+
+    private void SampleMouseButton()
+    {
+        if (_pointerWatch is { } watch)
+        {
+            var origin = Raylib.GetWindowPosition();
+            var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            while (watch.TryTake(out var pressed, out var screen))
+            {
+                var at = screen - origin;
+                var inside = at.X >= 0 && at.Y >= 0 && at.X < size.X && at.Y < size.Y;
+                if (pressed && !_sampledMouse && inside && Raylib.IsWindowFocused())
+                {
+                    _pending.Add((InputEventKind.MouseDown, 0, at));
+                    _sampledMouse = true;
+                }
+                else if (!pressed && _sampledMouse)
+                {
+                    _pending.Add((InputEventKind.MouseUp, 0, at));
+                    _sampledMouse = false;
+                }
+            }
+            return;
+        }
+        var mouse = Raylib.GetMousePosition();
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_sampledMouse)
+        {
+            _pending.Add((InputEventKind.MouseDown, 0, mouse));
+            _sampledMouse = true;
+        }
+        if (down != _sampledMouse)
+        {
+            _pending.Add((down ? InputEventKind.MouseDown : InputEventKind.MouseUp, 0, mouse));
+            _sampledMouse = down;
+        }
+    }
+
+    public void Dispose() => _pointerWatch?.Dispose();
 
     /// <summary>Reads this frame's devices into <paramref name="input"/> (after its <c>BeginFrame</c>).</summary>
     public void Read(InputState input, ScreenFrame frame)

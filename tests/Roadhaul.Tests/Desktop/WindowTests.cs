@@ -91,6 +91,50 @@ public class WindowTests
     }
 
     [Fact]
+    public void Clicks_quicker_than_a_frame_all_arrive()
+    {
+        if (Missing() is { } reason)
+        {
+            Skip(reason);
+            return;
+        }
+        // The first-run profile form: its avatar buttons take any number of clicks.
+        var target = ButtonPosition(n => n == "Avatar1", seeded: false);
+        Assert.True(target is not null, "no Avatar1 button on the profile form");
+        var dir = Directory.CreateTempSubdirectory("roadhaul-clicks-");
+        try
+        {
+            var trace = Path.Combine(dir.FullName, "trace.jsonl");
+            var script = Path.Combine(dir.FullName, "drive.sh");
+            var (x, y) = ((int)MathF.Round(target.Value.X), (int)MathF.Round(target.Value.Y));
+            // Each press is let go after a few milliseconds, well inside one frame.
+            File.WriteAllText(script, $$"""
+                set -u
+                dotnet '{{DesktopDll()}}' --data-dir '{{dir.FullName}}' --trace '{{trace}}' --max-game-seconds 30 > '{{dir.FullName}}/game.log' 2>&1 &
+                game=$!
+                for i in $(seq 1 160); do grep -q '"name":"Mainmenu"' '{{trace}}' 2>/dev/null && break; sleep 0.25; done
+                sleep 3
+                win=$(xdotool search --sync --name '^Roadhaul$' | head -n 1)
+                xdotool mousemove --window "$win" {{x}} {{y}}
+                sleep 0.3
+                for k in $(seq 1 12); do xdotool mousedown 1; sleep 0.003; xdotool mouseup 1; sleep 0.25; done
+                sleep 1.5
+                kill $game
+                wait $game
+                echo "clicks $(grep -c '"event":"click"' '{{trace}}')"
+                """);
+            var (code, log) = RunInDisplay(script, TimeSpan.FromSeconds(90));
+            _output.WriteLine(log);
+            Assert.True(code == 0, $"driver exit {code}: {log}");
+            Assert.Contains("clicks 12", log);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_menu_plays_its_sounds_through_a_null_sound_device_without_errors()
     {
         if (Missing() is { } reason)
@@ -126,10 +170,16 @@ public class WindowTests
     }
 
     /// <summary>Where the Play button is in a 1280×720 window, found by running the same menu headless.</summary>
-    private static Vector2? PlayButtonPosition()
+    private static Vector2? PlayButtonPosition() => ButtonPosition(PlayNames.Contains, seeded: true);
+
+    /// <summary>Where the first matching reachable button is in a 1280×720 window, found by running the menu headless.</summary>
+    private static Vector2? ButtonPosition(Func<string, bool> match, bool seeded)
     {
         var settings = SettingsStore.InMemory();
-        Seed(settings);
+        if (seeded)
+        {
+            Seed(settings);
+        }
         var game = GameScenes.CreateGame(new GameServices
         {
             Settings = settings,
@@ -149,7 +199,7 @@ public class WindowTests
         UiInteraction.CollectFocusables(scan, focusables);
         foreach (var i in focusables)
         {
-            if (scan.Nodes[i].Element is UiButton button && PlayNames.Contains(button.Owner.Name))
+            if (scan.Nodes[i].Element is UiButton button && match(button.Owner.Name))
             {
                 return scan.Frame.ToWindow(scan.Nodes[i].Center);
             }
