@@ -151,6 +151,8 @@ public sealed class HouseAdOverlay : IInputOverlay
         }
     }
 
+    private static bool IsShown(SceneObject panel) => panel.IsActive && (panel.Get<UiElement>() is not { } face || face.IsOnScreen);
+
     /// <summary>In the menu, from its main or mode panel, opens the story's level list or the training ground's course list.</summary>
     private static bool OpenModeList(Game game, bool trainingGround)
     {
@@ -160,13 +162,13 @@ public sealed class HouseAdOverlay : IInputOverlay
             return false;
         }
         var menu = menus[0];
-        if (menu.Mainmenu_panel.ActiveSelf)
+        if (IsShown(menu.Mainmenu_panel))
         {
             menu.play();
         }
-        if (!menu.Mode_panel.ActiveSelf)
+        else if (!IsShown(menu.Mode_panel))
         {
-            return false;
+            return false; // a form, a loading screen or another panel is up
         }
         if (trainingGround)
         {

@@ -96,4 +96,43 @@ public class HouseAdOverlayTests
         var (px, py, pw, ph) = HouseAdOverlay.Place(slot, new ScreenFrame(width, height));
         Assert.Equal((x, y, slot.Width, slot.Height), (MathF.Round(px), MathF.Round(py), pw, ph));
     }
+
+    /// <summary>Every banner a click lands on goes somewhere, or lets the click by when it has nowhere to go.</summary>
+    [Theory]
+    [InlineData(0, true, "level_panel1", null)]
+    [InlineData(1, true, null, "https://roadhaul.example.org/")]
+    [InlineData(2, true, "level_panel1", null)]
+    [InlineData(3, true, null, "https://roadhaul.example.org/privacy")]
+    [InlineData(0, false, null, null)]
+    [InlineData(1, false, null, "https://roadhaul.example.org/")]
+    public void A_banner_click_opens_what_it_promotes(int slot, bool profileSaved, string? opens, string? url)
+    {
+        var settings = Roadhaul.Engine.Settings.SettingsStore.InMemory();
+        if (profileSaved)
+        {
+            settings.SetInt(Roadhaul.State.Keys.GetInfo, 1);
+            settings.SetInt(Roadhaul.State.Keys.UserInfo, 1);
+            settings.SetString(Roadhaul.State.Keys.UserName, "Ann");
+        }
+        var menu = new Roadhaul.Tests.Menu.MenuGame(settings).Start();
+        menu.Game.Config.Links.StorePage = "https://roadhaul.example.org/";
+        menu.Game.Config.Links.PrivacyPolicy = "https://roadhaul.example.org/privacy";
+        menu.Host.RunSeconds(1);
+        var overlay = new HouseAdOverlay(menu.Ads, menu.Game);
+        menu.Ads.ShowBanner(slot);
+        var (x, y, w, h) = HouseAdOverlay.Place(menu.Ads.Slots[slot], ScreenFrame.Reference);
+        var input = new InputState();
+        input.Click(new Vector2(x + w / 2, y + h / 2));
+
+        var taken = overlay.Update(input, 0.016f, ScreenFrame.Reference);
+
+        // On the first-run profile form a mode banner has nowhere to go: the click is not swallowed.
+        Assert.Equal(opens is not null || url is not null, taken);
+        if (opens is not null)
+        {
+            Assert.True(menu.Obj(opens).ActiveSelf);
+            Assert.False(menu.Obj("Mainmenu_panel").ActiveSelf);
+        }
+        Assert.Equal(url is null ? [] : [url], menu.Device.OpenedUrls);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roadhaul.Ads;
+using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Ui;
 
@@ -254,5 +255,80 @@ public class UiInteractionTests
         ui.Step(i => i.SetKey(Key.Tab, true), captured: true);
         Assert.Empty(ui.Clicks);
         Assert.Null(ui.Ui.Focused);
+    }
+
+    [Fact]
+    public void Clicks_and_keys_quicker_than_a_frame_all_count_in_their_order()
+    {
+        var ui = Grid();
+        var a = ui.NodeOf("A").Center;
+        var d = ui.NodeOf("D").Center;
+        ui.Step(i =>
+        {
+            i.Click(a);
+            i.Click(d);
+        });
+        Assert.Equal(["A", "D"], ui.Clicks.Select(c => c.Name));
+
+        // Tab, Tab, Enter typed within one frame press the second button in focus order.
+        ui.Clicks.Clear();
+        ui.Step(i =>
+        {
+            i.TapKey(Key.Tab);
+            i.TapKey(Key.Tab);
+            i.TapKey(Key.Enter);
+        });
+        Assert.Equal([("B", PressSource.Keyboard)], ui.Clicks);
+    }
+
+    [Fact]
+    public void Text_typed_and_confirmed_within_one_frame_lands_before_the_confirmation()
+    {
+        UiTextEntry? entry = null;
+        var ui = new UiFixture((scene, canvas) =>
+        {
+            entry = canvas.CreateChild("P_NameText").Add(new UiTextEntry { Rect = UiRect.Centered(0, 0, 400, 60) });
+            UiFixture.Button(canvas, "Save", UiRect.Centered(0, 100, 200, 60)).Shortcuts = [Key.E];
+        });
+        ui.Click(ui.NodeOf("P_NameText").Center);
+        ui.Step(i =>
+        {
+            i.Type("Eve");
+            i.TapKey(Key.E); // a letter key while typing is text, not a shortcut
+            i.TapKey(Key.Enter);
+            i.Type("x"); // after Enter the entry no longer takes text
+        });
+        Assert.Equal("Eve", entry!.Text);
+        Assert.False(entry.HasFocus);
+        Assert.Empty(ui.Clicks);
+    }
+
+    /// <summary>A shortcut presses its button only where a click could: shown and uncovered; the top-most wins.</summary>
+    [Fact]
+    public void Shortcuts_press_only_a_reachable_button_and_the_top_most_first()
+    {
+        SceneObject? cover = null;
+        var ui = new UiFixture((scene, canvas) =>
+        {
+            UiFixture.Button(canvas, "Under", UiRect.Centered(0, 0, 200, 80)).Shortcuts = [Key.P, Key.Escape];
+            UiFixture.Button(canvas, "Back", UiRect.At(Vector2.Zero, 20, 20, 100, 60));
+            cover = canvas.CreateChild("Cover");
+            cover.Add(new UiPanel { Rect = UiRect.Centered(0, 0, 400, 200) });
+            UiFixture.Button(cover, "OnTop", UiRect.Centered(0, 0, 100, 60)).Shortcuts = [Key.P];
+        });
+        ui.Tap(Key.P);
+        Assert.Equal(["OnTop"], ui.Clicks.Select(c => c.Name));
+
+        // Esc goes to a shortcut before a back button; the covered one is out of reach.
+        ui.Tap(Key.Escape);
+        Assert.Equal(["OnTop", "Back"], ui.Clicks.Select(c => c.Name));
+
+        cover!.SetActive(false);
+        ui.Rescan();
+        ui.Tap(Key.P);
+        ui.Tap(Key.Escape);
+        Assert.Equal(["OnTop", "Back", "Under", "Under"], ui.Clicks.Select(c => c.Name));
+        Assert.False(ui.Ui.TryPress(ui.Find("OnTop"), PressSource.Autoplay));
+        Assert.True(ui.Ui.TryPress(ui.Find("Under"), PressSource.Autoplay));
     }
 }

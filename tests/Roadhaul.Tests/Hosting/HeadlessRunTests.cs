@@ -47,6 +47,26 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_driving_run_samples_the_truck_once_a_game_second()
+    {
+        var (_, trace) = Run("drive", "--scene", "Mode2", "--level", "1", "--autoplay", "mode2:1", "--max-game-seconds", "40");
+
+        var samples = trace.Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == "vehicle")
+            .ToList();
+        Assert.True(samples.Count >= 20, $"{samples.Count} samples"); // the plan ends at the win
+        var times = samples.Select(e => e.GetProperty("t").GetDouble()).ToList();
+        Assert.All(times.Zip(times.Skip(1)), p => Assert.InRange(p.Second - p.First, 0.9, 1.1));
+        Assert.All(samples, e => Assert.Equal(3, e.GetProperty("pos").GetArrayLength()));
+        // Held before the belt, released and moving once the course is driven.
+        Assert.False(samples[0].GetProperty("released").GetBoolean());
+        Assert.Contains(samples, e => e.GetProperty("released").GetBoolean() && e.GetProperty("speed").GetDouble() > 5);
+        var first = samples[0].GetProperty("pos");
+        var last = samples[^1].GetProperty("pos");
+        Assert.True(Math.Abs(first[0].GetDouble() - last[0].GetDouble()) + Math.Abs(first[2].GetDouble() - last[2].GetDouble()) > 5);
+    }
+
+    [Fact]
     public void The_report_holds_the_timedemo_figures()
     {
         var report = Path.Combine(_dir, "report.json");
