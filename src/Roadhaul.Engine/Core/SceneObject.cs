@@ -65,6 +65,20 @@ public sealed class SceneObject
         RefreshActivity();
     }
 
+    /// <summary>
+    /// Whether this object or anything ever placed below it carries a UI element; laying out the
+    /// screen skips the rest of the world. It is never cleared, which only costs a wasted visit.
+    /// </summary>
+    public bool HasUiBelow { get; private set; }
+
+    private void MarkUiBelow()
+    {
+        for (var o = this; o is not null && !o.HasUiBelow; o = o.Parent)
+        {
+            o.HasUiBelow = true;
+        }
+    }
+
     public SceneObject AddChild(SceneObject child)
     {
         if (child == this || IsDescendantOf(child))
@@ -74,6 +88,10 @@ public sealed class SceneObject
         child.Parent?.DetachChild(child);
         child.Parent = this;
         _children.Add(child);
+        if (child.HasUiBelow)
+        {
+            MarkUiBelow();
+        }
         child.RefreshActivity();
         if (Game is not null && child.Game is null)
         {
@@ -100,6 +118,10 @@ public sealed class SceneObject
         }
         component.Owner = this;
         _components.Add(component);
+        if (component is Ui.UiElement)
+        {
+            MarkUiBelow();
+        }
         Game?.ComponentAdded(component);
         return component;
     }

@@ -69,9 +69,9 @@ public sealed class SceneScan
     public int Number { get; private set; }
 
     /// <summary>
-    /// Lays out only the UI, under roots that carry a UI element (the canvases), and skips the
-    /// meshes, camera, light, audio and the player that only drawing needs: the headless loop runs
-    /// this way, and finds the player by itself.
+    /// Lays out only the UI, visiting only objects with UI at or below them, and skips the meshes,
+    /// camera, light, audio and the player that only drawing needs: the headless loop runs this
+    /// way, and finds the player by itself.
     /// </summary>
     public bool UiOnly { get; set; }
 
@@ -89,10 +89,6 @@ public sealed class SceneScan
         var root = frame.RootRect;
         for (var i = 0; i < roots.Count; i++)
         {
-            if (UiOnly && roots[i].Get<UiElement>() is null)
-            {
-                continue;
-            }
             Visit(roots[i], Matrix4x4.Identity, root.X, root.Y, root.W, root.H, -1);
         }
     }
@@ -153,7 +149,10 @@ public sealed class SceneScan
         }
         if (UiOnly)
         {
-            VisitUi(obj, px, py, pw, ph, parentNode);
+            if (obj.HasUiBelow)
+            {
+                VisitUi(obj, px, py, pw, ph, parentNode);
+            }
             return;
         }
         var t = obj.Transform;
@@ -232,7 +231,10 @@ public sealed class SceneScan
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i], Matrix4x4.Identity, px, py, pw, ph, parentNode);
+            if (children[i].HasUiBelow)
+            {
+                Visit(children[i], Matrix4x4.Identity, px, py, pw, ph, parentNode);
+            }
         }
     }
 
