@@ -31,7 +31,8 @@ public class InputScriptPlayerTests
                 var panel = canvas.CreateChild("Loading");
                 panel.Add(new UiPanel { Rect = UiRect.Fill, BlocksInput = true });
                 panel.SetActive(loading);
-            }));
+            }
+            ));
             Player = new InputScriptPlayer(InputScript.Parse(script, "script.txt"));
             Host.Loop.AddInput(wrap?.Invoke(Player) ?? Player);
             Host.Loop.Ui.Clicked += (button, _) => Clicks.Add(button.Owner.Name);
