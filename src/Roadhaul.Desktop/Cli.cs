@@ -25,13 +25,14 @@ public static partial class Cli
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Print the game's log lines." };
     private static readonly Option<string?> Autoplay = new("--autoplay") { Description = "Play by itself: menu, story:N[-M], mode2:N[-M], proving.", HelpName = "PLAN" };
+    private static readonly Option<string?> Input = new("--input") { Description = "Play the timed keys, clicks and pad moves in this file.", HelpName = "FILE" };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a screenshot here ({t} is replaced by the game time).", HelpName = "PATH" };
     private static readonly Option<string?> ScreenshotAt = new("--screenshot-at") { Description = "Game times for --screenshot, comma-separated.", HelpName = "SECONDS" };
 
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Roadhaul: drive heavy trucks through five story levels and ten training courses.");
-        foreach (var option in new Option[] { DataDir, Headless, Dt, MemoryMb, Trace, Report, MaxGameSeconds, Scene, Level, Size, Fullscreen, Verbose, Autoplay, Screenshot, ScreenshotAt })
+        foreach (var option in new Option[] { DataDir, Headless, Dt, MemoryMb, Trace, Report, MaxGameSeconds, Scene, Level, Size, Fullscreen, Verbose, Autoplay, Input, Screenshot, ScreenshotAt })
         {
             root.Options.Add(option);
         }
@@ -81,6 +82,7 @@ public static partial class Cli
             Fullscreen = result.GetValue(Fullscreen),
             Verbose = result.GetValue(Verbose),
             Autoplay = result.GetValue(Autoplay),
+            InputPath = result.GetValue(Input),
             ScreenshotPath = result.GetValue(Screenshot),
         };
         if (result.GetValue(Dt) is { } dt)

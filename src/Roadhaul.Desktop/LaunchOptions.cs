@@ -19,6 +19,9 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public bool Verbose { get; init; }
     public string? Autoplay { get; init; }
+
+    /// <summary>An input script to play (see <see cref="Roadhaul.Engine.Input.InputScript"/>).</summary>
+    public string? InputPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public IReadOnlyList<double> ScreenshotAt { get; init; } = [];
 

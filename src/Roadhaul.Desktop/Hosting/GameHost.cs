@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Roadhaul.Autoplay;
+using Roadhaul.Engine.Input;
 
 namespace Roadhaul.Desktop.Hosting;
 
@@ -18,6 +19,19 @@ public static class GameHost
                 return Cli.ExitUsage;
             }
         }
+        InputScript? script = null;
+        if (options.InputPath is { } path)
+        {
+            try
+            {
+                script = InputScript.Load(path);
+            }
+            catch (InputScriptException ex)
+            {
+                Console.Error.WriteLine($"roadhaul: {ex.Message}");
+                return Cli.ExitUsage;
+            }
+        }
         GameSession session;
         try
         {
@@ -31,6 +45,7 @@ public static class GameHost
         using (session)
         {
             session.Autoplay = autoplay;
+            session.InputScript = script;
             if (options.Scene is { } scene && session.Game.Scenes.Find(scene) is null)
             {
                 Console.Error.WriteLine($"roadhaul: no scene called '{scene}'; scenes: {string.Join(", ", session.Game.Scenes.Names)}");

@@ -3,6 +3,7 @@ using Roadhaul.Autoplay;
 using Roadhaul.Engine.Ads;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Hosting;
+using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Services;
 using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Trace;
@@ -68,12 +69,15 @@ public sealed class GameSession : IDisposable
     public FrameReport Report { get; } = new();
     public IAutoplay? Autoplay { get; set; }
 
+    /// <summary>The input script of <c>--input</c>, played after the devices and before the autoplay.</summary>
+    public InputScript? InputScript { get; set; }
+
     /// <summary>Set when the run should end, with the process's exit code.</summary>
     public int? ExitCode { get; private set; }
 
     /// <summary>
     /// The frame loop of this run: <paramref name="devices"/> (the window's keyboard, mouse and pad)
-    /// first, then the autoplay plan; the house ads over everything.
+    /// first, then the input script, then the autoplay plan; the house ads over everything.
     /// </summary>
     public FrameLoop CreateLoop(IFrameInput? devices = null)
     {
@@ -83,6 +87,10 @@ public sealed class GameSession : IDisposable
         if (devices is not null)
         {
             loop.AddInput(devices);
+        }
+        if (InputScript is { } script)
+        {
+            loop.AddInput(new InputScriptPlayer(script));
         }
         loop.AddInput(new AutoplayInput(this));
         return loop;
