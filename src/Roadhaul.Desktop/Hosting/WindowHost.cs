@@ -174,13 +174,14 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     bool IFrameInput.Apply(Game game, float unscaledDelta)
     {
         _input.Read(game.Input, _loop.Frame);
-        HandleWindowKeys(game.Input);
         return true;
     }
 
     void IFrameView.Draw(FrameLoop loop)
     {
         _drawWatch.Start();
+        // After every input writer, so that an input script's F11 counts too.
+        HandleWindowKeys(_game.Input);
         var scan = loop.Scan;
         var frame = loop.Frame;
         _mixer.Update(scan.AudioSources, scan.HasListener, _game.Audio.Effective);

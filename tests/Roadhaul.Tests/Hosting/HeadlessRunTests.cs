@@ -67,6 +67,16 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_story_plan_picks_the_newest_level_on_the_grid_as_a_click_would()
+    {
+        // The newest level's "NEW" marker lies over its button, so a click on the button lands on it.
+        var (_, trace) = Run("story", "--autoplay", "story:1", "--max-game-seconds", "20");
+
+        Assert.Contains(trace, l => l.Contains("\"event\":\"click\",\"name\":\"New\",\"via\":\"autoplay\"", StringComparison.Ordinal));
+        Assert.Contains(trace, l => l.Contains("\"name\":\"GamePlay\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_report_holds_the_timedemo_figures()
     {
         var report = Path.Combine(_dir, "report.json");
