@@ -210,4 +210,23 @@ public class HiddenInputTests
         Assert.Equal(coins + 500, test.Settings.GetInt(Keys.Coins));
         Assert.True(m.Complete_panel.IsActive);
     }
+
+    [Fact]
+    public void On_foot_the_keys_walk_the_driver_only_while_the_look_control_shows()
+    {
+        var test = Level(1, 25);
+        var m = Manager(test);
+        var walker = m.ThirdPerson[0];
+        Assert.True(m.ThirdPersonLook.IsActive);
+        var start = walker.Transform.Position;
+        Hold(test, Key.W, 2);
+        var walked = walker.Transform.Position;
+        Assert.True(Vector3.Distance(start, walked) > 1, "the driver did not walk");
+
+        m.ThirdPersonLook.SetActive(false);
+        test.Host.RunSeconds(0.5);
+        var stood = walker.Transform.Position;
+        Hold(test, Key.W, 2);
+        Assert.InRange(Vector3.Distance(stood, walker.Transform.Position), 0, 0.05f);
+    }
 }
