@@ -96,10 +96,21 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
             return entry.Int;
         }
 
+        if (entry.BeyondIntRange)
+        {
+            if (!entry.Reported)
+            {
+                entry.Reported = true;
+                _log($"Setting '{key}' holds {entry.Text}, beyond the integer range; reading it as {entry.Int.ToString(CultureInfo.InvariantCulture)}.");
+            }
+
+            return entry.Int;
+        }
+
         if (!entry.Reported)
         {
             entry.Reported = true;
-            ReportWrongType(key, entry, "an integer in int range", defaultValue.ToString(CultureInfo.InvariantCulture));
+            ReportWrongType(key, entry, "an integer", defaultValue.ToString(CultureInfo.InvariantCulture));
         }
 
         return defaultValue;
@@ -386,6 +397,12 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         /// <summary>Set once a read of the wrong type has been logged, so the log is not flooded every frame.</summary>
         public bool Reported;
 
+        /// <summary>
+        /// A whole number written without fraction or exponent that does not fit an int: it reads as
+        /// <see cref="Int"/>, the nearest end of the range, and is written back as it was until the game writes the key.
+        /// </summary>
+        public bool BeyondIntRange;
+
         public int Int;
         public string? Text;
 
@@ -396,8 +413,22 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         public static Entry FromJson(JsonElement value) => value.ValueKind switch
         {
             JsonValueKind.Number when value.TryGetInt32(out var number) => ForInt(number),
+            JsonValueKind.Number => ForNumber(value.GetRawText()),
             JsonValueKind.String => ForString(value.GetString()!),
             _ => new() { Kind = EntryKind.Raw, RawKind = value.ValueKind, Text = value.GetRawText() },
         };
+
+        private static Entry ForNumber(string text)
+        {
+            var entry = new Entry { Kind = EntryKind.Raw, RawKind = JsonValueKind.Number, Text = text };
+            var digits = text.AsSpan(text.StartsWith('-') ? 1 : 0);
+            if (!digits.ContainsAnyExcept("0123456789"))
+            {
+                entry.BeyondIntRange = true;
+                entry.Int = text.StartsWith('-') ? int.MinValue : int.MaxValue;
+            }
+
+            return entry;
+        }
     }
 }

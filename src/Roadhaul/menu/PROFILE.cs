@@ -1,6 +1,7 @@
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Ui;
 using Roadhaul.State;
+using Roadhaul.Story;
 
 namespace Roadhaul.Menu;
 
@@ -96,6 +97,6 @@ public class PROFILE : Behaviour
         InfoPanel.SetActive(false);
         Manupanel.SetActive(true);
         CongoPanel.SetActive(true);
-        Game.Settings.SetInt(Keys.Coins, Game.Settings.GetInt(Keys.Coins, 0) + 100);
+        StoryKit.Increment(Game.Settings, Keys.Coins, 100);
     }
 }

@@ -245,8 +245,6 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("1.5", true)]
     [InlineData("600.0", true)]
     [InlineData("1e3", true)]
-    [InlineData("2147483648", true)]
-    [InlineData("-2147483649", true)]
     [InlineData("true", true)]
     [InlineData("null", true)]
     [InlineData("{\"a\":1}", true)]
@@ -274,6 +272,35 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(store.HasKey("Value"));
         var warning = Assert.Single(_log);
         Assert.Contains("'Value'", warning, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("2147483648", int.MaxValue)]
+    [InlineData("99999999999999999999999999999999", int.MaxValue)]
+    [InlineData("-2147483649", int.MinValue)]
+    [InlineData("-99999999999999999999999999999999", int.MinValue)]
+    public void AnIntegerBeyondTheRangeReadsAsTheNearestEndAndStaysInTheFileUntilWritten(string storedJson, int expected)
+    {
+        WriteSettingsFile($$"""{"Coins":{{storedJson}},"Driver":"Ana"}""");
+        var store = Open();
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(expected, store.GetInt("Coins"));
+        }
+
+        var warning = Assert.Single(_log);
+        Assert.Contains("'Coins'", warning, StringComparison.Ordinal);
+        Assert.Contains(storedJson, warning, StringComparison.Ordinal);
+
+        // Another key's save keeps the stored number as it was; the game's own write replaces it.
+        store.SetString("Driver", "Bo");
+        store.Flush();
+        Assert.Equal(storedJson, ReadFileValue("Coins").GetRawText());
+        store.SetInt("Coins", expected);
+        store.Flush();
+        Assert.Equal(expected, ReadFileValue("Coins").GetInt32());
+        Assert.Single(_log);
     }
 
     [Fact]
