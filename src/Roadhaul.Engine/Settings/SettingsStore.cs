@@ -116,6 +116,31 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         return defaultValue;
     }
 
+    public int GetIntWithin(string key, int min, int max, int defaultValue = 0)
+    {
+        if (min > max)
+        {
+            throw new ArgumentException($"The range {min} to {max} of '{key}' is empty.", nameof(max));
+        }
+
+        // Wrong types and numbers beyond the int range are reported by GetInt itself.
+        var value = GetInt(key, defaultValue);
+        if (value >= min && value <= max)
+        {
+            return value;
+        }
+
+        var held = Math.Clamp(value, min, max);
+        ref Entry entry = ref CollectionsMarshal.GetValueRefOrNullRef(_entries, key);
+        if (!Unsafe.IsNullRef(ref entry) && !entry.Reported)
+        {
+            entry.Reported = true;
+            _log($"Setting '{key}' holds {value.ToString(CultureInfo.InvariantCulture)}, outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}; using {held.ToString(CultureInfo.InvariantCulture)} until the game writes it.");
+        }
+
+        return held;
+    }
+
     public string GetString(string key, string defaultValue = "")
     {
         ref Entry entry = ref CollectionsMarshal.GetValueRefOrNullRef(_entries, key);

@@ -303,6 +303,29 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Single(_log);
     }
 
+    [Theory]
+    [InlineData(null, 0, false)]
+    [InlineData("5", 5, false)]
+    [InlineData("9", 9, false)]
+    [InlineData("10", 9, true)]
+    [InlineData("-1", 0, true)]
+    [InlineData("\"seven\"", 0, true)]
+    [InlineData("99999999999", 9, true)]
+    public void AnIndexReadIsHeldToItsRangeWithOneWarning(string? storedJson, int expected, bool warns)
+    {
+        WriteSettingsFile(storedJson is null ? "{}" : $$"""{"Face":{{storedJson}}}""");
+        var store = Open();
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(expected, store.GetIntWithin("Face", 0, 9));
+        }
+
+        Assert.Equal(warns ? 1 : 0, _log.Count);
+        Assert.Equal(storedJson ?? "", store.HasKey("Face") ? ReadFileValue("Face").GetRawText() : "");
+        Assert.Throws<ArgumentException>(() => store.GetIntWithin("Face", 0, -1));
+    }
+
     [Fact]
     public void WrongTypeIsLoggedOncePerKeyAndAgainAfterTheKeyIsRewritten()
     {
