@@ -2,8 +2,10 @@ using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 using Roadhaul.Engine.Core;
 
@@ -283,67 +285,255 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Moved aside like a corrupt file: otherwise the next save would replace settings we never saw.
-            KeepAside($"could not be read ({e.Message})", utcNow);
+            MoveAside($"could not be read ({e.Message})", utcNow);
             return;
         }
 
         // Editors on some systems put a byte order mark in front of UTF-8 text.
-        var json = bytes.AsMemory();
-        if (json.Span.StartsWith("\uFEFF"u8))
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith("\uFEFF"u8))
         {
             json = json[3..];
         }
 
         if (json.IsEmpty)
         {
-            KeepAside("is empty", utcNow);
+            MoveAside("is empty", utcNow);
             return;
         }
 
+        var outcome = Parse(json);
+        if (outcome.NotAnObject is { } kind)
+        {
+            MoveAside($"holds {Describe(kind)} instead of a JSON object", utcNow);
+            return;
+        }
+
+        if (outcome.Damage is { } damage && _entries.Count == 0)
+        {
+            MoveAside($"is not valid JSON ({damage})", utcNow);
+            return;
+        }
+
+        if (outcome.Damage is null && outcome.Repaired is null)
+        {
+            return;
+        }
+
+        // Something was kept and something was not as written: the original goes aside whole, and the first
+        // save writes what was kept in its place, so memory, file and message all tell the same story.
+        var problems = new List<string>(2);
+        if (outcome.Damage is { } reason)
+        {
+            problems.Add($"is damaged ({reason}); kept the {_entries.Count.ToString(CultureInfo.InvariantCulture)} setting(s) before the damage");
+        }
+
+        if (outcome.Repaired is { } repaired)
+        {
+            var keys = string.Join(", ", repaired.Select(static key => "'" + key + "'"));
+            problems.Add($"holds text that is not valid Unicode in {keys}; its bad characters now read as U+FFFD (\uFFFD), every other setting is kept");
+        }
+
+        CopyAside(bytes, string.Join("; ", problems), utcNow);
+        IsDirty = true;
+    }
+
+    /// <summary>
+    /// Reads the settings object key by key into <see cref="_entries"/>, keeping every value read whole before
+    /// any damage and repairing text that is not valid Unicode.
+    /// </summary>
+    private ParseOutcome Parse(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        List<string>? repaired = null;
         try
         {
-            using var document = JsonDocument.Parse(json);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            if (!reader.Read())
             {
-                KeepAside($"holds {Describe(root.ValueKind)} instead of a JSON object", utcNow);
-                return;
+                return new ParseOutcome("there is no value", null, null);
             }
 
-            foreach (var property in root.EnumerateObject())
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
-                _entries[property.Name] = Entry.FromJson(property.Value);
+                return new ParseOutcome(null, null, KindOf(reader.TokenType));
             }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = ReadText(ref reader, out var badName);
+                reader.Read();
+                var entry = ReadValue(ref reader, json, out var badValue);
+                if (reader.TokenType == JsonTokenType.Number && !FollowedByDelimiter(json, reader.BytesConsumed))
+                {
+                    // A number at the cut may have lost digits, so it is not kept. The reader describes the damage.
+                    reader.Read();
+                    return new ParseOutcome("a number is not followed by ',' or '}'", repaired, null);
+                }
+
+                _entries[name] = entry;
+                if (badName || badValue)
+                {
+                    (repaired ??= []).Add(name);
+                }
+            }
+
+            // Only white space may follow the object; anything else throws here.
+            reader.Read();
+            return new ParseOutcome(null, repaired, null);
         }
         catch (JsonException e)
         {
-            _entries.Clear();
-            KeepAside($"is not valid JSON ({e.Message})", utcNow);
-        }
-        catch (InvalidOperationException)
-        {
-            // JsonDocument leaves text checks to GetString, which throws on bytes that are not UTF-8.
-            _entries.Clear();
-            KeepAside("holds text that is not valid UTF-8", utcNow);
+            return new ParseOutcome(e.Message, repaired, null);
         }
     }
 
-    private void KeepAside(string problem, Func<DateTime> utcNow)
+    private static Entry ReadValue(ref Utf8JsonReader reader, ReadOnlySpan<byte> json, out bool repaired)
     {
-        var path = FilePath!;
+        repaired = false;
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String:
+                return Entry.ForString(ReadText(ref reader, out repaired));
+            case JsonTokenType.Number:
+                return reader.TryGetInt32(out var number) ? Entry.ForInt(number) : Entry.ForNumber(Encoding.UTF8.GetString(reader.ValueSpan));
+            case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                return ReadNested(ref reader, json, out repaired);
+            default:
+                return new() { Kind = EntryKind.Raw, RawKind = KindOf(reader.TokenType), Text = Encoding.UTF8.GetString(reader.ValueSpan) };
+        }
+    }
+
+    /// <summary>An object or array, kept as its text (repaired where it is not valid Unicode) and written back as it was.</summary>
+    private static Entry ReadNested(ref Utf8JsonReader reader, ReadOnlySpan<byte> json, out bool repaired)
+    {
+        var start = (int)reader.TokenStartIndex;
+        var kind = KindOf(reader.TokenType);
+        reader.Skip();
+        var raw = RepairRaw(json[start..(int)reader.BytesConsumed], out repaired);
+        return new() { Kind = EntryKind.Raw, RawKind = kind, Text = raw };
+    }
+
+    /// <summary>A value is known to be whole once the comma or brace after it has been seen.</summary>
+    private static bool FollowedByDelimiter(ReadOnlySpan<byte> json, long end)
+    {
+        var rest = json[(int)end..].TrimStart(" \t\r\n"u8);
+        return !rest.IsEmpty && (rest[0] == (byte)',' || rest[0] == (byte)'}');
+    }
+
+    /// <summary>The string or key name at the reader; text that is not valid Unicode has each bad part replaced by U+FFFD.</summary>
+    private static string ReadText(ref Utf8JsonReader reader, out bool repaired)
+    {
+        try
+        {
+            repaired = false;
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // GetString refuses bytes that are not UTF-8 and escapes of half a surrogate pair.
+            repaired = true;
+            var fixedText = RepairRaw(reader.ValueSpan, out _);
+            var quoted = Encoding.UTF8.GetBytes("\"" + fixedText + "\"");
+            var again = new Utf8JsonReader(quoted);
+            again.Read();
+            return again.GetString()!;
+        }
+    }
+
+    /// <summary>
+    /// JSON text with bytes that are not UTF-8 decoded as U+FFFD and every <c>\\u</c> escape of half a surrogate
+    /// pair written as <c>\\uFFFD</c>; escapes are left escaped.
+    /// </summary>
+    private static string RepairRaw(ReadOnlySpan<byte> json, out bool repaired)
+    {
+        repaired = !Utf8.IsValid(json);
+        var text = Encoding.UTF8.GetString(json);
+        if (!text.Contains("\\u", StringComparison.OrdinalIgnoreCase))
+        {
+            return text;
+        }
+
+        var builder = new StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '\\' || i + 1 >= text.Length)
+            {
+                builder.Append(text[i]);
+                continue;
+            }
+
+            if (text[i + 1] != 'u' || !TryUnit(text, i + 2, out var unit) || !char.IsSurrogate(unit))
+            {
+                // Any other escape, or one that is not half a pair, stays as written.
+                builder.Append(text, i, 2);
+                i++;
+                continue;
+            }
+
+            if (char.IsHighSurrogate(unit) && i + 12 <= text.Length && text[i + 6] == '\\' && text[i + 7] == 'u'
+                && TryUnit(text, i + 8, out var low) && char.IsLowSurrogate(low))
+            {
+                builder.Append(text, i, 12);
+                i += 11;
+                continue;
+            }
+
+            builder.Append("\\uFFFD");
+            repaired = true;
+            i += 5;
+        }
+
+        return builder.ToString();
+    }
+
+    private static bool TryUnit(string text, int start, out char unit)
+    {
+        unit = default;
+        if (start + 4 > text.Length
+            || !ushort.TryParse(text.AsSpan(start, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var value))
+        {
+            return false;
+        }
+
+        unit = (char)value;
+        return true;
+    }
+
+    private static JsonValueKind KindOf(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartObject => JsonValueKind.Object,
+        JsonTokenType.StartArray => JsonValueKind.Array,
+        JsonTokenType.String => JsonValueKind.String,
+        JsonTokenType.Number => JsonValueKind.Number,
+        JsonTokenType.True => JsonValueKind.True,
+        JsonTokenType.False => JsonValueKind.False,
+        JsonTokenType.Null => JsonValueKind.Null,
+        _ => JsonValueKind.Undefined,
+    };
+
+    private string AsidePath(Func<DateTime> utcNow)
+    {
         var now = utcNow();
         if (now.Kind == DateTimeKind.Local)
         {
             now = now.ToUniversalTime();
         }
 
-        var stem = path + CorruptSuffix + now.ToString(CorruptStampFormat, CultureInfo.InvariantCulture);
+        var stem = FilePath! + CorruptSuffix + now.ToString(CorruptStampFormat, CultureInfo.InvariantCulture);
         var keptPath = stem;
         for (var n = 1; File.Exists(keptPath) || Directory.Exists(keptPath); n++)
         {
             keptPath = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
+        return keptPath;
+    }
+
+    /// <summary>Moves a file that gave nothing usable out of the way; the store starts from defaults.</summary>
+    private void MoveAside(string problem, Func<DateTime> utcNow)
+    {
+        var path = FilePath!;
+        var keptPath = AsidePath(utcNow);
         try
         {
             File.Move(path, keptPath, overwrite: false);
@@ -353,6 +543,29 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         {
             _log($"Settings file '{path}' {problem}, and it could not be moved aside to '{keptPath}' ({e.Message}). Started from default settings.");
         }
+    }
+
+    /// <summary>Keeps a copy of a file that was only partly usable; the file itself stays until the next save replaces it.</summary>
+    private void CopyAside(byte[] original, string problem, Func<DateTime> utcNow)
+    {
+        var path = FilePath!;
+        var keptPath = AsidePath(utcNow);
+        try
+        {
+            WriteDurably(keptPath, original, FileMode.CreateNew);
+            _log($"Settings file '{path}' {problem}. A copy of the file as it was is in '{keptPath}'; the next save writes the kept settings to '{path}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log($"Settings file '{path}' {problem}. It could not be copied aside to '{keptPath}' ({e.Message}); the next save replaces it with the kept settings.");
+        }
+    }
+
+    private static void WriteDurably(string path, ReadOnlySpan<byte> bytes, FileMode mode)
+    {
+        using var stream = new FileStream(path, mode, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
     }
 
     private void DeleteLeftoverTemp()
@@ -405,6 +618,11 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         _ => "an unknown JSON value",
     };
 
+    /// <param name="Damage">Why reading stopped before the end, if it did.</param>
+    /// <param name="Repaired">The keys whose text had to be repaired.</param>
+    /// <param name="NotAnObject">What the file holds when it is not a JSON object.</param>
+    private readonly record struct ParseOutcome(string? Damage, List<string>? Repaired, JsonValueKind? NotAnObject);
+
     private enum EntryKind : byte
     {
         Int,
@@ -435,15 +653,7 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
 
         public static Entry ForString(string value) => new() { Kind = EntryKind.String, Text = value };
 
-        public static Entry FromJson(JsonElement value) => value.ValueKind switch
-        {
-            JsonValueKind.Number when value.TryGetInt32(out var number) => ForInt(number),
-            JsonValueKind.Number => ForNumber(value.GetRawText()),
-            JsonValueKind.String => ForString(value.GetString()!),
-            _ => new() { Kind = EntryKind.Raw, RawKind = value.ValueKind, Text = value.GetRawText() },
-        };
-
-        private static Entry ForNumber(string text)
+        public static Entry ForNumber(string text)
         {
             var entry = new Entry { Kind = EntryKind.Raw, RawKind = JsonValueKind.Number, Text = text };
             var digits = text.AsSpan(text.StartsWith('-') ? 1 : 0);

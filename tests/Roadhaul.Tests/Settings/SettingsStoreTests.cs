@@ -182,9 +182,8 @@ public sealed class SettingsStoreTests : IDisposable
         { "JSON null", "null"u8.ToArray() },
         { "empty", [] },
         { "only whitespace", " \r\n "u8.ToArray() },
-        { "truncated object", "{\"Coins\": 600, \"Driver\": \"An"u8.ToArray() },
-        { "object with trailing garbage", "{\"Coins\": 600} }"u8.ToArray() },
-        { "invalid UTF-8 in a string", [.. "{\"Driver\":\""u8, 0xC3, 0x28, .. "\"}"u8] },
+        { "truncated before the first key", "{\"Coins\": 60"u8.ToArray() },
+        { "object with nothing readable", "{\"Coins\" 600}"u8.ToArray() },
     };
 
     [Theory]
@@ -211,6 +210,103 @@ public sealed class SettingsStoreTests : IDisposable
         store.Flush();
         Assert.Equal(10, Open().GetInt("Coins"));
         Assert.Equal(contents, File.ReadAllBytes(KeptPath));
+    }
+
+    public static TheoryData<string, byte[], string[]> DamagedFiles => new()
+    {
+        { "cut off inside a string", "{\"Coins\": 600, \"levels\": 3, \"Driver\": \"An"u8.ToArray(), ["Coins", "levels"] },
+        // The last number may have lost digits with the rest of the file, so it is not kept.
+        { "cut off after a number", "{\"Coins\": 600, \"levels\": 3 "u8.ToArray(), ["Coins"] },
+        { "cut off inside an object", "{\"Coins\": 600, \"Garage\": {\"trucks\": [1, 2"u8.ToArray(), ["Coins"] },
+        { "garbage after the object", "{\"Coins\": 600, \"levels\": 3} }"u8.ToArray(), ["Coins", "levels"] },
+        { "garbage between keys", "{\"Coins\": 600, ??? \"levels\": 3}"u8.ToArray(), ["Coins"] },
+        { "a raw control character in a string", [.. "{\"Coins\": 600, \"Driver\": \"A"u8, 0x01, .. "na\"}"u8], ["Coins"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedFileKeepsTheKeysBeforeTheDamageAndTheOriginalAside(string what, byte[] contents, string[] kept)
+    {
+        WriteSettingsFile(contents);
+
+        var store = Open();
+
+        Assert.Equal(kept, new[] { "Coins", "levels", "Driver", "Garage" }.Where(store.HasKey));
+        Assert.True(600 == store.GetInt("Coins"), what);
+        Assert.Equal(contents, File.ReadAllBytes(KeptPath));
+        var warning = Assert.Single(_log);
+        Assert.Contains(SettingsPath, warning, StringComparison.Ordinal);
+        Assert.Contains(KeptPath, warning, StringComparison.Ordinal);
+        Assert.Contains($"kept the {kept.Length} setting", warning, StringComparison.Ordinal);
+
+        // Until the first save the damaged file stays whole where it was; the save puts the kept settings there.
+        Assert.Equal(contents, File.ReadAllBytes(SettingsPath));
+        Assert.True(store.IsDirty);
+        store.Flush();
+        using (var saved = JsonDocument.Parse(File.ReadAllBytes(SettingsPath)))
+        {
+            Assert.Equal(kept, saved.RootElement.EnumerateObject().Select(p => p.Name));
+        }
+
+        _log.Clear();
+        var reopened = Open();
+        Assert.Empty(_log);
+        Assert.Equal(600, reopened.GetInt("Coins"));
+        Assert.Equal(contents, File.ReadAllBytes(KeptPath));
+    }
+
+    public static TheoryData<string, byte[], string, string> BadTextFiles => new()
+    {
+        { "lone high surrogate", "{\"Coins\":700,\"UserName\":\"Ana\\ud800\",\"levels\":3}"u8.ToArray(), "UserName", "Ana\uFFFD" },
+        { "lone low surrogate", "{\"Coins\":700,\"UserName\":\"\\udc00Ana\",\"levels\":3}"u8.ToArray(), "UserName", "\uFFFDAna" },
+        { "surrogates the wrong way round", "{\"Coins\":700,\"UserName\":\"\\udc00\\ud800\",\"levels\":3}"u8.ToArray(), "UserName", "\uFFFD\uFFFD" },
+        { "an escaped backslash before u", "{\"Coins\":700,\"UserName\":\"\\\\ud800\\ud800\",\"levels\":3}"u8.ToArray(), "UserName", "\\ud800\uFFFD" },
+        { "bytes that are not UTF-8", [.. "{\"Coins\":700,\"UserName\":\"An"u8, 0xC3, 0x28, .. "a\",\"levels\":3}"u8], "UserName", "An\uFFFD(a" },
+        { "a bad key name", [.. "{\"Coins\":700,\"Us"u8, 0xFF, .. "\":1,\"levels\":3}"u8], "Us\uFFFD", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTextFiles))]
+    public void BadTextIsRepairedInItsOwnKeyAndEveryOtherKeyIsKept(string what, byte[] contents, string badKey, string expected)
+    {
+        WriteSettingsFile(contents);
+
+        var store = Open();
+
+        Assert.Equal(700, store.GetInt("Coins"));
+        Assert.Equal(3, store.GetInt("levels"));
+        Assert.True(store.HasKey(badKey), what);
+        if (expected != "")
+        {
+            Assert.Equal(expected, store.GetString(badKey));
+        }
+        var warning = Assert.Single(_log);
+        Assert.Contains($"'{badKey}'", warning, StringComparison.Ordinal);
+        Assert.Contains(KeptPath, warning, StringComparison.Ordinal);
+        Assert.Equal(contents, File.ReadAllBytes(KeptPath));
+
+        store.Flush();
+        _log.Clear();
+        var reopened = Open();
+        Assert.Empty(_log);
+        Assert.Equal(700, reopened.GetInt("Coins"));
+        if (expected != "")
+        {
+            Assert.Equal(expected, reopened.GetString(badKey));
+        }
+    }
+
+    [Fact]
+    public void BadTextInsideAnotherJsonValueIsRepairedAndTheValueKept()
+    {
+        WriteSettingsFile([.. "{\"Coins\":700,\"Garage\":[\"rig"u8, 0xC3, 0x28, .. "\",\"x\\ud800\"]}"u8]);
+
+        var store = Open();
+        store.SetInt("Coins", 800);
+        store.Flush();
+
+        Assert.Contains("'Garage'", Assert.Single(_log), StringComparison.Ordinal);
+        Assert.Equal(["rig\uFFFD(", "x\uFFFD"], ReadFileValue("Garage").EnumerateArray().Select(e => e.GetString()));
     }
 
     [Fact]
