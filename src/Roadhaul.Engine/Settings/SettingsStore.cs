@@ -19,7 +19,11 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
 {
     public const string FileName = "settings.json";
 
+    /// <summary>The temporary file of a save ends in this; older versions used <c>settings.json.tmp</c>.</summary>
     private const string TempSuffix = ".tmp";
+
+    /// <summary>How long a save that failed waits before the next try, so a lasting failure costs nothing per frame.</summary>
+    private const long RetryIntervalMs = 2000;
     private const string CorruptSuffix = ".corrupt-";
     private const string CorruptStampFormat = "yyyyMMdd'T'HHmmss'Z'";
 
@@ -32,16 +36,21 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
-    private readonly string? _tempPath;
+    private readonly Func<DateTime> _utcNow;
 
     // The game flushes every frame, so a save that keeps failing is logged once, not once a frame.
     private bool _saveFailing;
+    private long _nextAttemptMs;
+    private int _tempCount;
 
-    private SettingsStore(string? filePath, Action<string> log)
+    // False while the folder could not be reached at start: the file there has not been read yet.
+    private bool _loaded;
+
+    private SettingsStore(string? filePath, Action<string> log, Func<DateTime>? utcNow)
     {
         FilePath = filePath;
-        _tempPath = filePath is null ? null : filePath + TempSuffix;
         _log = log;
+        _utcNow = utcNow ?? (static () => DateTime.UtcNow);
     }
 
     /// <summary>Raised after every SetInt/SetString, including writes of an unchanged value.</summary>
@@ -56,6 +65,9 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     /// <summary>Runs after the temp file is on disk and before it replaces the settings file.</summary>
     internal Action? BeforeReplace { get; set; }
 
+    /// <summary>The clock that spaces out retries of a failing save, in milliseconds.</summary>
+    internal Func<long> Milliseconds { get; set; } = static () => Environment.TickCount64;
+
     /// <summary>
     /// Loads <c>settings.json</c> from <paramref name="dataDirectory"/>, creating the directory if needed.
     /// A file that cannot be used is moved aside and the store starts empty; problems go to <paramref name="log"/>.
@@ -66,7 +78,7 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
 
-        var store = new SettingsStore(Path.Combine(dataDirectory, FileName), log);
+        var store = new SettingsStore(Path.Combine(dataDirectory, FileName), log, utcNow);
         try
         {
             Directory.CreateDirectory(dataDirectory);
@@ -74,16 +86,19 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log($"Could not create the settings folder '{dataDirectory}': {e.Message} Settings will be kept in memory only until it can be written.");
+            // That was the warning; failed saves stay quiet until one works.
+            store._saveFailing = true;
             return store;
         }
 
-        store.DeleteLeftoverTemp();
-        store.Load(utcNow ?? (static () => DateTime.UtcNow));
+        store.DeleteLeftoverTemps();
+        store.Load();
+        store._loaded = true;
         return store;
     }
 
     /// <summary>A store with no file behind it; <see cref="Flush"/> does nothing.</summary>
-    public static SettingsStore InMemory(Action<string>? log = null) => new(null, log ?? (static _ => { }));
+    public static SettingsStore InMemory(Action<string>? log = null) => new(null, log ?? (static _ => { }), null);
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -195,38 +210,66 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     public bool HasKey(string key) => _entries.ContainsKey(key);
 
     /// <summary>
-    /// Saves the settings if anything changed. The new file is written next to the old one and then renamed
-    /// over it, so an interrupted save leaves either the old or the new file whole. I/O failures are logged
-    /// and the changes stay in memory for the next attempt.
+    /// Saves the settings if anything changed. The new file is written under a name of its own next to the old
+    /// one, then renamed over it and the folder synced, so an interrupted save leaves either the old or the new
+    /// file whole. I/O failures are logged once, the changes stay in memory, and saving is tried again every
+    /// couple of seconds until it works.
     /// </summary>
     public void Flush()
     {
-        if (!IsDirty || FilePath is null || _tempPath is null)
+        if (IsDirty && FilePath is not null && (!_saveFailing || Milliseconds() >= _nextAttemptMs))
         {
-            return;
+            Save();
         }
+    }
 
-        var json = Serialize();
+    /// <summary>Like <see cref="Flush"/>, but tries at once even while retries of a failed save are waiting (at exit).</summary>
+    public void FlushNow()
+    {
+        if (IsDirty && FilePath is not null)
+        {
+            Save();
+        }
+    }
+
+    private void Save()
+    {
+        var path = FilePath!;
+        var directory = Path.GetDirectoryName(path)!;
+        string? tempPath = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            Directory.CreateDirectory(directory);
+            if (!_loaded)
+            {
+                LoadUnderChanges();
+            }
+
+            var json = Serialize();
+            using (var stream = CreateTemp(out tempPath))
             {
                 stream.Write(json.WrittenSpan);
                 stream.Flush(flushToDisk: true);
             }
 
             BeforeReplace?.Invoke();
-            File.Move(_tempPath, FilePath, overwrite: true);
+            File.Move(tempPath, path, overwrite: true);
+            tempPath = null;
             IsDirty = false;
+            DirectorySync.TrySync(directory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(_tempPath);
+            if (tempPath is not null)
+            {
+                TryDelete(tempPath);
+            }
+
+            _nextAttemptMs = Milliseconds() + RetryIntervalMs;
             if (!_saveFailing)
             {
                 _saveFailing = true;
-                _log($"Could not save settings to '{FilePath}': {e.Message} The changes are kept in memory and saving is retried on every flush.");
+                _log($"Could not save settings to '{path}': {e.Message} The changes are kept in memory and saving is tried again every few seconds.");
             }
 
             return;
@@ -235,8 +278,55 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         if (_saveFailing)
         {
             _saveFailing = false;
-            _log($"Settings saved to '{FilePath}' again.");
+            _log($"Settings saved to '{path}' again.");
         }
+    }
+
+    /// <summary>
+    /// A new temporary file beside the settings file. Each save picks a fresh name and never opens what is
+    /// already there, so a leftover file, a folder or a link of that name is passed by, not written through.
+    /// </summary>
+    private FileStream CreateTemp(out string tempPath)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            _tempCount++;
+            tempPath = FilePath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-"
+                + _tempCount.ToString(CultureInfo.InvariantCulture) + TempSuffix;
+            try
+            {
+                return new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException && attempt < 16
+                && (File.Exists(tempPath) || Directory.Exists(tempPath)))
+            {
+                // Taken: try the next name.
+            }
+        }
+    }
+
+    /// <summary>
+    /// The folder was out of reach at start and is back: a settings file found there now is read, and the
+    /// changes made in the meantime are laid over it, so neither side is lost.
+    /// </summary>
+    private void LoadUnderChanges()
+    {
+        _loaded = true;
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+
+        var changes = new Dictionary<string, Entry>(_entries, StringComparer.Ordinal);
+        _entries.Clear();
+        Load();
+        var found = _entries.Count;
+        foreach (var (key, entry) in changes)
+        {
+            _entries[key] = entry;
+        }
+
+        _log($"Found {found.ToString(CultureInfo.InvariantCulture)} setting(s) in '{FilePath}' that could not be read at start; the changes made since are saved over them.");
     }
 
     private ArrayBufferWriter<byte> Serialize()
@@ -269,7 +359,7 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         return buffer;
     }
 
-    private void Load(Func<DateTime> utcNow)
+    private void Load()
     {
         var path = FilePath!;
         if (!File.Exists(path))
@@ -285,7 +375,7 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Moved aside like a corrupt file: otherwise the next save would replace settings we never saw.
-            MoveAside($"could not be read ({e.Message})", utcNow);
+            MoveAside($"could not be read ({e.Message})");
             return;
         }
 
@@ -298,20 +388,20 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
 
         if (json.IsEmpty)
         {
-            MoveAside("is empty", utcNow);
+            MoveAside("is empty");
             return;
         }
 
         var outcome = Parse(json);
         if (outcome.NotAnObject is { } kind)
         {
-            MoveAside($"holds {Describe(kind)} instead of a JSON object", utcNow);
+            MoveAside($"holds {Describe(kind)} instead of a JSON object");
             return;
         }
 
         if (outcome.Damage is { } damage && _entries.Count == 0)
         {
-            MoveAside($"is not valid JSON ({damage})", utcNow);
+            MoveAside($"is not valid JSON ({damage})");
             return;
         }
 
@@ -334,7 +424,7 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
             problems.Add($"holds text that is not valid Unicode in {keys}; its bad characters now read as U+FFFD (\uFFFD), every other setting is kept");
         }
 
-        CopyAside(bytes, string.Join("; ", problems), utcNow);
+        CopyAside(bytes, string.Join("; ", problems));
         IsDirty = true;
     }
 
@@ -511,9 +601,9 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         _ => JsonValueKind.Undefined,
     };
 
-    private string AsidePath(Func<DateTime> utcNow)
+    private string AsidePath()
     {
-        var now = utcNow();
+        var now = _utcNow();
         if (now.Kind == DateTimeKind.Local)
         {
             now = now.ToUniversalTime();
@@ -530,10 +620,10 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     }
 
     /// <summary>Moves a file that gave nothing usable out of the way; the store starts from defaults.</summary>
-    private void MoveAside(string problem, Func<DateTime> utcNow)
+    private void MoveAside(string problem)
     {
         var path = FilePath!;
-        var keptPath = AsidePath(utcNow);
+        var keptPath = AsidePath();
         try
         {
             File.Move(path, keptPath, overwrite: false);
@@ -546,10 +636,10 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     }
 
     /// <summary>Keeps a copy of a file that was only partly usable; the file itself stays until the next save replaces it.</summary>
-    private void CopyAside(byte[] original, string problem, Func<DateTime> utcNow)
+    private void CopyAside(byte[] original, string problem)
     {
         var path = FilePath!;
-        var keptPath = AsidePath(utcNow);
+        var keptPath = AsidePath();
         try
         {
             WriteDurably(keptPath, original, FileMode.CreateNew);
@@ -568,17 +658,41 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         stream.Flush(flushToDisk: true);
     }
 
-    private void DeleteLeftoverTemp()
+    /// <summary>Removes temporary files that an interrupted save left behind (files only, never a folder).</summary>
+    private void DeleteLeftoverTemps()
     {
-        var tempPath = _tempPath!;
-        if (!File.Exists(tempPath))
+        var path = FilePath!;
+        var directory = Path.GetDirectoryName(path)!;
+        var name = Path.GetFileName(path);
+        IEnumerable<string> leftovers;
+        try
+        {
+            leftovers = Directory.GetFiles(directory, name + "*" + TempSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return;
         }
 
-        if (TryDelete(tempPath))
+        foreach (var leftover in leftovers.Where(IsTempName))
         {
-            _log($"Removed '{tempPath}' left over from an interrupted save; '{FilePath}' holds the current settings.");
+            if (TryDelete(leftover))
+            {
+                _log($"Removed '{leftover}' left over from an interrupted save; '{path}' holds the current settings.");
+            }
+        }
+
+        bool IsTempName(string candidate)
+        {
+            // settings.json.tmp (older versions) or settings.json.<process>-<count>.tmp.
+            var file = Path.GetFileName(candidate.AsSpan());
+            if (file.Length == name.Length + TempSuffix.Length)
+            {
+                return true;
+            }
+
+            var middle = file[name.Length..^TempSuffix.Length];
+            return middle.Length > 2 && middle[0] == '.' && middle[1..].Contains('-') && !middle[1..].ContainsAnyExcept("0123456789-");
         }
     }
 

@@ -499,7 +499,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Throws<SimulatedCrash>(store.Flush);
 
         Assert.Equal(oldFile, File.ReadAllBytes(SettingsPath));
-        using (var temp = JsonDocument.Parse(File.ReadAllBytes(TempPath)))
+        using (var temp = JsonDocument.Parse(File.ReadAllBytes(Assert.Single(TempFiles()))))
         {
             Assert.Equal(200, temp.RootElement.GetProperty("Coins").GetInt32());
         }
@@ -509,63 +509,172 @@ public sealed class SettingsStoreTests : IDisposable
         // What the game sees on the next start: the old file wins and the temp file is cleared away.
         var afterRestart = Open();
         Assert.Equal(100, afterRestart.GetInt("Coins"));
-        Assert.False(File.Exists(TempPath));
+        Assert.Empty(TempFiles());
 
         store.BeforeReplace = null;
         store.Flush();
         Assert.False(store.IsDirty);
         Assert.Equal(200, Open().GetInt("Coins"));
-        Assert.False(File.Exists(TempPath));
+        Assert.Empty(TempFiles());
     }
 
-    public enum SaveFailure
-    {
-        IoErrorBeforeRename,
-        TempPathBlocked,
-    }
-
-    [Theory]
-    [InlineData(SaveFailure.IoErrorBeforeRename)]
-    [InlineData(SaveFailure.TempPathBlocked)]
-    public void SaveFailureIsLoggedAndKeptForTheNextFlush(SaveFailure failure)
+    [Fact]
+    public void FoldersNamedLikeTempFilesDoNotBlockSaving()
     {
         var store = Open();
+        // The name older versions used, and the first name this process would pick.
+        Directory.CreateDirectory(TempPath);
+        Directory.CreateDirectory($"{SettingsPath}.{Environment.ProcessId}-1.tmp");
+        store.SetInt("Coins", 200);
+        store.Flush();
+
+        Assert.False(store.IsDirty);
+        Assert.Equal(200, Open().GetInt("Coins"));
+        Assert.Empty(_log);
+        Assert.True(Directory.Exists(TempPath)); // not ours to remove
+        Assert.Empty(TempFiles());
+    }
+
+    [Fact]
+    public void AFailingSaveIsLoggedOnceRetriedAfterAPauseAndKeptUntilItWorks()
+    {
+        var clock = 0L;
+        var store = Open();
+        store.Milliseconds = () => clock;
         store.SetInt("Coins", 100);
         store.Flush();
         var oldFile = File.ReadAllBytes(SettingsPath);
 
+        var attempts = 0;
+        store.BeforeReplace = () =>
+        {
+            attempts++;
+            throw new IOException("No space left on device");
+        };
         store.SetInt("Coins", 200);
-        if (failure == SaveFailure.IoErrorBeforeRename)
+        for (var frame = 0; frame < 60; frame++)
         {
-            store.BeforeReplace = () => throw new IOException("No space left on device");
-        }
-        else
-        {
-            Directory.CreateDirectory(TempPath);
+            store.Flush();
+            clock += 16;
         }
 
-        // The game flushes every frame; a failure that persists must not flood the log.
-        store.Flush();
-        store.Flush();
-
+        // The game flushes every frame; a failure that persists must flood neither the log nor the disk.
+        Assert.Equal(1, attempts);
         Assert.True(store.IsDirty);
         Assert.Equal(200, store.GetInt("Coins"));
         Assert.Equal(oldFile, File.ReadAllBytes(SettingsPath));
+        Assert.Empty(TempFiles());
         var warning = Assert.Single(_log);
         Assert.Contains(SettingsPath, warning, StringComparison.Ordinal);
 
-        store.BeforeReplace = null;
-        if (Directory.Exists(TempPath))
-        {
-            Directory.Delete(TempPath);
-        }
+        clock += 2000;
+        store.Flush();
+        Assert.Equal(2, attempts);
+        Assert.Single(_log);
 
+        store.BeforeReplace = null;
+        clock += 2000;
         store.Flush();
         Assert.False(store.IsDirty);
         Assert.Equal(200, Open().GetInt("Coins"));
-        Assert.False(File.Exists(TempPath));
-        Assert.Equal(2, _log.Count);
+        Assert.Contains("again", _log[^1], StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void FlushNowTriesAtOnceEvenWhileRetriesPause()
+    {
+        var store = Open();
+        store.Milliseconds = () => 0;
+        store.SetInt("Coins", 100);
+        store.BeforeReplace = () => throw new IOException("No space left on device");
+        store.Flush();
+        store.BeforeReplace = null;
+
+        store.Flush();
+        Assert.True(store.IsDirty);
+        store.FlushNow();
+        Assert.False(store.IsDirty);
+        Assert.Equal(100, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void AFolderRemovedWhileRunningIsMadeAgainAtTheNextSave()
+    {
+        var store = Open();
+        store.SetInt("Coins", 100);
+        store.Flush();
+        Directory.Delete(DataDir, recursive: true);
+
+        store.SetString("Driver", "Ana");
+        store.Flush();
+
+        Assert.False(store.IsDirty);
+        var reopened = Open();
+        Assert.Equal(100, reopened.GetInt("Coins"));
+        Assert.Equal("Ana", reopened.GetString("Driver"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeMadeAtStartKeepsSettingsInMemoryUntilItCan()
+    {
+        // A file where the folder's parent should be.
+        Directory.CreateDirectory(_root);
+        var blocker = Path.Combine(_root, "blocker");
+        File.WriteAllText(blocker, "not a folder");
+        var dataDir = Path.Combine(blocker, "data");
+        var store = SettingsStore.Open(dataDir, _log.Add, () => Now);
+        store.Milliseconds = () => 0;
+        Assert.Contains("kept in memory only until it can be written", Assert.Single(_log), StringComparison.Ordinal);
+
+        store.SetInt("Coins", 100);
+        store.Flush();
+        store.Flush();
+        Assert.True(store.IsDirty);
+        Assert.Single(_log);
+        Assert.Equal(100, store.GetInt("Coins"));
+
+        File.Delete(blocker);
+        store.FlushNow();
+
+        Assert.False(store.IsDirty);
+        Assert.Equal(100, SettingsStore.Open(dataDir, _log.Add, () => Now).GetInt("Coins"));
+        Assert.Contains("again", _log[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SettingsFoundOnceTheFolderIsBackAreKeptUnderTheChangesMadeMeanwhile()
+    {
+        // The data folder sits on a drive that is not there at start, and comes back with its file.
+        Directory.CreateDirectory(_root);
+        var blocker = Path.Combine(_root, "drive");
+        File.WriteAllText(blocker, "not mounted");
+        var dataDir = Path.Combine(blocker, "data");
+        var store = SettingsStore.Open(dataDir, _log.Add, () => Now);
+        store.SetInt("Coins", 900);
+
+        File.Delete(blocker);
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, SettingsStore.FileName), """{"Coins":600,"levels":4,"UserName":"Ana"}""");
+        store.FlushNow();
+
+        var reopened = SettingsStore.Open(dataDir, _log.Add, () => Now);
+        Assert.Equal(900, reopened.GetInt("Coins"));
+        Assert.Equal(4, reopened.GetInt("levels"));
+        Assert.Equal("Ana", reopened.GetString("UserName"));
+        Assert.Equal(4, store.GetInt("levels"));
+    }
+
+    [Fact]
+    public void TheFolderIsSyncedAfterTheRenameWhereTheSystemAllowsIt()
+    {
+        Directory.CreateDirectory(DataDir);
+
+        Assert.Equal(!OperatingSystem.IsWindows(), DirectorySync.TrySync(DataDir));
+        Assert.False(DirectorySync.TrySync(Path.Combine(DataDir, "missing")));
+    }
+
+    private string[] TempFiles() => Directory.GetFiles(DataDir, "settings.json*tmp");
 
     private sealed class SimulatedCrash : Exception;
 }
