@@ -88,6 +88,8 @@ public class PROFILE : Behaviour
             Game.Settings.SetString(Keys.UserName, P_NameText.Text);
         }
         MenuName.Text = Game.Settings.GetString(Keys.UserName, "");
+        // The panel's own "saved name" shows what is stored now, not what was stored when the menu opened.
+        getname.Text = MenuName.Text;
     }
 
     public IEnumerator<Wait> WinCall()
