@@ -130,8 +130,10 @@ public class LevelLockTests
     }
 
     /// <summary>The five story buttons, one letter each as <see cref="StoryState"/> gives them.</summary>
-    internal static string StoryStates(MenuGame test) =>
-        string.Concat(Enumerable.Range(1, 5).Select(i => StoryState(test.Obj($"Level{i}"), i)));
+    internal static string StoryStates(MenuGame test) => StoryStatesOf(test.Game);
+
+    internal static string StoryStatesOf(Game game) =>
+        string.Concat(Enumerable.Range(1, 5).Select(i => StoryState(game.FindObject($"Level{i}")!, i)));
 
     private static char StoryState(SceneObject button, int level)
     {
