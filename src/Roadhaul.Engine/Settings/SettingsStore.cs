@@ -70,9 +70,11 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
 
     /// <summary>
     /// Loads <c>settings.json</c> from <paramref name="dataDirectory"/>, creating the directory if needed.
-    /// A file that cannot be used is moved aside and the store starts empty; problems go to <paramref name="log"/>.
+    /// A damaged file is copied aside and every setting read whole from it is kept; a file with nothing usable
+    /// is moved aside and the store starts empty. A folder that cannot be made leaves the store in memory until
+    /// a save can make it. Problems go to <paramref name="log"/>, one line each.
     /// </summary>
-    /// <param name="utcNow">Clock for naming a moved-aside file; defaults to <see cref="DateTime.UtcNow"/>.</param>
+    /// <param name="utcNow">Clock for naming a file kept aside; defaults to <see cref="DateTime.UtcNow"/>.</param>
     public static SettingsStore Open(string dataDirectory, Action<string> log, Func<DateTime>? utcNow = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
@@ -410,7 +412,7 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
             return;
         }
 
-        // Something was kept and something was not as written: the original goes aside whole, and the first
+        // Part of the file was kept and part was not as written: the original goes aside whole, and the first
         // save writes what was kept in its place, so memory, file and message all tell the same story.
         var problems = new List<string>(2);
         if (outcome.Damage is { } reason)
