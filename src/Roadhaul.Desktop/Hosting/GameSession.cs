@@ -23,8 +23,8 @@ public sealed class GameSession : IDisposable
     public GameSession(LaunchOptions options, TextWriter console)
     {
         Options = options;
+        // The settings store makes the folder; when it cannot, the game still starts and keeps settings in memory.
         DataDir = options.ResolveDataDir();
-        Directory.CreateDirectory(DataDir);
         _fileTrace = options.TracePath is null ? null : JsonLinesTrace.ToFile(options.TracePath, () => _game?.Clock);
         Trace = (ITrace?)_fileTrace ?? NullTrace.Instance;
         Log = new HostLog(Trace, console, options.Verbose);
@@ -145,7 +145,7 @@ public sealed class GameSession : IDisposable
 
     public void Finish()
     {
-        Settings.Flush();
+        Settings.FlushNow();
         Trace.Quit();
         if (Options.ReportPath is { } report)
         {

@@ -2,8 +2,10 @@ using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 using Roadhaul.Engine.Core;
 
@@ -17,7 +19,11 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
 {
     public const string FileName = "settings.json";
 
+    /// <summary>The temporary file of a save ends in this; older versions used <c>settings.json.tmp</c>.</summary>
     private const string TempSuffix = ".tmp";
+
+    /// <summary>How long a save that failed waits before the next try, so a lasting failure costs nothing per frame.</summary>
+    private const long RetryIntervalMs = 2000;
     private const string CorruptSuffix = ".corrupt-";
     private const string CorruptStampFormat = "yyyyMMdd'T'HHmmss'Z'";
 
@@ -30,16 +36,21 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
-    private readonly string? _tempPath;
+    private readonly Func<DateTime> _utcNow;
 
     // The game flushes every frame, so a save that keeps failing is logged once, not once a frame.
     private bool _saveFailing;
+    private long _nextAttemptMs;
+    private int _tempCount;
 
-    private SettingsStore(string? filePath, Action<string> log)
+    // False while the folder could not be reached at start: the file there has not been read yet.
+    private bool _loaded;
+
+    private SettingsStore(string? filePath, Action<string> log, Func<DateTime>? utcNow)
     {
         FilePath = filePath;
-        _tempPath = filePath is null ? null : filePath + TempSuffix;
         _log = log;
+        _utcNow = utcNow ?? (static () => DateTime.UtcNow);
     }
 
     /// <summary>Raised after every SetInt/SetString, including writes of an unchanged value.</summary>
@@ -54,17 +65,22 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     /// <summary>Runs after the temp file is on disk and before it replaces the settings file.</summary>
     internal Action? BeforeReplace { get; set; }
 
+    /// <summary>The clock that spaces out retries of a failing save, in milliseconds.</summary>
+    internal Func<long> Milliseconds { get; set; } = static () => Environment.TickCount64;
+
     /// <summary>
     /// Loads <c>settings.json</c> from <paramref name="dataDirectory"/>, creating the directory if needed.
-    /// A file that cannot be used is moved aside and the store starts empty; problems go to <paramref name="log"/>.
+    /// A damaged file is copied aside and every setting read whole from it is kept; a file with nothing usable
+    /// is moved aside and the store starts empty. A folder that cannot be made leaves the store in memory until
+    /// a save can make it. Problems go to <paramref name="log"/>, one line each.
     /// </summary>
-    /// <param name="utcNow">Clock for naming a moved-aside file; defaults to <see cref="DateTime.UtcNow"/>.</param>
+    /// <param name="utcNow">Clock for naming a file kept aside; defaults to <see cref="DateTime.UtcNow"/>.</param>
     public static SettingsStore Open(string dataDirectory, Action<string> log, Func<DateTime>? utcNow = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
 
-        var store = new SettingsStore(Path.Combine(dataDirectory, FileName), log);
+        var store = new SettingsStore(Path.Combine(dataDirectory, FileName), log, utcNow);
         try
         {
             Directory.CreateDirectory(dataDirectory);
@@ -72,16 +88,19 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log($"Could not create the settings folder '{dataDirectory}': {e.Message} Settings will be kept in memory only until it can be written.");
+            // That was the warning; failed saves stay quiet until one works.
+            store._saveFailing = true;
             return store;
         }
 
-        store.DeleteLeftoverTemp();
-        store.Load(utcNow ?? (static () => DateTime.UtcNow));
+        store.DeleteLeftoverTemps();
+        store.Load();
+        store._loaded = true;
         return store;
     }
 
     /// <summary>A store with no file behind it; <see cref="Flush"/> does nothing.</summary>
-    public static SettingsStore InMemory(Action<string>? log = null) => new(null, log ?? (static _ => { }));
+    public static SettingsStore InMemory(Action<string>? log = null) => new(null, log ?? (static _ => { }), null);
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -96,13 +115,49 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
             return entry.Int;
         }
 
+        if (entry.BeyondIntRange)
+        {
+            if (!entry.Reported)
+            {
+                entry.Reported = true;
+                _log($"Setting '{key}' holds {entry.Text}, beyond the integer range; reading it as {entry.Int.ToString(CultureInfo.InvariantCulture)}.");
+            }
+
+            return entry.Int;
+        }
+
         if (!entry.Reported)
         {
             entry.Reported = true;
-            ReportWrongType(key, entry, "an integer in int range", defaultValue.ToString(CultureInfo.InvariantCulture));
+            ReportWrongType(key, entry, "an integer", defaultValue.ToString(CultureInfo.InvariantCulture));
         }
 
         return defaultValue;
+    }
+
+    public int GetIntWithin(string key, int min, int max, int defaultValue = 0)
+    {
+        if (min > max)
+        {
+            throw new ArgumentException($"The range {min} to {max} of '{key}' is empty.", nameof(max));
+        }
+
+        // Wrong types and numbers beyond the int range are reported by GetInt itself.
+        var value = GetInt(key, defaultValue);
+        if (value >= min && value <= max)
+        {
+            return value;
+        }
+
+        var held = Math.Clamp(value, min, max);
+        ref Entry entry = ref CollectionsMarshal.GetValueRefOrNullRef(_entries, key);
+        if (!Unsafe.IsNullRef(ref entry) && !entry.Reported)
+        {
+            entry.Reported = true;
+            _log($"Setting '{key}' holds {value.ToString(CultureInfo.InvariantCulture)}, outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}; using {held.ToString(CultureInfo.InvariantCulture)} until the game writes it.");
+        }
+
+        return held;
     }
 
     public string GetString(string key, string defaultValue = "")
@@ -157,38 +212,66 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     public bool HasKey(string key) => _entries.ContainsKey(key);
 
     /// <summary>
-    /// Saves the settings if anything changed. The new file is written next to the old one and then renamed
-    /// over it, so an interrupted save leaves either the old or the new file whole. I/O failures are logged
-    /// and the changes stay in memory for the next attempt.
+    /// Saves the settings if anything changed. The new file is written under a name of its own next to the old
+    /// one, then renamed over it and the folder synced, so an interrupted save leaves either the old or the new
+    /// file whole. I/O failures are logged once, the changes stay in memory, and saving is tried again every
+    /// couple of seconds until it works.
     /// </summary>
     public void Flush()
     {
-        if (!IsDirty || FilePath is null || _tempPath is null)
+        if (IsDirty && FilePath is not null && (!_saveFailing || Milliseconds() >= _nextAttemptMs))
         {
-            return;
+            Save();
         }
+    }
 
-        var json = Serialize();
+    /// <summary>Like <see cref="Flush"/>, but tries at once even while retries of a failed save are waiting (at exit).</summary>
+    public void FlushNow()
+    {
+        if (IsDirty && FilePath is not null)
+        {
+            Save();
+        }
+    }
+
+    private void Save()
+    {
+        var path = FilePath!;
+        var directory = Path.GetDirectoryName(path)!;
+        string? tempPath = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            Directory.CreateDirectory(directory);
+            if (!_loaded)
+            {
+                LoadUnderChanges();
+            }
+
+            var json = Serialize();
+            using (var stream = CreateTemp(out tempPath))
             {
                 stream.Write(json.WrittenSpan);
                 stream.Flush(flushToDisk: true);
             }
 
             BeforeReplace?.Invoke();
-            File.Move(_tempPath, FilePath, overwrite: true);
+            File.Move(tempPath, path, overwrite: true);
+            tempPath = null;
             IsDirty = false;
+            DirectorySync.TrySync(directory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(_tempPath);
+            if (tempPath is not null)
+            {
+                TryDelete(tempPath);
+            }
+
+            _nextAttemptMs = Milliseconds() + RetryIntervalMs;
             if (!_saveFailing)
             {
                 _saveFailing = true;
-                _log($"Could not save settings to '{FilePath}': {e.Message} The changes are kept in memory and saving is retried on every flush.");
+                _log($"Could not save settings to '{path}': {e.Message} The changes are kept in memory and saving is tried again every few seconds.");
             }
 
             return;
@@ -197,8 +280,55 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         if (_saveFailing)
         {
             _saveFailing = false;
-            _log($"Settings saved to '{FilePath}' again.");
+            _log($"Settings saved to '{path}' again.");
         }
+    }
+
+    /// <summary>
+    /// A new temporary file beside the settings file. Each save picks a fresh name and never opens what is
+    /// already there, so a leftover file, a folder or a link of that name is passed by, not written through.
+    /// </summary>
+    private FileStream CreateTemp(out string tempPath)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            _tempCount++;
+            tempPath = FilePath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-"
+                + _tempCount.ToString(CultureInfo.InvariantCulture) + TempSuffix;
+            try
+            {
+                return new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException && attempt < 16
+                && (File.Exists(tempPath) || Directory.Exists(tempPath)))
+            {
+                // Taken: try the next name.
+            }
+        }
+    }
+
+    /// <summary>
+    /// The folder was out of reach at start and is back: a settings file found there now is read, and the
+    /// changes made in the meantime are laid over it, so neither side is lost.
+    /// </summary>
+    private void LoadUnderChanges()
+    {
+        _loaded = true;
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+
+        var changes = new Dictionary<string, Entry>(_entries, StringComparer.Ordinal);
+        _entries.Clear();
+        Load();
+        var found = _entries.Count;
+        foreach (var (key, entry) in changes)
+        {
+            _entries[key] = entry;
+        }
+
+        _log($"Found {found.ToString(CultureInfo.InvariantCulture)} setting(s) in '{FilePath}' that could not be read at start; the changes made since are saved over them.");
     }
 
     private ArrayBufferWriter<byte> Serialize()
@@ -231,7 +361,7 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         return buffer;
     }
 
-    private void Load(Func<DateTime> utcNow)
+    private void Load()
     {
         var path = FilePath!;
         if (!File.Exists(path))
@@ -247,67 +377,255 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Moved aside like a corrupt file: otherwise the next save would replace settings we never saw.
-            KeepAside($"could not be read ({e.Message})", utcNow);
+            MoveAside($"could not be read ({e.Message})");
             return;
         }
 
         // Editors on some systems put a byte order mark in front of UTF-8 text.
-        var json = bytes.AsMemory();
-        if (json.Span.StartsWith("\uFEFF"u8))
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith("\uFEFF"u8))
         {
             json = json[3..];
         }
 
         if (json.IsEmpty)
         {
-            KeepAside("is empty", utcNow);
+            MoveAside("is empty");
             return;
         }
 
+        var outcome = Parse(json);
+        if (outcome.NotAnObject is { } kind)
+        {
+            MoveAside($"holds {Describe(kind)} instead of a JSON object");
+            return;
+        }
+
+        if (outcome.Damage is { } damage && _entries.Count == 0)
+        {
+            MoveAside($"is not valid JSON ({damage})");
+            return;
+        }
+
+        if (outcome.Damage is null && outcome.Repaired is null)
+        {
+            return;
+        }
+
+        // Part of the file was kept and part was not as written: the original goes aside whole, and the first
+        // save writes what was kept in its place, so memory, file and message all tell the same story.
+        var problems = new List<string>(2);
+        if (outcome.Damage is { } reason)
+        {
+            problems.Add($"is damaged ({reason}); kept the {_entries.Count.ToString(CultureInfo.InvariantCulture)} setting(s) before the damage");
+        }
+
+        if (outcome.Repaired is { } repaired)
+        {
+            var keys = string.Join(", ", repaired.Select(static key => "'" + key + "'"));
+            problems.Add($"holds text that is not valid Unicode in {keys}; its bad characters now read as U+FFFD (\uFFFD), every other setting is kept");
+        }
+
+        CopyAside(bytes, string.Join("; ", problems));
+        IsDirty = true;
+    }
+
+    /// <summary>
+    /// Reads the settings object key by key into <see cref="_entries"/>, keeping every value read whole before
+    /// any damage and repairing text that is not valid Unicode.
+    /// </summary>
+    private ParseOutcome Parse(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        List<string>? repaired = null;
         try
         {
-            using var document = JsonDocument.Parse(json);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            if (!reader.Read())
             {
-                KeepAside($"holds {Describe(root.ValueKind)} instead of a JSON object", utcNow);
-                return;
+                return new ParseOutcome("there is no value", null, null);
             }
 
-            foreach (var property in root.EnumerateObject())
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
-                _entries[property.Name] = Entry.FromJson(property.Value);
+                return new ParseOutcome(null, null, KindOf(reader.TokenType));
             }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = ReadText(ref reader, out var badName);
+                reader.Read();
+                var entry = ReadValue(ref reader, json, out var badValue);
+                if (reader.TokenType == JsonTokenType.Number && !FollowedByDelimiter(json, reader.BytesConsumed))
+                {
+                    // A number at the cut may have lost digits, so it is not kept. The reader describes the damage.
+                    reader.Read();
+                    return new ParseOutcome("a number is not followed by ',' or '}'", repaired, null);
+                }
+
+                _entries[name] = entry;
+                if (badName || badValue)
+                {
+                    (repaired ??= []).Add(name);
+                }
+            }
+
+            // Only white space may follow the object; anything else throws here.
+            reader.Read();
+            return new ParseOutcome(null, repaired, null);
         }
         catch (JsonException e)
         {
-            _entries.Clear();
-            KeepAside($"is not valid JSON ({e.Message})", utcNow);
-        }
-        catch (InvalidOperationException)
-        {
-            // JsonDocument leaves text checks to GetString, which throws on bytes that are not UTF-8.
-            _entries.Clear();
-            KeepAside("holds text that is not valid UTF-8", utcNow);
+            return new ParseOutcome(e.Message, repaired, null);
         }
     }
 
-    private void KeepAside(string problem, Func<DateTime> utcNow)
+    private static Entry ReadValue(ref Utf8JsonReader reader, ReadOnlySpan<byte> json, out bool repaired)
     {
-        var path = FilePath!;
-        var now = utcNow();
+        repaired = false;
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String:
+                return Entry.ForString(ReadText(ref reader, out repaired));
+            case JsonTokenType.Number:
+                return reader.TryGetInt32(out var number) ? Entry.ForInt(number) : Entry.ForNumber(Encoding.UTF8.GetString(reader.ValueSpan));
+            case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                return ReadNested(ref reader, json, out repaired);
+            default:
+                return new() { Kind = EntryKind.Raw, RawKind = KindOf(reader.TokenType), Text = Encoding.UTF8.GetString(reader.ValueSpan) };
+        }
+    }
+
+    /// <summary>An object or array, kept as its text (repaired where it is not valid Unicode) and written back as it was.</summary>
+    private static Entry ReadNested(ref Utf8JsonReader reader, ReadOnlySpan<byte> json, out bool repaired)
+    {
+        var start = (int)reader.TokenStartIndex;
+        var kind = KindOf(reader.TokenType);
+        reader.Skip();
+        var raw = RepairRaw(json[start..(int)reader.BytesConsumed], out repaired);
+        return new() { Kind = EntryKind.Raw, RawKind = kind, Text = raw };
+    }
+
+    /// <summary>A value is known to be whole once the comma or brace after it has been seen.</summary>
+    private static bool FollowedByDelimiter(ReadOnlySpan<byte> json, long end)
+    {
+        var rest = json[(int)end..].TrimStart(" \t\r\n"u8);
+        return !rest.IsEmpty && (rest[0] == (byte)',' || rest[0] == (byte)'}');
+    }
+
+    /// <summary>The string or key name at the reader; text that is not valid Unicode has each bad part replaced by U+FFFD.</summary>
+    private static string ReadText(ref Utf8JsonReader reader, out bool repaired)
+    {
+        try
+        {
+            repaired = false;
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // GetString refuses bytes that are not UTF-8 and escapes of half a surrogate pair.
+            repaired = true;
+            var fixedText = RepairRaw(reader.ValueSpan, out _);
+            var quoted = Encoding.UTF8.GetBytes("\"" + fixedText + "\"");
+            var again = new Utf8JsonReader(quoted);
+            again.Read();
+            return again.GetString()!;
+        }
+    }
+
+    /// <summary>
+    /// JSON text with bytes that are not UTF-8 decoded as U+FFFD and every <c>\\u</c> escape of half a surrogate
+    /// pair written as <c>\\uFFFD</c>; escapes are left escaped.
+    /// </summary>
+    private static string RepairRaw(ReadOnlySpan<byte> json, out bool repaired)
+    {
+        repaired = !Utf8.IsValid(json);
+        var text = Encoding.UTF8.GetString(json);
+        if (!text.Contains("\\u", StringComparison.OrdinalIgnoreCase))
+        {
+            return text;
+        }
+
+        var builder = new StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '\\' || i + 1 >= text.Length)
+            {
+                builder.Append(text[i]);
+                continue;
+            }
+
+            if (text[i + 1] != 'u' || !TryUnit(text, i + 2, out var unit) || !char.IsSurrogate(unit))
+            {
+                // Any other escape, or one that is not half a pair, stays as written.
+                builder.Append(text, i, 2);
+                i++;
+                continue;
+            }
+
+            if (char.IsHighSurrogate(unit) && i + 12 <= text.Length && text[i + 6] == '\\' && text[i + 7] == 'u'
+                && TryUnit(text, i + 8, out var low) && char.IsLowSurrogate(low))
+            {
+                builder.Append(text, i, 12);
+                i += 11;
+                continue;
+            }
+
+            builder.Append("\\uFFFD");
+            repaired = true;
+            i += 5;
+        }
+
+        return builder.ToString();
+    }
+
+    private static bool TryUnit(string text, int start, out char unit)
+    {
+        unit = default;
+        if (start + 4 > text.Length
+            || !ushort.TryParse(text.AsSpan(start, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var value))
+        {
+            return false;
+        }
+
+        unit = (char)value;
+        return true;
+    }
+
+    private static JsonValueKind KindOf(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartObject => JsonValueKind.Object,
+        JsonTokenType.StartArray => JsonValueKind.Array,
+        JsonTokenType.String => JsonValueKind.String,
+        JsonTokenType.Number => JsonValueKind.Number,
+        JsonTokenType.True => JsonValueKind.True,
+        JsonTokenType.False => JsonValueKind.False,
+        JsonTokenType.Null => JsonValueKind.Null,
+        _ => JsonValueKind.Undefined,
+    };
+
+    private string AsidePath()
+    {
+        var now = _utcNow();
         if (now.Kind == DateTimeKind.Local)
         {
             now = now.ToUniversalTime();
         }
 
-        var stem = path + CorruptSuffix + now.ToString(CorruptStampFormat, CultureInfo.InvariantCulture);
+        var stem = FilePath! + CorruptSuffix + now.ToString(CorruptStampFormat, CultureInfo.InvariantCulture);
         var keptPath = stem;
         for (var n = 1; File.Exists(keptPath) || Directory.Exists(keptPath); n++)
         {
             keptPath = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
+        return keptPath;
+    }
+
+    /// <summary>Moves a file that gave nothing usable out of the way; the store starts from defaults.</summary>
+    private void MoveAside(string problem)
+    {
+        var path = FilePath!;
+        var keptPath = AsidePath();
         try
         {
             File.Move(path, keptPath, overwrite: false);
@@ -319,17 +637,64 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         }
     }
 
-    private void DeleteLeftoverTemp()
+    /// <summary>Keeps a copy of a file that was only partly usable; the file itself stays until the next save replaces it.</summary>
+    private void CopyAside(byte[] original, string problem)
     {
-        var tempPath = _tempPath!;
-        if (!File.Exists(tempPath))
+        var path = FilePath!;
+        var keptPath = AsidePath();
+        try
+        {
+            WriteDurably(keptPath, original, FileMode.CreateNew);
+            _log($"Settings file '{path}' {problem}. A copy of the file as it was is in '{keptPath}'; the next save writes the kept settings to '{path}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log($"Settings file '{path}' {problem}. It could not be copied aside to '{keptPath}' ({e.Message}); the next save replaces it with the kept settings.");
+        }
+    }
+
+    private static void WriteDurably(string path, ReadOnlySpan<byte> bytes, FileMode mode)
+    {
+        using var stream = new FileStream(path, mode, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Removes temporary files that an interrupted save left behind (files only, never a folder).</summary>
+    private void DeleteLeftoverTemps()
+    {
+        var path = FilePath!;
+        var directory = Path.GetDirectoryName(path)!;
+        var name = Path.GetFileName(path);
+        IEnumerable<string> leftovers;
+        try
+        {
+            leftovers = Directory.GetFiles(directory, name + "*" + TempSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return;
         }
 
-        if (TryDelete(tempPath))
+        foreach (var leftover in leftovers.Where(IsTempName))
         {
-            _log($"Removed '{tempPath}' left over from an interrupted save; '{FilePath}' holds the current settings.");
+            if (TryDelete(leftover))
+            {
+                _log($"Removed '{leftover}' left over from an interrupted save; '{path}' holds the current settings.");
+            }
+        }
+
+        bool IsTempName(string candidate)
+        {
+            // settings.json.tmp (older versions) or settings.json.<process>-<count>.tmp.
+            var file = Path.GetFileName(candidate.AsSpan());
+            if (file.Length == name.Length + TempSuffix.Length)
+            {
+                return true;
+            }
+
+            var middle = file[name.Length..^TempSuffix.Length];
+            return middle.Length > 2 && middle[0] == '.' && middle[1..].Contains('-') && !middle[1..].ContainsAnyExcept("0123456789-");
         }
     }
 
@@ -369,6 +734,11 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         _ => "an unknown JSON value",
     };
 
+    /// <param name="Damage">Why reading stopped before the end, if it did.</param>
+    /// <param name="Repaired">The keys whose text had to be repaired.</param>
+    /// <param name="NotAnObject">What the file holds when it is not a JSON object.</param>
+    private readonly record struct ParseOutcome(string? Damage, List<string>? Repaired, JsonValueKind? NotAnObject);
+
     private enum EntryKind : byte
     {
         Int,
@@ -386,6 +756,12 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         /// <summary>Set once a read of the wrong type has been logged, so the log is not flooded every frame.</summary>
         public bool Reported;
 
+        /// <summary>
+        /// A whole number written without fraction or exponent that does not fit an int: it reads as
+        /// <see cref="Int"/>, the nearest end of the range, and is written back as it was until the game writes the key.
+        /// </summary>
+        public bool BeyondIntRange;
+
         public int Int;
         public string? Text;
 
@@ -393,11 +769,17 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
 
         public static Entry ForString(string value) => new() { Kind = EntryKind.String, Text = value };
 
-        public static Entry FromJson(JsonElement value) => value.ValueKind switch
+        public static Entry ForNumber(string text)
         {
-            JsonValueKind.Number when value.TryGetInt32(out var number) => ForInt(number),
-            JsonValueKind.String => ForString(value.GetString()!),
-            _ => new() { Kind = EntryKind.Raw, RawKind = value.ValueKind, Text = value.GetRawText() },
-        };
+            var entry = new Entry { Kind = EntryKind.Raw, RawKind = JsonValueKind.Number, Text = text };
+            var digits = text.AsSpan(text.StartsWith('-') ? 1 : 0);
+            if (!digits.ContainsAnyExcept("0123456789"))
+            {
+                entry.BeyondIntRange = true;
+                entry.Int = text.StartsWith('-') ? int.MinValue : int.MaxValue;
+            }
+
+            return entry;
+        }
     }
 }

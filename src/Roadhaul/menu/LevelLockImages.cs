@@ -16,7 +16,8 @@ public class LevelLockImages : Behaviour
 
     protected override void OnFirstRun()
     {
-        unlock(Game.Settings.GetInt(Keys.Levels, 0));
+        // Past the last level (6 once the story is won) there is nothing more to show.
+        unlock(Game.Settings.GetIntWithin(Keys.Levels, 0, levels.Count + 1));
         Game.Log.Debug(Game.Settings.GetInt(Keys.Levels, 0).ToString(CultureInfo.InvariantCulture));
     }
 

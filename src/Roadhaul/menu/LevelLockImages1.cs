@@ -9,7 +9,7 @@ public class LevelLockImages1 : Behaviour
     /// <summary>The course buttons in course order (entry 0 is course 1).</summary>
     public List<SceneObject> levels1 = [];
 
-    protected override void OnFirstRun() => unlock(Game.Settings.GetInt(Keys.Levels1, 0));
+    protected override void OnFirstRun() => unlock(Game.Settings.GetIntWithin(Keys.Levels1, 0, levels1.Count));
 
     public void unlock(int a)
     {

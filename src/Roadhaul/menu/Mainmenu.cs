@@ -106,8 +106,8 @@ public class Mainmenu : Behaviour
             if (Game.Settings.GetInt(Keys.UserInfo, 0) == 1)
             {
                 MenuName[0].Text = Game.Settings.GetString(Keys.UserName, "");
-                Menu.Picture = Pictures[Game.Settings.GetInt(Keys.UserProfile, 0)];
-                flag.Picture = flag_pic[Game.Settings.GetInt(Keys.UserFlag, 0)];
+                Menu.Picture = Pictures[Game.Settings.GetIntWithin(Keys.UserProfile, 0, Pictures.Count - 1)];
+                flag.Picture = flag_pic[Game.Settings.GetIntWithin(Keys.UserFlag, 0, flag_pic.Count - 1)];
                 profile_panel.SetActive(false);
                 Mainmenu_panel.SetActive(true);
                 Extra_panel.SetActive(true);

@@ -1,6 +1,7 @@
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Ui;
 using Roadhaul.State;
+using Roadhaul.Story;
 
 namespace Roadhaul.Menu;
 
@@ -36,8 +37,8 @@ public class PROFILE : Behaviour
         if (Game.Settings.GetInt(Keys.UserInfo, 0) == 1)
         {
             getname.Text = Game.Settings.GetString(Keys.UserName, "");
-            InfoProfile.Picture = Pictures[Game.Settings.GetInt(Keys.UserProfile, 0)];
-            MenuCountryProfile.Picture = Flag_pic[Game.Settings.GetInt(Keys.UserFlag, 0)];
+            InfoProfile.Picture = Pictures[Game.Settings.GetIntWithin(Keys.UserProfile, 0, Pictures.Count - 1)];
+            MenuCountryProfile.Picture = Flag_pic[Game.Settings.GetIntWithin(Keys.UserFlag, 0, Flag_pic.Count - 1)];
         }
     }
 
@@ -52,7 +53,7 @@ public class PROFILE : Behaviour
     public void SelectProfile(int Index)
     {
         Game.Settings.SetInt(Keys.UserProfile, Index);
-        var chosen = Game.Settings.GetInt(Keys.UserProfile, 0);
+        var chosen = Game.Settings.GetIntWithin(Keys.UserProfile, 0, Pictures.Count - 1);
         MenuProfile.Picture = Pictures[chosen];
         InfoProfile.Picture = Pictures[chosen];
         profileeeee = true;
@@ -61,7 +62,7 @@ public class PROFILE : Behaviour
     public void Select_Flag(int Index)
     {
         Game.Settings.SetInt(Keys.UserFlag, Index);
-        var chosen = Game.Settings.GetInt(Keys.UserFlag, 0);
+        var chosen = Game.Settings.GetIntWithin(Keys.UserFlag, 0, Flag_pic.Count - 1);
         InfoCountryProfile.Picture = Flag_pic[chosen];
         MenuCountryProfile.Picture = Flag_pic[chosen];
         flagggggg = true;
@@ -87,6 +88,8 @@ public class PROFILE : Behaviour
             Game.Settings.SetString(Keys.UserName, P_NameText.Text);
         }
         MenuName.Text = Game.Settings.GetString(Keys.UserName, "");
+        // The panel's own "saved name" shows what is stored now, not what was stored when the menu opened.
+        getname.Text = MenuName.Text;
     }
 
     public IEnumerator<Wait> WinCall()
@@ -96,6 +99,6 @@ public class PROFILE : Behaviour
         InfoPanel.SetActive(false);
         Manupanel.SetActive(true);
         CongoPanel.SetActive(true);
-        Game.Settings.SetInt(Keys.Coins, Game.Settings.GetInt(Keys.Coins, 0) + 100);
+        StoryKit.Increment(Game.Settings, Keys.Coins, 100);
     }
 }

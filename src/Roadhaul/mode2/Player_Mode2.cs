@@ -4,6 +4,7 @@ using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Menu;
 using Roadhaul.State;
+using Roadhaul.Story;
 
 namespace Roadhaul.Mode2;
 
@@ -67,7 +68,7 @@ public class Player_Mode2 : Behaviour
     public void finishh()
     {
         backreverse!.SetActive(false);
-        Game.Settings.SetInt(Keys.Coins, Game.Settings.GetInt(Keys.Coins, 0) + 500);
+        StoryKit.PayLevel(Game.Settings);
         Owner.Get<Rigidbody>()!.Drag = 5;
         Owner.Get<Mover>()!.Enabled = true;
         StartSequence("wincall");

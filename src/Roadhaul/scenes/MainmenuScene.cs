@@ -48,7 +48,7 @@ public static class MainmenuScene
         var canvas = SceneKit.Canvas(scene);
         Shade(canvas);
         TopBar(canvas, menu, profile);
-        MainPanel(canvas, menu, scene.Game.Settings.GetInt(Keys.Levels) + scene.Game.Settings.GetInt(Keys.Levels1));
+        MainPanel(canvas, menu, (long)scene.Game.Settings.GetInt(Keys.Levels) + scene.Game.Settings.GetInt(Keys.Levels1));
         ModePanel(canvas, menu);
         var loading = LoadingPanel(canvas, menu);
         StoryPanel(canvas, menu, storyLocks, loading);
@@ -93,7 +93,7 @@ public static class MainmenuScene
         menu.coins = Text(purse, "coins", "0", TopLeft(66, 8, 146, 48), 34, Accent, TextAlign.Right, bold: true);
     }
 
-    private static void MainPanel(SceneObject canvas, Mainmenu menu, int tipSeed)
+    private static void MainPanel(SceneObject canvas, Mainmenu menu, long tipSeed)
     {
         var main = Group(canvas, "Mainmenu_panel");
         menu.Mainmenu_panel = main;
@@ -350,7 +350,7 @@ public static class MainmenuScene
 
         Text(card, "FaceLabel", "Pick your face", TopLeft(400, 208, 400, 30), 22, Rgba.White, TextAlign.Left, bold: true);
         var faces = new List<UiButton>();
-        var savedFace = settings.GetInt(Keys.UserInfo) == 1 ? settings.GetInt(Keys.UserProfile) : -1;
+        var savedFace = settings.GetInt(Keys.UserInfo) == 1 ? settings.GetIntWithin(Keys.UserProfile, 0, avatars.Count - 1) : -1;
         for (var i = 0; i < avatars.Count; i++)
         {
             var index = i;
@@ -390,8 +390,7 @@ public static class MainmenuScene
     /// </summary>
     private static Picture SavedFlag(ISettingsStore settings, List<Picture> flags)
     {
-        var index = settings.GetInt(Keys.UserFlag);
-        return settings.GetInt(Keys.UserInfo) == 1 && index >= 0 && index < flags.Count ? flags[index] : Icons.NoFlag;
+        return settings.GetInt(Keys.UserInfo) == 1 ? flags[settings.GetIntWithin(Keys.UserFlag, 0, flags.Count - 1)] : Icons.NoFlag;
     }
 
     private static SceneObject FlagPanel(SceneObject profilePanel, PROFILE profile, List<Picture> flags)

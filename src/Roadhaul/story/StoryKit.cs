@@ -30,9 +30,12 @@ internal static class StoryKit
         body.MoveRotation(rotation);
     }
 
-    /// <summary>Reads the stored integer (missing reads 0), adds <paramref name="amount"/> and stores the sum.</summary>
+    /// <summary>
+    /// Reads the stored integer (missing reads 0), adds <paramref name="amount"/> and stores the sum. The sum
+    /// stops at the ends of the integer range instead of wrapping, so a full purse stays full.
+    /// </summary>
     public static void Increment(ISettingsStore settings, string key, int amount) =>
-        settings.SetInt(key, settings.GetInt(key, 0) + amount);
+        settings.SetInt(key, (int)Math.Clamp((long)settings.GetInt(key, 0) + amount, int.MinValue, int.MaxValue));
 
     public static void PayLevel(ISettingsStore settings) => Increment(settings, Keys.Coins, LevelPay);
 }

@@ -93,8 +93,7 @@ public class LevelLockTests
         test.Settings.SetInt(Keys.Levels, stored);
         test.Start();
 
-        var states = string.Concat(Enumerable.Range(1, 5).Select(i => StoryState(test.Obj($"Level{i}"), i)));
-        Assert.Equal(expected, states);
+        Assert.Equal(expected, StoryStates(test));
         Assert.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), test.Log.DebugLines);
         Assert.DoesNotContain(test.Log.Errors, e => e.Contains("LevelLockImages", StringComparison.Ordinal));
     }
@@ -129,6 +128,12 @@ public class LevelLockTests
             Assert.Equal(course > open, test.Obj($"Course{course}").Child(0).ActiveSelf);
         }
     }
+
+    /// <summary>The five story buttons, one letter each as <see cref="StoryState"/> gives them.</summary>
+    internal static string StoryStates(MenuGame test) => StoryStatesOf(test.Game);
+
+    internal static string StoryStatesOf(Game game) =>
+        string.Concat(Enumerable.Range(1, 5).Select(i => StoryState(game.FindObject($"Level{i}")!, i)));
 
     private static char StoryState(SceneObject button, int level)
     {

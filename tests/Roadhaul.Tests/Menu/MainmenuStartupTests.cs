@@ -147,12 +147,14 @@ public class MainmenuStartupTests
     }
 
     [Fact]
-    public void A_stored_picture_index_past_the_list_ends_the_block_but_the_banners_are_still_asked_for()
+    public void A_failing_step_ends_the_block_but_the_banners_are_still_asked_for()
     {
         var test = new MenuGame();
-        SaveProfile(test, "Ada", avatar: 99, flag: 0);
+        SaveProfile(test, "Ada", avatar: 3, flag: 0);
         GameManager.Menu_mode = true;
-        test.Start();
+        test.Game.Start(SceneNames.Mainmenu);
+        test.Menu.Pictures = []; // a scene without avatar pictures
+        test.Host.Frame();
 
         Assert.Equal("Ada", test.Menu.MenuName[0].Text); // done before the failing step
         Assert.Equal(Avatars.Unknown().Id, test.Menu.Menu.Picture!.Id);

@@ -17,8 +17,9 @@ public sealed class MenuGame
 {
     public MenuGame(SettingsStore? settings = null, int memoryMb = 8192)
     {
-        Settings = settings ?? SettingsStore.InMemory();
         Log = new RecordingLog();
+        // The store's own warnings (a value it cannot use) land in the game's log, as in the desktop host.
+        Settings = settings ?? SettingsStore.InMemory(Log.Warning);
         Trace = new RecordingTrace(() => _game?.Clock);
         Device = new RecordingDevice(memoryMb, Log);
         Ads = new HouseAdService(new AdConfig(), Trace);

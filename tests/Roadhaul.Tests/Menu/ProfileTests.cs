@@ -133,6 +133,26 @@ public class ProfileTests
     }
 
     [Fact]
+    public void The_saved_name_in_the_panel_follows_every_save_and_rename()
+    {
+        var test = new MenuGame().Start();
+        Assert.Equal("No profile yet", test.Profile.getname.Text);
+        test.Press("Avatar0").Press("FlagButton").Press("Flag0").Type("Ada");
+        test.Host.Frame();
+
+        test.Press("savebtn");
+        Assert.Equal("Ada", test.Profile.getname.Text);
+
+        test.Host.RunSeconds(1.1);
+        test.Press("CongoOk").Press("ProfileButton").Type("Ada L.").Press("savebtn");
+        Assert.Equal("Ada L.", test.Profile.getname.Text);
+
+        test.Press("ProfileButton").Type("").Press("savebtn");
+        Assert.Equal("Ada L.", test.Profile.getname.Text);
+        Assert.Equal("Ada L.", test.Profile.MenuName.Text);
+    }
+
+    [Fact]
     public void A_flag_chosen_without_saving_shows_at_the_next_start()
     {
         var test = new MenuGame();
