@@ -81,11 +81,11 @@ public class GameManager2Tests
     }
 
     [Fact]
-    public void Start_up_plays_the_music_whatever_is_stored_and_shows_the_top_banners()
+    public void Start_up_plays_the_music_pauses_the_ui_sound_and_shows_the_top_banners()
     {
         var g = new TrainingGroundGame(1);
-        g.Settings.SetInt(Keys.Music, 1);
         g.Settings.SetInt(Keys.Sound, 0);
+        g.Manager.UI_Sound!.Play();
         CallAdsShowRectangle(g);
 
         g.Host.Frame();
@@ -119,7 +119,7 @@ public class GameManager2Tests
     }
 
     [Fact]
-    public void Music_and_sound_toggle_from_a_missing_value_and_a_new_start_plays_the_music_again()
+    public void Music_and_sound_toggle_from_a_missing_value_and_a_new_start_keeps_the_music_off()
     {
         var g = new TrainingGroundGame(1);
         g.Host.Frame();
@@ -140,7 +140,7 @@ public class GameManager2Tests
         m.Restart();
         g.Host.RunFrames(2);
         Assert.Equal(1, g.Settings.GetInt(Keys.Music));
-        Assert.True(g.Manager.BG_Music!.IsPlaying);
+        Assert.False(g.Manager.BG_Music!.IsPlaying);
     }
 
     [Fact]
