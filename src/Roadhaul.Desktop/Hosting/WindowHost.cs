@@ -71,8 +71,8 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     public static int Run(GameSession session)
     {
         var options = session.Options;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        // Without an X server to talk to, opening the window would crash inside the native library.
+        if (OperatingSystem.IsLinux() && !DisplayProbe.CanOpenWindow())
         {
             Console.Error.WriteLine($"roadhaul: {NoDisplayMessage}");
             return Cli.ExitUsage;

@@ -288,20 +288,7 @@ public class WindowTests
         return double.Parse(text.Trim(), CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The desktop program built beside these tests (same configuration).</summary>
-    private static string DesktopDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        var configuration = here.Parent?.Name ?? "Debug"; // .../bin/<Configuration>/net10.0/
-        for (var dir = here; dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Roadhaul.sln")))
-            {
-                return Path.Combine(dir.FullName, "src", "Roadhaul.Desktop", "bin", configuration, here.Name, "Roadhaul.Desktop.dll");
-            }
-        }
-        return Path.Combine(AppContext.BaseDirectory, "Roadhaul.Desktop.dll");
-    }
+    private static string DesktopDll() => DesktopProcess.Dll;
 
     private static string? Which(string tool)
     {
