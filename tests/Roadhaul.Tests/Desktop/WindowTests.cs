@@ -169,6 +169,44 @@ public class WindowTests
         }
     }
 
+    // A screenshot that --screenshot asked for and that is not there ends the run with exit code 2 and
+    // one line, whether it could not be written or the run ended before its time.
+    [Theory]
+    [InlineData("/dev/full", "1", "': no space left on device")]
+    [InlineData("late.png", "9", "s of game time, before the screenshot was due")]
+    public void A_screenshot_that_is_not_saved_fails_the_run(string target, string at, string message)
+    {
+        if (Missing() is { } reason)
+        {
+            Skip(reason);
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("roadhaul-shot-");
+        try
+        {
+            var path = target.StartsWith('/') ? target : Path.Combine(dir.FullName, target);
+            var errorLog = Path.Combine(dir.FullName, "err.log");
+            var script = Path.Combine(dir.FullName, "run.sh");
+            File.WriteAllText(script, $"""
+                dotnet '{DesktopDll()}' --data-dir '{dir.FullName}' --scene Mainmenu --max-game-seconds 2 --screenshot '{path}' --screenshot-at {at} 2> '{errorLog}'
+                echo "game exit $?"
+                """);
+            var (code, log) = RunInDisplay(script, TimeSpan.FromSeconds(60));
+            var errors = File.ReadAllLines(errorLog);
+            _output.WriteLine(log + string.Join('\n', errors));
+
+            Assert.Equal(0, code);
+            Assert.Contains("game exit 2", log);
+            var line = Assert.Single(errors, l => l.Contains("screenshot", StringComparison.OrdinalIgnoreCase) || l.Contains("Exception", StringComparison.Ordinal));
+            Assert.StartsWith($"roadhaul: cannot write the --screenshot file '{path}': ", line);
+            Assert.EndsWith(message, line);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     /// <summary>Where the Play button is in a 1280×720 window, found by running the same menu headless.</summary>
     private static Vector2? PlayButtonPosition() => ButtonPosition(PlayNames.Contains, seeded: true);
 
