@@ -62,7 +62,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _loop.View = this;
         _ads = session.AdOverlay!;
         _adPainter = new HouseAdPainter(_draw);
-        IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log) is { } device ? device : new SilentAudio();
+        IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log, session.Options.Verbose) is { } device ? device : new SilentAudio();
         _mixer = new AudioMixer(audio);
         _screenshots = new ScreenshotPlan(session.Options.ScreenshotPath, session.Options.ScreenshotAt, session.DataDir);
         _loop.Ui.Clicked += OnClicked;
