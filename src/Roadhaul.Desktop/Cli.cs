@@ -70,8 +70,29 @@ public static partial class Cli
         return null;
     }
 
+    /// <summary>The headless frame delta's bounds, in seconds: below the lower one a single-precision clock barely moves.</summary>
+    public const double MinDt = 1e-4;
+    public const double MaxDt = 1;
+
     private static LaunchOptions Build(ParseResult result, List<string> problems)
     {
+        // A flag given an empty value ('') would quietly mean something else (the default folder, no file).
+        foreach (var (option, what) in new[]
+        {
+            (DataDir, "a folder"), (Trace, "a file"), (Report, "a file"), (Input, "a file"), (Screenshot, "a file"),
+            (Scene, "a scene name"), (Autoplay, "a plan"), (Size, "a size such as 1280x720"), (ScreenshotAt, "game times"),
+        })
+        {
+            if (result.GetResult(option) is { Implicit: false } && string.IsNullOrWhiteSpace(result.GetValue(option)))
+            {
+                problems.Add($"{option.Name} needs {what}, not an empty value.");
+            }
+        }
+        if (problems.Count > 0)
+        {
+            return new LaunchOptions();
+        }
+
         var options = new LaunchOptions
         {
             DataDir = result.GetValue(DataDir),
@@ -87,9 +108,9 @@ public static partial class Cli
         };
         if (result.GetValue(Dt) is { } dt)
         {
-            if (!(dt > 0 && dt <= 1))
+            if (!(dt >= MinDt && dt <= MaxDt))
             {
-                problems.Add($"--dt must be a number of seconds above 0 and at most 1, not {dt.ToString(CultureInfo.InvariantCulture)}.");
+                problems.Add($"--dt must be a number of seconds from 0.0001 to 1, not {dt.ToString(CultureInfo.InvariantCulture)}.");
             }
             options = options with { Dt = (float)dt };
         }
@@ -105,7 +126,7 @@ public static partial class Cli
         {
             if (!(max > 0) || double.IsInfinity(max))
             {
-                problems.Add($"--max-game-seconds must be a positive number, not {max.ToString(CultureInfo.InvariantCulture)}.");
+                problems.Add($"--max-game-seconds must be a finite number of seconds above 0, not {max.ToString(CultureInfo.InvariantCulture)}.");
             }
             options = options with { MaxGameSeconds = max };
         }
@@ -149,6 +170,10 @@ public static partial class Cli
             }
             times.Sort();
             options = options with { ScreenshotAt = times };
+            if (times.Count == 0)
+            {
+                problems.Add("--screenshot-at needs at least one game time.");
+            }
             if (options.ScreenshotPath is null)
             {
                 problems.Add("--screenshot-at needs --screenshot PATH.");
@@ -161,6 +186,10 @@ public static partial class Cli
         else if (options.ScreenshotPath is not null)
         {
             problems.Add("--screenshot needs --screenshot-at SECONDS.");
+        }
+        if (options.ScreenshotPath is not null && options.Headless)
+        {
+            problems.Add("--screenshot needs the window; a --headless run draws nothing to save.");
         }
         return options;
     }

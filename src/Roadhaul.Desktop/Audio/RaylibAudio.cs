@@ -23,10 +23,24 @@ public sealed unsafe class RaylibAudio : IAudioBackend
 
     private RaylibAudio(ILog log) => _log = log;
 
-    /// <summary>Opens the device and makes the sounds, or returns null (after one log line) when there is no device.</summary>
-    public static RaylibAudio? TryOpen(IEnumerable<AudioClip> clips, ILog log)
+    /// <summary>
+    /// Opens the device and makes the sounds, or returns null (after one log line) when there is no
+    /// device. Unless <paramref name="verbose"/>, the sound libraries' own lines about the search for
+    /// a device are kept off the console: the game's warning says what matters.
+    /// </summary>
+    public static RaylibAudio? TryOpen(IEnumerable<AudioClip> clips, ILog log, bool verbose)
     {
-        Raylib.InitAudioDevice();
+        if (verbose)
+        {
+            Raylib.InitAudioDevice();
+        }
+        else
+        {
+            AlsaErrors.Silence();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("No audio device could be opened; the game runs silent.");

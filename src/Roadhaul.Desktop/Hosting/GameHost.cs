@@ -7,15 +7,27 @@ namespace Roadhaul.Desktop.Hosting;
 /// <summary>Runs a session headless or in a window and turns the outcome into an exit code.</summary>
 public static class GameHost
 {
-    public static int Run(LaunchOptions options)
+    /// <summary>The program: reads the command line and runs the game. Every problem is one line on <paramref name="error"/>.</summary>
+    public static int Launch(string[] args, TextWriter error)
     {
+        var options = Cli.Parse(args, error, out var helpShown);
+        if (options is null)
+        {
+            return helpShown ? Cli.ExitOk : Cli.ExitUsage;
+        }
+        return Run(options, error);
+    }
+
+    public static int Run(LaunchOptions options, TextWriter? error = null)
+    {
+        error ??= Console.Error;
         IAutoplay? autoplay = null;
         if (options.Autoplay is { } plan)
         {
-            autoplay = AutoplayPlans.TryCreate(plan, out var error);
+            autoplay = AutoplayPlans.TryCreate(plan, out var problem);
             if (autoplay is null)
             {
-                Console.Error.WriteLine($"roadhaul: {error}");
+                error.WriteLine($"roadhaul: {problem}");
                 return Cli.ExitUsage;
             }
         }
@@ -28,18 +40,24 @@ public static class GameHost
             }
             catch (InputScriptException ex)
             {
-                Console.Error.WriteLine($"roadhaul: {ex.Message}");
+                error.WriteLine($"roadhaul: {ex.Message}");
                 return Cli.ExitUsage;
             }
         }
         GameSession session;
         try
         {
-            session = new GameSession(options, Console.Error);
+            CheckOutputs(options);
+            session = new GameSession(options, error);
+        }
+        catch (OutputException ex)
+        {
+            error.WriteLine($"roadhaul: {ex.Message}");
+            return Cli.ExitUsage;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"roadhaul: cannot use the data directory '{options.ResolveDataDir()}': {ex.Message}");
+            error.WriteLine($"roadhaul: cannot use the data directory '{options.ResolveDataDir()}': {OutputFiles.Reason(ex)}");
             return Cli.ExitUsage;
         }
         using (session)
@@ -48,12 +66,28 @@ public static class GameHost
             session.InputScript = script;
             if (options.Scene is { } scene && session.Game.Scenes.Find(scene) is null)
             {
-                Console.Error.WriteLine($"roadhaul: no scene called '{scene}'; scenes: {string.Join(", ", session.Game.Scenes.Names)}");
+                error.WriteLine($"roadhaul: no scene called '{scene}'; scenes: {string.Join(", ", session.Game.Scenes.Names)}");
                 return Cli.ExitUsage;
             }
             var code = options.Headless ? RunHeadless(session) : WindowHost.Run(session);
-            session.Finish();
-            return code;
+            return session.Finish(code);
+        }
+    }
+
+    /// <summary>The files the flags name must be writable before the run starts, so that no run is wasted.</summary>
+    private static void CheckOutputs(LaunchOptions options)
+    {
+        if (options.TracePath is { } trace)
+        {
+            OutputFiles.Check("--trace", [trace]);
+        }
+        if (options.ReportPath is { } report)
+        {
+            OutputFiles.Check("--report", [report]);
+        }
+        if (options.ScreenshotPath is { } screenshot)
+        {
+            OutputFiles.Check("--screenshot", options.ScreenshotAt.Select(t => ScreenshotPlan.PathFor(screenshot, t)).Distinct());
         }
     }
 

@@ -18,14 +18,23 @@ namespace Roadhaul.Desktop.Hosting;
 public sealed class GameSession : IDisposable
 {
     private readonly JsonLinesTrace? _fileTrace;
+    private readonly TextWriter _console;
     private Game? _game;
+    private bool _outputFailed;
+    private bool _traceTried;
 
+    /// <summary>
+    /// Puts the run together. Throws <see cref="OutputException"/> when the <c>--trace</c> file
+    /// cannot be opened, and an <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// when the data directory cannot be used.
+    /// </summary>
     public GameSession(LaunchOptions options, TextWriter console)
     {
         Options = options;
+        _console = console;
         // The settings store makes the folder; when it cannot, the game still starts and keeps settings in memory.
         DataDir = options.ResolveDataDir();
-        _fileTrace = options.TracePath is null ? null : JsonLinesTrace.ToFile(options.TracePath, () => _game?.Clock);
+        _fileTrace = options.TracePath is { } tracePath ? OpenTrace(tracePath) : null;
         Trace = (ITrace?)_fileTrace ?? NullTrace.Instance;
         Log = new HostLog(Trace, console, options.Verbose);
         Settings = SettingsStore.Open(DataDir, Log.Warning);
@@ -58,6 +67,9 @@ public sealed class GameSession : IDisposable
     }
 
     public LaunchOptions Options { get; }
+
+    /// <summary>Where the run's problems go (stderr in the game).</summary>
+    public TextWriter ErrorOutput => _console;
     public string DataDir { get; }
     public ITrace Trace { get; }
     public HostLog Log { get; }
@@ -104,9 +116,20 @@ public sealed class GameSession : IDisposable
         Game.Start(Options.Scene);
     }
 
-    /// <summary>Checks the stop conditions after a frame: quit, time limit, autoplay result.</summary>
+    /// <summary>Checks the stop conditions after a frame: a failed output, quit, time limit, autoplay result.</summary>
     public bool ShouldStop()
     {
+        if (!_traceTried && Game.Clock.FrameCount > 0)
+        {
+            // The first frame's lines go out at once: a trace that cannot be written (a full disk)
+            // ends the run at its start, not after it.
+            _traceTried = true;
+            _fileTrace?.Flush();
+        }
+        if (_fileTrace?.Failure is { } failure)
+        {
+            OutputFailed("--trace", Options.TracePath!, OutputFiles.Reason(failure));
+        }
         if (ExitCode is not null)
         {
             return true;
@@ -143,18 +166,60 @@ public sealed class GameSession : IDisposable
         ExitCode = done ? Cli.ExitOk : Cli.ExitFailed;
     }
 
-    public void Finish()
+    /// <summary>
+    /// An output that a flag asked for could not be written: one line says which and why, and the run
+    /// ends with exit code 2 whatever else it would have ended with. Only the first such line is printed.
+    /// </summary>
+    public void OutputFailed(string flag, string path, string reason)
+    {
+        if (!_outputFailed)
+        {
+            _outputFailed = true;
+            _console.WriteLine($"roadhaul: {new OutputException(flag, path, reason).Message}");
+        }
+        ExitCode = Cli.ExitUsage;
+    }
+
+    /// <summary>
+    /// Saves the settings first, then ends the trace and writes the report. Returns the run's exit
+    /// code: <paramref name="code"/>, or 2 when an output could not be written.
+    /// </summary>
+    public int Finish(int code)
     {
         Settings.FlushNow();
         Trace.Quit();
         if (Options.ReportPath is { } report)
         {
-            Report.Write(report, Game.Clock.Time);
+            try
+            {
+                Report.Write(report, Game.Clock.Time);
+            }
+            catch (Exception ex) when (OutputFiles.IsFileError(ex))
+            {
+                OutputFailed("--report", report, OutputFiles.Reason(ex));
+            }
         }
         Trace.Flush();
+        if (_fileTrace?.Failure is { } failure)
+        {
+            OutputFailed("--trace", Options.TracePath!, OutputFiles.Reason(failure));
+        }
+        return _outputFailed ? Cli.ExitUsage : code;
     }
 
     public void Dispose() => _fileTrace?.Dispose();
+
+    private JsonLinesTrace OpenTrace(string path)
+    {
+        try
+        {
+            return JsonLinesTrace.ToFile(path, () => _game?.Clock);
+        }
+        catch (Exception ex) when (OutputFiles.IsFileError(ex))
+        {
+            throw new OutputException("--trace", path, Directory.Exists(path) ? "it is a folder" : OutputFiles.Reason(ex));
+        }
+    }
 
     private sealed class AutoplayInput(GameSession session) : IFrameInput
     {

@@ -50,30 +50,60 @@ public sealed class ScreenshotPlan
         }
     }
 
-    /// <summary>Saves what has been drawn this frame (call before the buffers swap).</summary>
-    public static bool Capture(string path, Action<string> warn)
+    /// <summary>The planned times not reached yet (a run that ended before them never took them).</summary>
+    public IEnumerable<double> Missed => _template is null ? [] : _times.Skip(_next);
+
+    /// <summary>
+    /// Saves what has been drawn this frame as a PNG (call before the buffers swap). Null when the
+    /// file is written; otherwise why not.
+    /// </summary>
+    public static unsafe string? Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from the picture
+        var image = Raylib.LoadImageFromScreen();
+        byte[] png;
+        try
+        {
+            var size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8)
+            {
+                data = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            }
+            if (data is null || size <= 0)
+            {
+                return "the picture could not be encoded";
+            }
+            png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        return Save(path, png);
+    }
+
+    /// <summary>
+    /// Writes the picture's bytes through to the file, so that a full disk or a read-only file shows
+    /// here. Null when written; otherwise why not.
+    /// </summary>
+    public static string? Save(string path, ReadOnlySpan<byte> png)
     {
         try
         {
-            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(directory))
+            if (OutputFiles.Prepare(Path.GetFullPath(path)) is { } problem)
             {
-                Directory.CreateDirectory(directory);
+                return problem;
             }
+            using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            stream.Write(png);
+            stream.Flush(flushToDisk: false);
+            return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (OutputFiles.IsFileError(ex))
         {
-            warn($"Cannot save the screenshot '{path}': {ex.Message}");
-            return false;
+            return OutputFiles.Reason(ex);
         }
-        Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from the picture
-        var image = Raylib.LoadImageFromScreen();
-        var ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (!ok)
-        {
-            warn($"Cannot save the screenshot '{path}'.");
-        }
-        return ok;
     }
 }

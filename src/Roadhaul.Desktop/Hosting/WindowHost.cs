@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using Roadhaul.Ads;
 using Roadhaul.Desktop.Audio;
@@ -61,7 +62,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _loop.View = this;
         _ads = session.AdOverlay!;
         _adPainter = new HouseAdPainter(_draw);
-        IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log) is { } device ? device : new SilentAudio();
+        IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log, session.Options.Verbose) is { } device ? device : new SilentAudio();
         _mixer = new AudioMixer(audio);
         _screenshots = new ScreenshotPlan(session.Options.ScreenshotPath, session.Options.ScreenshotAt, session.DataDir);
         _loop.Ui.Clicked += OnClicked;
@@ -71,10 +72,10 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     public static int Run(GameSession session)
     {
         var options = session.Options;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        // Without an X server to talk to, opening the window would crash inside the native library.
+        if (OperatingSystem.IsLinux() && !DisplayProbe.CanOpenWindow())
         {
-            Console.Error.WriteLine($"roadhaul: {NoDisplayMessage}");
+            session.ErrorOutput.WriteLine($"roadhaul: {NoDisplayMessage}");
             return Cli.ExitUsage;
         }
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -89,7 +90,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         Raylib.InitWindow(options.Width, options.Height, "Roadhaul");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine($"roadhaul: {NoDisplayMessage}");
+            session.ErrorOutput.WriteLine($"roadhaul: {NoDisplayMessage}");
             return Cli.ExitUsage;
         }
         if (flags.HasFlag(ConfigFlags.Msaa4xHint) && GpuInfo.IsSoftware(GpuInfo.Renderer()))
@@ -150,6 +151,14 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             var drawMs = _drawWatch.Elapsed.TotalMilliseconds;
             session.Report.Record(frameWatch.Elapsed.TotalMilliseconds - drawMs, drawMs, allocated);
             frameStart = WaitForNextFrame(frameStart);
+        }
+        foreach (var missed in _screenshots.Missed)
+        {
+            // A screenshot the run never reached is as missing as one that failed to save.
+            var at = game.Clock.Time.ToString("0.#", CultureInfo.InvariantCulture);
+            session.OutputFailed("--screenshot", ScreenshotPlan.PathFor(session.Options.ScreenshotPath!, missed),
+                $"the run ended at {at} s of game time, before the screenshot was due");
+            break;
         }
         return session.ExitCode ?? Cli.ExitOk;
     }
@@ -239,13 +248,26 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private void SaveScreenshots(InputState input)
     {
         _screenshots.Due(_game.Clock.Time, _dueShots);
-        if (input.WasPressed(Key.F12))
-        {
-            _dueShots.Add(_screenshots.NextNumbered());
-        }
         foreach (var path in _dueShots)
         {
-            if (ScreenshotPlan.Capture(path, _session.Log.Warning))
+            // What --screenshot asked for must be there: a failure ends the run with exit code 2.
+            if (ScreenshotPlan.Capture(path) is { } problem)
+            {
+                _session.OutputFailed("--screenshot", path, problem);
+            }
+            else
+            {
+                _session.Log.Debug($"Screenshot saved: {path}");
+            }
+        }
+        if (input.WasPressed(Key.F12))
+        {
+            var path = _screenshots.NextNumbered();
+            if (ScreenshotPlan.Capture(path) is { } problem)
+            {
+                _session.Log.Warning($"Cannot save the screenshot '{path}': {problem}.");
+            }
+            else
             {
                 _session.Log.Debug($"Screenshot saved: {path}");
             }

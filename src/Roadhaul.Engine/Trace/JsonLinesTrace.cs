@@ -7,7 +7,9 @@ namespace Roadhaul.Engine.Trace;
 
 /// <summary>
 /// Writes one JSON object a line: <c>{"t":2.000,"frame":120,"event":"scene",...}</c>. Nothing in a
-/// line depends on the wall clock, so two runs with the same inputs write the same bytes.
+/// line depends on the wall clock, so two runs with the same inputs write the same bytes. A write
+/// that fails (a full disk) never reaches the game: the trace stops there and keeps the error in
+/// <see cref="Failure"/> for the host to report.
 /// </summary>
 public sealed class JsonLinesTrace : ITrace, IDisposable
 {
@@ -23,6 +25,9 @@ public sealed class JsonLinesTrace : ITrace, IDisposable
         _clock = clock;
         _writer = new Utf8JsonWriter(stream, WriterOptions);
     }
+
+    /// <summary>Why writing stopped (the first write error), or null while the trace is fine.</summary>
+    public IOException? Failure { get; private set; }
 
     public static JsonLinesTrace ToFile(string path, Func<Clock?> clock)
     {
@@ -90,16 +95,27 @@ public sealed class JsonLinesTrace : ITrace, IDisposable
 
     public void Vehicle(System.Numerics.Vector3 position, float yaw, float speedKmh, bool released)
     {
-        Begin("vehicle");
-        _writer.WriteStartArray("pos");
-        _writer.WriteNumberValue(Math.Round(position.X, 2));
-        _writer.WriteNumberValue(Math.Round(position.Y, 2));
-        _writer.WriteNumberValue(Math.Round(position.Z, 2));
-        _writer.WriteEndArray();
-        _writer.WriteNumber("yaw", Math.Round(yaw, 1));
-        _writer.WriteNumber("speed", Math.Round(speedKmh, 1));
-        _writer.WriteBoolean("released", released);
-        End();
+        if (Failure is not null)
+        {
+            return;
+        }
+        try
+        {
+            Begin("vehicle");
+            _writer.WriteStartArray("pos");
+            _writer.WriteNumberValue(Math.Round(position.X, 2));
+            _writer.WriteNumberValue(Math.Round(position.Y, 2));
+            _writer.WriteNumberValue(Math.Round(position.Z, 2));
+            _writer.WriteEndArray();
+            _writer.WriteNumber("yaw", Math.Round(yaw, 1));
+            _writer.WriteNumber("speed", Math.Round(speedKmh, 1));
+            _writer.WriteBoolean("released", released);
+            End();
+        }
+        catch (IOException ex)
+        {
+            Failure = ex;
+        }
     }
 
     public void Panels(IReadOnlyList<string> names) => Write("panels", w =>
@@ -114,22 +130,52 @@ public sealed class JsonLinesTrace : ITrace, IDisposable
 
     public void Flush()
     {
-        _writer.Flush();
-        _stream.Flush();
+        if (Failure is not null)
+        {
+            return;
+        }
+        try
+        {
+            _writer.Flush();
+            _stream.Flush();
+        }
+        catch (IOException ex)
+        {
+            Failure = ex;
+        }
     }
 
     public void Dispose()
     {
         Flush();
-        _writer.Dispose();
-        _stream.Dispose();
+        try
+        {
+            _writer.Dispose();
+            _stream.Dispose();
+        }
+        catch (IOException ex)
+        {
+            // What the stream still held could not go out either.
+            Failure ??= ex;
+        }
     }
 
     private void Write(string name, Action<Utf8JsonWriter> body)
     {
-        Begin(name);
-        body(_writer);
-        End();
+        if (Failure is not null)
+        {
+            return;
+        }
+        try
+        {
+            Begin(name);
+            body(_writer);
+            End();
+        }
+        catch (IOException ex)
+        {
+            Failure = ex;
+        }
     }
 
     private void Begin(string name)

@@ -54,7 +54,7 @@ public class GameManager2 : Behaviour
     protected override void OnFirstRun()
     {
         Game.Clock.TimeScale = 1;
-        BG_Music!.Play();
+        PlayerAudio.PlayMusic(Game.Settings, BG_Music!);
         UI_Sound!.Pause();
         Vehicle_Camera!.SetActive(false);
         Game_controller!.SetActive(false);
@@ -65,7 +65,8 @@ public class GameManager2 : Behaviour
         {
             if (memory > over)
             {
-                Game.Device.SetQualityLevel(quality, true);
+                // The band's level holds only while the player's choice is Automatic.
+                QualityBands.Apply(Game.Device, Game.Settings, quality, applyExpensiveChanges: true);
                 Vehicle_Camera.GetInChildren<Camera>()!.FarClip = farClip;
                 break;
             }
@@ -188,7 +189,7 @@ public class GameManager2 : Behaviour
     {
         BTN[0].SetActive(false);
         BTN[1].SetActive(true);
-        BG_Music!.Play();
+        PlayerAudio.PlayMusic(Game.Settings, BG_Music!);
     }
 
     public void seat_belt()

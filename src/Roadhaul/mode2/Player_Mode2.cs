@@ -89,7 +89,7 @@ public class Player_Mode2 : Behaviour
         Manager.Main_camera!.SetActive(true);
         yield return Wait.ForSeconds(5);
         Manager.BG_Music!.Pause();
-        Manager.UI_Sound!.Play();
+        PlayerAudio.PlaySound(Game.Settings, Manager.UI_Sound!);
         Manager.Loading_Panel!.SetActive(true);
         Manager.Vehicle_Camera.SetActive(true);
         Manager.Main_camera.SetActive(false);

@@ -2,6 +2,7 @@ using Roadhaul.Engine.Animation;
 using Roadhaul.Engine.Core;
 using Roadhaul.Menu;
 using Roadhaul.Props;
+using Roadhaul.State;
 
 namespace Roadhaul.Story;
 
@@ -40,7 +41,7 @@ public class Dume_player : Behaviour
         dume_plr[7].Get<AnimationController>()!.Enabled = true;
         yield return Wait.ForSeconds(4.5);
 
-        game.UI_Sound.Play();
+        PlayerAudio.PlaySound(Game.Settings, game.UI_Sound);
         game.BG_Music.Pause();
         game.Loading_Panel.SetActive(true);
         game.Vehicle_Camera.SetActive(true);

@@ -91,6 +91,11 @@ public partial class GameManager : Behaviour
         Menu_mode = false;
         effect.SetActive(false);
         UI_Sound.Pause();
+        // The music starts with the scene; it stays off if the player switched it off.
+        if (!PlayerAudio.MusicOn(Game.Settings))
+        {
+            BG_Music.Pause();
+        }
 
         try
         {
@@ -154,42 +159,54 @@ public partial class GameManager : Behaviour
         count++;
     }
 
+    /// <summary>
+    /// The memory band's quality level, view distances and look joystick. The quality level is the
+    /// band's only while the player's choice is Automatic; a level chosen in the settings wins.
+    /// </summary>
     private void ApplyMemoryBand(int memoryMb)
     {
         var device = Game.Device;
         if (memoryMb > 6500)
         {
-            device.SetQualityLevel(1, applyExpensiveChanges: true);
+            SetQuality(1, applyExpensiveChanges: true);
             mycam.FarClip = 280;
             SetLookJoystick(1);
         }
         else if (memoryMb > 4500)
         {
-            device.SetQualityLevel(1, applyExpensiveChanges: false);
+            SetQuality(1, applyExpensiveChanges: false);
             mycam.FarClip = 250;
         }
         else if (memoryMb > 3500)
         {
             mycam.FarClip = 140;
-            device.SetQualityLevel(0, applyExpensiveChanges: false);
+            SetQuality(0, applyExpensiveChanges: false);
             SetLookJoystick(2);
         }
         else if (memoryMb > 2500)
         {
-            device.SetQualityLevel(0, applyExpensiveChanges: false);
+            SetQuality(0, applyExpensiveChanges: false);
             mycam.FarClip = 130;
             SetLookJoystick(2);
         }
         else if (memoryMb <= 2048)
         {
-            device.SetQualityLevel(0, applyExpensiveChanges: false);
+            SetQuality(0, applyExpensiveChanges: false);
             device.TargetFrameRate = 160;
             mycam.FarClip = 110;
             Envlight.Intensity = 0.75f;
             Main_camera.Get<Camera>()!.FarClip = 90;
             SetLookJoystick(2);
         }
+        else
+        {
+            // 2049 to 2500 MB: no band, the scene keeps its settings.
+            SetQuality(null, applyExpensiveChanges: false);
+        }
     }
+
+    private void SetQuality(int? bandLevel, bool applyExpensiveChanges) =>
+        QualityBands.Apply(Game.Device, Game.Settings, bandLevel, applyExpensiveChanges);
 
     private void SetLookJoystick(float multiplier)
     {

@@ -1,5 +1,6 @@
 using Roadhaul.Engine.Animation;
 using Roadhaul.Engine.Core;
+using Roadhaul.State;
 
 namespace Roadhaul.Story;
 
@@ -91,7 +92,7 @@ public partial class Player
     /// <summary>The last two steps of a stop: sound, music paused, 500 coins, 2 s of loading, the completion panel.</summary>
     private IEnumerable<Wait> FinishStop(SceneObject hide, SceneObject? alsoHide, bool deactivateTruck)
     {
-        game.UI_Sound.Play();
+        PlayerAudio.PlaySound(Game.Settings, game.UI_Sound);
         game.BG_Music.Pause();
         game.Loading_Panel.SetActive(true);
         game.Vehicle_Camera.SetActive(true);

@@ -30,6 +30,49 @@ public class ScreenshotPlanTests
         Assert.Empty(due);
     }
 
+    // The picture goes through to the file, so a full device or a folder is seen, never taken for saved.
+    [Theory]
+    [InlineData("new folder", null)]
+    [InlineData("folder", "it is a folder")]
+    [InlineData("/dev/full", "no space left on device")]
+    [InlineData("under a file", "is a file, not a folder")]
+    public void Saving_a_screenshot_writes_every_byte_or_says_why_not(string kind, string? problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("roadhaul-save-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "plain"), "");
+            var path = kind switch
+            {
+                "new folder" => Path.Combine(dir.FullName, "shots", "a.png"),
+                "folder" => dir.FullName,
+                "under a file" => Path.Combine(dir.FullName, "plain", "a.png"),
+                _ => kind,
+            };
+            if (kind == "/dev/full" && !File.Exists(kind))
+            {
+                return;
+            }
+            byte[] picture = [.. Enumerable.Range(0, 70_000).Select(i => (byte)i)];
+
+            var result = ScreenshotPlan.Save(path, picture);
+
+            if (problem is null)
+            {
+                Assert.Null(result);
+                Assert.Equal(picture, File.ReadAllBytes(path));
+            }
+            else
+            {
+                Assert.EndsWith(problem, result);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void F12_numbers_the_next_free_file_in_the_data_directory()
     {

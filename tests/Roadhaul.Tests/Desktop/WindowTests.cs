@@ -169,6 +169,92 @@ public class WindowTests
         }
     }
 
+    // Without a sound card the game's one warning says it all; the sound libraries' own lines about
+    // the search (some thirty from ALSA, one from raylib) show only with --verbose.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_sound_card_one_warning_says_so_and_the_librarys_lines_wait_for_verbose(bool verbose)
+    {
+        if (Missing() is { } reason)
+        {
+            Skip(reason);
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("roadhaul-nosound-");
+        try
+        {
+            SeedProfile(dir.FullName);
+            // A card that no machine has, and no sound server to fall back on.
+            var home = Directory.CreateDirectory(Path.Combine(dir.FullName, "home")).FullName;
+            File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 42 }\nctl.!default { type hw card 42 }\n");
+            var script = Path.Combine(dir.FullName, "run.sh");
+            File.WriteAllText(script, $$"""
+                HOME='{{home}}' PULSE_SERVER=unix:/nonexistent dotnet '{{DesktopDll()}}' --data-dir '{{dir.FullName}}' --scene Mainmenu --max-game-seconds 2 {{(verbose ? "--verbose" : "")}} 2>&1 | grep -v '^INFO'
+                echo "game exit ${PIPESTATUS[0]}"
+                """);
+            var (code, log) = RunInDisplay(script, TimeSpan.FromSeconds(60));
+            _output.WriteLine(log);
+
+            Assert.Equal(0, code);
+            Assert.Contains("game exit 3", log);
+            var lines = log.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Single(lines, l => l == "warning: No audio device could be opened; the game runs silent.");
+            var libraryLines = lines.Count(l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+            if (verbose)
+            {
+                Assert.True(libraryLines > 0, "--verbose should keep the sound libraries' lines");
+            }
+            else
+            {
+                Assert.Equal(0, libraryLines);
+                Assert.Equal(["warning: No audio device could be opened; the game runs silent.", "game exit 3"], lines);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    // A screenshot that --screenshot asked for and that is not there ends the run with exit code 2 and
+    // one line, whether it could not be written or the run ended before its time.
+    [Theory]
+    [InlineData("/dev/full", "1", "': no space left on device")]
+    [InlineData("late.png", "9", "s of game time, before the screenshot was due")]
+    public void A_screenshot_that_is_not_saved_fails_the_run(string target, string at, string message)
+    {
+        if (Missing() is { } reason)
+        {
+            Skip(reason);
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("roadhaul-shot-");
+        try
+        {
+            var path = target.StartsWith('/') ? target : Path.Combine(dir.FullName, target);
+            var errorLog = Path.Combine(dir.FullName, "err.log");
+            var script = Path.Combine(dir.FullName, "run.sh");
+            File.WriteAllText(script, $"""
+                dotnet '{DesktopDll()}' --data-dir '{dir.FullName}' --scene Mainmenu --max-game-seconds 2 --screenshot '{path}' --screenshot-at {at} 2> '{errorLog}'
+                echo "game exit $?"
+                """);
+            var (code, log) = RunInDisplay(script, TimeSpan.FromSeconds(60));
+            var errors = File.ReadAllLines(errorLog);
+            _output.WriteLine(log + string.Join('\n', errors));
+
+            Assert.Equal(0, code);
+            Assert.Contains("game exit 2", log);
+            var line = Assert.Single(errors, l => l.Contains("screenshot", StringComparison.OrdinalIgnoreCase) || l.Contains("Exception", StringComparison.Ordinal));
+            Assert.StartsWith($"roadhaul: cannot write the --screenshot file '{path}': ", line);
+            Assert.EndsWith(message, line);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     /// <summary>Where the Play button is in a 1280×720 window, found by running the same menu headless.</summary>
     private static Vector2? PlayButtonPosition() => ButtonPosition(PlayNames.Contains, seeded: true);
 
@@ -288,20 +374,7 @@ public class WindowTests
         return double.Parse(text.Trim(), CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The desktop program built beside these tests (same configuration).</summary>
-    private static string DesktopDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        var configuration = here.Parent?.Name ?? "Debug"; // .../bin/<Configuration>/net10.0/
-        for (var dir = here; dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Roadhaul.sln")))
-            {
-                return Path.Combine(dir.FullName, "src", "Roadhaul.Desktop", "bin", configuration, here.Name, "Roadhaul.Desktop.dll");
-            }
-        }
-        return Path.Combine(AppContext.BaseDirectory, "Roadhaul.Desktop.dll");
-    }
+    private static string DesktopDll() => DesktopProcess.Dll;
 
     private static string? Which(string tool)
     {

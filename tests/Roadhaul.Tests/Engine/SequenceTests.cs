@@ -81,6 +81,25 @@ public class SequenceTests
         Assert.True(waited < 2 + dt - 1e-5, $"resumed a frame late, after {waited} s");
     }
 
+    // 1/60 in single precision, one step down, falls a hair short: 120 such frames sum to about
+    // 1.1e-7 s under 2 s. The wait still counts them as 2 s; without that tolerance the sequence would
+    // resume a frame late.
+    [Fact]
+    public void Frames_that_sum_a_hair_short_of_the_wait_still_meet_it()
+    {
+        var dt = MathF.BitDecrement(1f / 60f);
+        var (test, runner) = Scene(dt);
+        test.Host.Frame();
+        runner.StartSequence(runner.WaitTwo());
+        Assert.True(120 * (double)dt < 2);
+
+        test.Host.RunFrames(119);
+        Assert.Empty(runner.ResumedAt);
+        test.Host.Frame();
+
+        Assert.Single(runner.ResumedAt);
+    }
+
     [Fact]
     public void Start_by_name_runs_the_named_method_and_an_unknown_name_starts_nothing()
     {

@@ -90,27 +90,65 @@ public sealed class HeadlessRunTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--dt", "0")]
-    [InlineData("--dt", "abc")]
-    [InlineData("--memory-mb", "-5")]
-    [InlineData("--memory-mb", "lots")]
-    [InlineData("--size", "100x")]
-    [InlineData("--max-game-seconds", "0")]
-    [InlineData("--screenshot-at", "2")]
-    [InlineData("--level", "2")]
-    [InlineData("--scene", "Mode2", "--level", "11")]
-    public void A_bad_flag_prints_the_problem_and_the_usage(params string[] args)
+    // Each bad flag or value: exit code 2, one line that names the problem, then the usage; no stack trace.
+    public static TheoryData<string, string[]> BadFlags => new()
     {
-        var error = new StringWriter();
-        var options = Cli.Parse(args, error, out var help);
+        { "--bogus", ["--bogus"] },
+        { "--dt must be a number of seconds from 0.0001 to 1, not 0.", ["--dt", "0"] },
+        { "'abc'", ["--dt", "abc"] },
+        // A delta that single precision turns into 0 (or nearly) would never reach --max-game-seconds.
+        { "--dt must be a number of seconds from 0.0001 to 1, not 1E-300.", ["--dt", "1e-300", "--max-game-seconds", "1"] },
+        { "--dt must be a number of seconds from 0.0001 to 1, not 5E-05.", ["--dt", "0.00005"] },
+        { "--dt must be a number of seconds from 0.0001 to 1, not 1.5.", ["--dt", "1.5"] },
+        { "--dt must be a number of seconds from 0.0001 to 1, not NaN.", ["--dt", "NaN"] },
+        { "--dt must be a number of seconds from 0.0001 to 1, not -Infinity.", ["--dt", "-Infinity"] },
+        { "--memory-mb must be a positive number of megabytes, not -5.", ["--memory-mb", "-5"] },
+        { "--memory-mb must be a positive number of megabytes, not 0.", ["--memory-mb", "0"] },
+        { "'lots'", ["--memory-mb", "lots"] },
+        { "--size must look like 1280x720", ["--size", "100x"] },
+        { "--max-game-seconds must be a finite number of seconds above 0, not 0.", ["--max-game-seconds", "0"] },
+        { "--max-game-seconds must be a finite number of seconds above 0, not NaN.", ["--max-game-seconds", "NaN"] },
+        { "--max-game-seconds must be a finite number of seconds above 0, not Infinity.", ["--max-game-seconds", "1e400"] },
+        { "--max-game-seconds must be a finite number of seconds above 0, not -3.", ["--max-game-seconds", "-3"] },
+        { "--screenshot-at needs --screenshot PATH.", ["--screenshot-at", "2"] },
+        { "'nan' is not one", ["--screenshot", "s.png", "--screenshot-at", "nan"] },
+        { "'-1' is not one", ["--screenshot", "s.png", "--screenshot-at", "-1"] },
+        { "--screenshot-at needs at least one game time.", ["--screenshot", "s.png", "--screenshot-at", ",,"] },
+        { "--screenshot needs the window; a --headless run draws nothing to save.", ["--headless", "--screenshot", "s.png", "--screenshot-at", "1"] },
+        { "--level needs --scene GamePlay or --scene Mode2.", ["--level", "2"] },
+        { "--level for Mode2 must be 1 to 10, not 11.", ["--scene", "Mode2", "--level", "11"] },
+        { "--level for GamePlay must be 1 to 5, not 0.", ["--scene", "GamePlay", "--level", "0"] },
+        // An empty value would quietly mean something else: the default data folder, no file at all.
+        { "--data-dir needs a folder, not an empty value.", ["--headless", "--data-dir", ""] },
+        { "--data-dir needs a folder, not an empty value.", ["--headless", "--data-dir", "  "] },
+        { "--trace needs a file, not an empty value.", ["--trace", ""] },
+        { "--report needs a file, not an empty value.", ["--report", ""] },
+        { "--input needs a file, not an empty value.", ["--input", ""] },
+        { "--screenshot needs a file, not an empty value.", ["--screenshot", "", "--screenshot-at", "1"] },
+        { "--scene needs a scene name, not an empty value.", ["--scene", ""] },
+        { "--autoplay needs a plan, not an empty value.", ["--autoplay", ""] },
+        { "--screenshot-at needs game times, not an empty value.", ["--screenshot", "s.png", "--screenshot-at", ""] },
+    };
 
-        Assert.Null(options);
-        Assert.False(help);
-        Assert.Contains("roadhaul:", error.ToString());
-        Assert.Contains("Usage:", error.ToString());
-        Assert.DoesNotContain("System.", error.ToString());
+    [Theory]
+    [MemberData(nameof(BadFlags))]
+    public void A_bad_flag_exits_2_with_one_line_naming_the_problem_and_the_usage(string message, string[] args)
+    {
+        // Should a case ever be let through, it runs briefly and away from the player's saved data.
+        string[] guard = [.. args.Contains("--data-dir") ? [] : new[] { "--data-dir", Path.Combine(_dir, "data") },
+            .. args.Contains("--max-game-seconds") ? [] : new[] { "--max-game-seconds", "1" }];
+        var error = new StringWriter();
+
+        var exit = GameHost.Launch([.. args, .. guard], error);
+
+        var text = error.ToString();
+        Assert.Equal(Cli.ExitUsage, exit);
+        var first = text.Split('\n')[0];
+        Assert.StartsWith("roadhaul: ", first);
+        Assert.Contains(message, first);
+        Assert.Contains("Usage:", text);
+        Assert.DoesNotContain("System.", text);
+        Assert.DoesNotContain("   at ", text);
     }
 
     [Fact]

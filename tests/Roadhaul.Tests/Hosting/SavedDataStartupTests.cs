@@ -192,7 +192,7 @@ public sealed class SavedDataStartupTests(ITestOutputHelper output) : IDisposabl
         var console = new StringWriter();
         var session = new GameSession(new LaunchOptions { Headless = true, DataDir = DataDir, MaxGameSeconds = 3 }, console);
         Assert.Equal(Cli.ExitTimeLimit, GameHost.RunHeadless(session));
-        session.Finish();
+        session.Finish(Cli.ExitTimeLimit);
         var lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var warnings = lines.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).ToList();
         foreach (var line in lines)

@@ -1,4 +1,5 @@
 using Roadhaul.Engine.Cameras;
+using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Services;
@@ -39,6 +40,12 @@ public class GameManager2Tests
     [InlineData(1, 9.5, false)]
     [InlineData(2, 7.5, true)]
     [InlineData(3, 9.5, false)]
+    [InlineData(4, 9.5, true)]
+    [InlineData(5, 9.5, false)]
+    [InlineData(6, 9.5, true)]
+    [InlineData(7, 9.5, false)]
+    [InlineData(8, 9.5, true)]
+    [InlineData(9, 9.5, false)]
     [InlineData(10, 9.5, true)]
     public void The_opening_hands_over_to_the_engine_button_after_its_wait(int course, double wait, bool hint)
     {
@@ -81,11 +88,11 @@ public class GameManager2Tests
     }
 
     [Fact]
-    public void Start_up_plays_the_music_whatever_is_stored_and_shows_the_top_banners()
+    public void Start_up_plays_the_music_pauses_the_ui_sound_and_shows_the_top_banners()
     {
         var g = new TrainingGroundGame(1);
-        g.Settings.SetInt(Keys.Music, 1);
         g.Settings.SetInt(Keys.Sound, 0);
+        g.Manager.UI_Sound!.Play();
         CallAdsShowRectangle(g);
 
         g.Host.Frame();
@@ -119,7 +126,7 @@ public class GameManager2Tests
     }
 
     [Fact]
-    public void Music_and_sound_toggle_from_a_missing_value_and_a_new_start_plays_the_music_again()
+    public void Music_and_sound_toggle_from_a_missing_value_and_a_new_start_keeps_the_music_off()
     {
         var g = new TrainingGroundGame(1);
         g.Host.Frame();
@@ -140,7 +147,7 @@ public class GameManager2Tests
         m.Restart();
         g.Host.RunFrames(2);
         Assert.Equal(1, g.Settings.GetInt(Keys.Music));
-        Assert.True(g.Manager.BG_Music!.IsPlaying);
+        Assert.False(g.Manager.BG_Music!.IsPlaying);
     }
 
     [Fact]
@@ -169,7 +176,11 @@ public class GameManager2Tests
         Assert.False(m.Pause_panel!.ActiveSelf);
         Assert.Equal(1f, g.Game.Clock.TimeScale);
 
-        g.Host.RunSeconds(2.05);
+        // The loading panel holds for the full 2 s before the pause panel takes over.
+        g.Host.RunSeconds(1.95);
+        Assert.False(m.Pause_panel.ActiveSelf);
+        Assert.True(m.Loading_Panel.ActiveSelf);
+        g.Host.RunSeconds(0.1);
         Assert.True(m.Pause_panel.ActiveSelf);
         Assert.False(m.Loading_Panel.ActiveSelf);
 
@@ -255,6 +266,37 @@ public class GameManager2Tests
         Assert.Equal(1f, g.Game.Audio.ListenerVolume);
         g.Host.Frame();
         Assert.True(g.Manager.levels_2[2].ActiveSelf);
+    }
+
+    // Home leaves at once from either panel: by the next frame the menu has replaced the course, and
+    // the panel Home was pressed on is gone with it.
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("complete")]
+    public void Home_from_the_pause_or_completion_panel_leaves_no_panel_behind(string panel)
+    {
+        var g = new TrainingGroundGame(2).Drive();
+        var m = g.Manager;
+        SceneObject shown;
+        if (panel == "pause")
+        {
+            m.Pause();
+            g.Host.RunSeconds(2.1);
+            shown = m.Pause_panel!;
+        }
+        else
+        {
+            m.Complete_panel!.SetActive(true);
+            shown = m.Complete_panel;
+        }
+        Assert.True(shown.IsActive);
+
+        g.Press(shown, "Home");
+        g.Host.Frame();
+
+        Assert.Equal(SceneNames.Mainmenu, g.Game.ActiveScene!.Name);
+        Assert.True(shown.IsDestroyed, $"the {panel} panel outlived the load");
+        Assert.Empty(g.Game.FindAll<GameManager2>());
     }
 
     [Fact]

@@ -11,9 +11,19 @@ namespace Roadhaul.Tests.Mode2;
 
 public class PlayerMode2Tests
 {
+    // Reverse courses (even) light the reverse kit and drop the front sensor; forward courses (odd)
+    // drop the back sensor and light the forward kit.
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     [InlineData(6)]
     [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
     public void The_course_parity_switches_the_trucks_front_and_back_objects(int course)
     {
         var g = new TrainingGroundGame(course);

@@ -211,6 +211,38 @@ public class ButtonTests
         Assert.False(GameManager.Menu_mode);
     }
 
+    // Home can be pressed on either panel: the loading panel covers the 6 s to the menu, and the panel
+    // Home was pressed on goes away at once and stays away.
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("complete")]
+    public void Home_from_the_pause_or_completion_panel_hides_it_for_the_whole_loading(string panel)
+    {
+        var rig = StoryRig.Start(3);
+        var m = rig.Manager;
+        if (panel == "pause")
+        {
+            m.Pause();
+            rig.Run(2.1);
+            Assert.True(m.Pause_panel.ActiveSelf);
+        }
+        else
+        {
+            m.Complete_panel.SetActive(true);
+        }
+
+        m.Home();
+
+        var pressed = rig.Time;
+        while (rig.Game.ActiveScene!.Name != SceneNames.Mainmenu && rig.Time - pressed < 7)
+        {
+            Assert.True(m.Loading_Panel.ActiveSelf, $"no loading panel {rig.Time - pressed:0.00} s after Home");
+            Assert.False(m.Pause_panel.ActiveSelf || m.Complete_panel.ActiveSelf, $"a panel showed {rig.Time - pressed:0.00} s after Home");
+            rig.Frame();
+        }
+        Assert.Equal(SceneNames.Mainmenu, rig.Game.ActiveScene!.Name);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
