@@ -4,10 +4,12 @@ using System.Text;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Input;
+using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Engine.Vehicles;
 using Roadhaul.Menu;
+using Roadhaul.Scenes;
 using Roadhaul.State;
 
 namespace Roadhaul.Autoplay;
@@ -40,7 +42,8 @@ public sealed class MonkeyAutoplay : IAutoplay
     ];
 
     private static readonly Key[] LevelKeys = [Key.E, Key.C, Key.P, Key.T, Key.Enter, Key.Escape, Key.Tab, Key.Space, Key.Backspace];
-    private static readonly double[] BaseLevelKeyWeights = [3, 2, 0.6, 1, 1, 0.4, 0.5, 0.5, 0.2];
+    // Enter (like the pad's A) presses whatever has the focus, which in a level is often the pause button.
+    private static readonly double[] BaseLevelKeyWeights = [3, 0.6, 0.25, 1, 0.3, 0.2, 0.5, 0.5, 0.2];
     private static readonly Key[] MenuKeys = [Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter, Key.Escape, Key.Backspace, Key.E, Key.C, Key.P, Key.T];
     private static readonly double[] MenuKeyWeights = [3, 1, 1, 1, 1, 2, 1, 0.5, 0.2, 0.2, 0.2, 0.2];
 
@@ -49,7 +52,10 @@ public sealed class MonkeyAutoplay : IAutoplay
         PadButton.A, PadButton.B, PadButton.X, PadButton.Y, PadButton.Start, PadButton.Back, PadButton.DpadUp, PadButton.DpadDown,
         PadButton.DpadLeft, PadButton.DpadRight, PadButton.LeftShoulder, PadButton.LeftStick, PadButton.RightStick,
     ];
-    private static readonly double[] BasePadWeights = [2, 1, 2, 1, 0.4, 1, 0.5, 0.5, 0.5, 0.5, 0.3, 0.2, 0.2];
+    private static readonly double[] BasePadWeights = [2, 1, 2, 0.3, 0.2, 1, 0.5, 0.5, 0.5, 0.5, 0.3, 0.2, 0.2];
+
+    /// <summary>The truck's stick dead zone (see <see cref="TruckInput"/>).</summary>
+    private const float StickDeadZone = 0.12f;
 
     private const string Letters = "abcdefghijklmnopqrstuvwxyz ABCXYZ0123456789";
 
@@ -93,6 +99,9 @@ public sealed class MonkeyAutoplay : IAutoplay
     private Scene? _walkGoalScene;
     private SceneObject? _walkGoal;
 
+    // The road being followed, while it is.
+    private AutopilotDriver? _road;
+
     // The scene being played, and how long the monkey stays before it grows restless.
     private Scene? _scene;
     private double _sceneStart;
@@ -126,6 +135,7 @@ public sealed class MonkeyAutoplay : IAutoplay
         TypeText,
         Back,
         Drive,
+        FollowRoad,
         Walk,
         CloseAd,
         Count,
@@ -233,6 +243,9 @@ public sealed class MonkeyAutoplay : IAutoplay
             case Move.Drive:
                 Drive(game);
                 break;
+            case Move.FollowRoad:
+                FollowRoad(game);
+                break;
             case Move.Walk:
                 Walk(game);
                 break;
@@ -256,10 +269,14 @@ public sealed class MonkeyAutoplay : IAutoplay
         }
         else if (_invariants.CanDrive)
         {
-            w[(int)Move.Drive] = _holding ? 4 : 40;
-            w[(int)Move.PressButton] = reachable ? (Restless(game) ? 20 : 5) : 0;
-            w[(int)Move.TapKey] = 5;
-            w[(int)Move.TapPad] = 3;
+            // In the story, half the driving follows the road, so that the hitches, cutscenes and endings come up.
+            var story = game.ActiveScene?.Name == SceneNames.GamePlay;
+            w[(int)Move.Drive] = _road is not null ? 1 : _holding ? 4 : story ? 10 : 40;
+            w[(int)Move.FollowRoad] = !_holding && story ? 40 : 0;
+            // The buttons beside the driving controls pause and change the view; pressed now and then.
+            w[(int)Move.PressButton] = reachable ? (Restless(game) ? 20 : 1.5) : 0;
+            w[(int)Move.TapKey] = 1.5;
+            w[(int)Move.TapPad] = 1;
             w[(int)Move.ClickAnywhere] = 2;
             w[(int)Move.Wait] = 14;
         }
@@ -308,7 +325,11 @@ public sealed class MonkeyAutoplay : IAutoplay
         }
         if (name is "PauseButton" or "Pause")
         {
-            return restless ? 10 : 0.4;
+            return restless ? 10 : 0.25;
+        }
+        if (name is "CameraButton" or "CameraChange")
+        {
+            return 0.5;
         }
         if (name is "ResumeButton" or "Resume")
         {
@@ -316,7 +337,7 @@ public sealed class MonkeyAutoplay : IAutoplay
         }
         if (name.Contains("Restart", StringComparison.Ordinal))
         {
-            return restless ? 0.2 : 1;
+            return restless ? 0.2 : 0.5;
         }
         if (Array.IndexOf(Onwards, name) >= 0 || IsChoice(name, "Level") || IsChoice(name, "Course"))
         {
@@ -506,7 +527,8 @@ public sealed class MonkeyAutoplay : IAutoplay
         var input = game.Input;
         LetGo(input);
         _holding = true;
-        _holdUntil = game.Clock.Time + 0.8 + _random.NextDouble() * 5.2;
+        // Short bursts in the story, so that the truck stays near enough to its road to find it again.
+        _holdUntil = game.Clock.Time + (game.ActiveScene?.Name == SceneNames.GamePlay ? 0.5 + _random.NextDouble() * 2 : 0.8 + _random.NextDouble() * 5.2);
         var controls = _invariants.Truck?.Controls;
         var wheel = controls?.Scheme == MobileControlScheme.SteeringWheel;
         var pedal = _random.NextDouble();
@@ -568,6 +590,80 @@ public sealed class MonkeyAutoplay : IAutoplay
         {
             _rightStick = RandomStick();
         }
+    }
+
+    /// <summary>
+    /// Drives the story's road for a while on the pad, as a player following the route arrows would:
+    /// the autopilot's brain reads the truck's pose and the monkey works the triggers, the stick and
+    /// the shoulder from what it says. Without it the monkey would hardly ever reach a hitch, a
+    /// cutscene or a level's end.
+    /// </summary>
+    private void FollowRoad(Game game)
+    {
+        if (_invariants.Truck?.Owner.Get<Rigidbody>() is not { IsSimulated: true } body)
+        {
+            return;
+        }
+        var legs = StoryRoutes.MainLegs(Math.Clamp(Mainmenu.levels, 1, 5));
+        if (legs.Count == 0)
+        {
+            return;
+        }
+        var towing = PhysicsWorld.Find(game)?.FindHitch(body) is not null;
+        var leg = legs[towing ? legs.Count - 1 : 0];
+        var nearest = 0;
+        var best = float.MaxValue;
+        for (var i = 0; i < leg.Count; i++)
+        {
+            var d = Vector2.DistanceSquared(new Vector2(leg[i].X, leg[i].Z), new Vector2(body.Position.X, body.Position.Z));
+            if (d < best)
+            {
+                best = d;
+                nearest = i;
+            }
+        }
+        var route = new List<Vector3>(leg.Count - nearest + 1);
+        for (var i = nearest; i < leg.Count; i++)
+        {
+            route.Add(leg[i]);
+        }
+        if (route.Count < 2)
+        {
+            return;
+        }
+        // A little past the goal, so that the truck drives into the zone rather than stopping short of it.
+        route.Add(route[^1] + Vector3.Normalize(route[^1] - route[^2]) * 12);
+        LetGo(game.Input);
+        _holding = true;
+        _holdUntil = game.Clock.Time + 15 + _random.NextDouble() * 45;
+        _road = new AutopilotDriver(towing ? AutopilotSettings.Truck with { CruiseSpeed = 9f, LateralAcceleration = 1.3f } : AutopilotSettings.Truck);
+        _road.Drive([new AutopilotLeg(route)], null);
+    }
+
+    /// <summary>The pad input for the road's next command; the hold ends when the driver stops.</summary>
+    private void SteerAlongRoad(Game game, AutopilotDriver road)
+    {
+        if (_invariants.Truck?.Owner.Get<Rigidbody>() is not { IsSimulated: true } body || road.Status != AutopilotStatus.Driving)
+        {
+            LetGo(game.Input);
+            return;
+        }
+        var command = road.Update(new AutopilotState(body.Position, body.Rotation, body.ForwardSpeed), game.Clock.DeltaTime);
+        var throttle = command.Reverse ? command.Brake : command.Throttle;
+        var brake = command.Reverse ? command.Throttle : command.Brake;
+        var handbrake = command.Handbrake;
+        // The brake held at a standstill would engage reverse: hold the truck on the handbrake instead.
+        if (MathF.Abs(body.ForwardSpeed) < 0.5f && throttle < 0.01f && brake > 0)
+        {
+            brake = 0;
+            handbrake = true;
+        }
+        _rightTrigger = throttle;
+        _leftTrigger = brake;
+        _shoulder = handbrake;
+        // Past the truck's dead zone, so that the stick steers by what the driver asked.
+        var steer = Math.Clamp(command.Steer, -1f, 1f);
+        _leftStick = new Vector2(steer == 0 ? 0 : MathF.Sign(steer) * (StickDeadZone + MathF.Abs(steer) * (1 - StickDeadZone)), 0);
     }
 
     /// <summary>Walks for a few seconds by keys or stick, sometimes sprinting and looking round.</summary>
@@ -717,6 +813,10 @@ public sealed class MonkeyAutoplay : IAutoplay
     private void KeepHolding(Game game)
     {
         var input = game.Input;
+        if (_road is { } road)
+        {
+            SteerAlongRoad(game, road);
+        }
         if (_walkGoal is not null)
         {
             _leftStick = StickTowards(_walkGoal);
@@ -725,9 +825,9 @@ public sealed class MonkeyAutoplay : IAutoplay
         input.RightStick = _rightStick;
         input.LeftTrigger = _leftTrigger;
         input.RightTrigger = _rightTrigger;
-        if (_shoulder && !input.IsDown(PadButton.RightShoulder))
+        if (_shoulder != input.IsDown(PadButton.RightShoulder))
         {
-            input.SetPadButton(PadButton.RightShoulder, true);
+            input.SetPadButton(PadButton.RightShoulder, _shoulder);
         }
         for (var i = 0; i < _held.Length; i++)
         {
@@ -769,6 +869,7 @@ public sealed class MonkeyAutoplay : IAutoplay
     private void LetGo(InputState input)
     {
         _holding = false;
+        _road = null;
         for (var i = 0; i < _held.Length; i++)
         {
             if (_held[i])
@@ -782,7 +883,7 @@ public sealed class MonkeyAutoplay : IAutoplay
         _leftTrigger = _rightTrigger = 0;
         input.LeftStick = input.RightStick = Vector2.Zero;
         input.LeftTrigger = input.RightTrigger = 0;
-        if (_shoulder)
+        if (_shoulder || input.IsDown(PadButton.RightShoulder))
         {
             _shoulder = false;
             input.SetPadButton(PadButton.RightShoulder, false);
@@ -894,15 +995,17 @@ public sealed class MonkeyAutoplay : IAutoplay
     {
         var restless = Restless(game);
         _levelKeyWeights ??= (double[])BaseLevelKeyWeights.Clone();
-        _levelKeyWeights[2] = restless ? 6 : BaseLevelKeyWeights[2];
-        _levelKeyWeights[5] = restless ? 3 : BaseLevelKeyWeights[5];
+        // Restless, it pauses (and the pause's own keys would only resume): fewer keys, more buttons.
+        _levelKeyWeights[2] = restless ? 0.2 : BaseLevelKeyWeights[2];
+        _levelKeyWeights[5] = restless ? 0.2 : BaseLevelKeyWeights[5];
         return _levelKeyWeights;
     }
 
     private double[] PadWeights(Game game)
     {
         _padWeights ??= (double[])BasePadWeights.Clone();
-        _padWeights[4] = Restless(game) ? 4 : BasePadWeights[4];
+        _padWeights[0] = InLevel(game) ? 0.4 : BasePadWeights[0];
+        _padWeights[4] = Restless(game) ? 0.2 : BasePadWeights[4];
         return _padWeights;
     }
 
@@ -964,7 +1067,7 @@ public sealed class MonkeyAutoplay : IAutoplay
         {
             _scene = scene;
             _sceneStart = now;
-            _patience = 60 + _random.NextDouble() * 150;
+            _patience = 90 + _random.NextDouble() * 240;
             if (scene is not null)
             {
                 AddSceneTime(scene.Name, 0, 1);
