@@ -1127,7 +1127,8 @@ public sealed class MonkeyAutoplay : IAutoplay
             text.Append(';');
         }
         text.Append(CultureInfo.InvariantCulture,
-            $" driving {_drivingSeconds:0} s, walking {_walkingSeconds:0} s, {_presses} button clicks, coins {_startCoins} to {game.Settings.GetInt(Keys.Coins)}");
+            $" driving {_drivingSeconds:0} s, walking {_walkingSeconds:0} s, {_presses} button clicks, coins {_startCoins} to {game.Settings.GetInt(Keys.Coins)};" +
+            $" truck watched at rest with its controls hidden {_invariants.WatchedAtRestSeconds:0} s, longest with nothing to do {_invariants.LongestIdleSeconds:0.0} s");
         return text.ToString();
     }
 

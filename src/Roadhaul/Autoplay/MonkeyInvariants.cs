@@ -52,6 +52,7 @@ public sealed class MonkeyInvariants
     private double _restSince = double.NaN;
     private bool _anchored;
     private Vector3 _anchor;
+    private double _lastWatch;
 
     /// <summary>The player's hands on the truck in this scene, if it has one.</summary>
     public TruckInput? Truck { get; private set; }
@@ -64,6 +65,12 @@ public sealed class MonkeyInvariants
 
     /// <summary>The person the keys walk now, if any.</summary>
     public WalkingCharacter? Walker { get; private set; }
+
+    /// <summary>Game seconds the truck was watched at rest with its controls hidden (how much the truck check saw).</summary>
+    public double WatchedAtRestSeconds { get; private set; }
+
+    /// <summary>The longest stretch with nothing to do, in game seconds (the soft-lock check fails past <see cref="StuckSeconds"/>).</summary>
+    public double LongestIdleSeconds { get; private set; }
 
     /// <summary>The buttons, sliders and text entries a touch could reach, as of the last layout.</summary>
     public IReadOnlyList<UiElement> Reachable => _reachable;
@@ -184,12 +191,15 @@ public sealed class MonkeyInvariants
             {
                 _anchored = true;
                 _anchor = position;
+                _lastWatch = now;
             }
             return null;
         }
         var drift = new Vector2(position.X - _anchor.X, position.Z - _anchor.Z).Length();
         if (drift <= HiddenDriftMetres)
         {
+            WatchedAtRestSeconds += now - _lastWatch;
+            _lastWatch = now;
             return null;
         }
         var truck = Truck!.Truck;
@@ -216,6 +226,7 @@ public sealed class MonkeyInvariants
             _stuckSince = now;
             return null;
         }
+        LongestIdleSeconds = Math.Max(LongestIdleSeconds, now - _stuckSince);
         if (now - _stuckSince <= StuckSeconds)
         {
             return null;
