@@ -21,8 +21,9 @@ namespace Roadhaul.Autoplay;
 /// centre (mostly) or presses them by their keys, clicks anywhere now and then, taps keys and pad
 /// buttons, types, and holds driving and walking input (keys, sticks, triggers, the on-screen pedals
 /// and wheel) for seconds at a time. The weights lead it from the splash and menu into the story and
-/// the training ground and keep it driving there; after a random while in a level it grows restless,
-/// pauses and goes home, so that a run sees every scene. It never quits the game nor opens a link:
+/// the training ground and keep it driving there: on foot it often heads for the truck's door and in
+/// the story it often follows the level's road on the pad. After a random while in a level it grows
+/// restless, pauses and goes home, so that a run sees every scene. It never quits the game nor opens a link:
 /// it leaves the exit, store, developer-page and privacy buttons alone, does not click the banners,
 /// and sends no key or pad button that would press one of those. One seed gives one run, frame for
 /// frame: a seeded <see cref="Random"/>, game time only, the scene's own order for every choice.
