@@ -24,7 +24,7 @@ public static partial class Cli
     private static readonly Option<string?> Size = new("--size") { Description = "Window size (default 1280x720).", HelpName = "WxH" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Print the game's log lines." };
-    private static readonly Option<string?> Autoplay = new("--autoplay") { Description = "Play by itself: menu, story:N[-M], mode2:N[-M], proving.", HelpName = "PLAN" };
+    private static readonly Option<string?> Autoplay = new("--autoplay") { Description = "Play by itself: menu, story:N[-M], mode2:N[-M], proving, proving:tour, monkey:SEED[:SECONDS].", HelpName = "PLAN" };
     private static readonly Option<string?> Input = new("--input") { Description = "Play the timed keys, clicks and pad moves in this file.", HelpName = "FILE" };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a screenshot here ({t} is replaced by the game time).", HelpName = "PATH" };
     private static readonly Option<string?> ScreenshotAt = new("--screenshot-at") { Description = "Game times for --screenshot, comma-separated.", HelpName = "SECONDS" };

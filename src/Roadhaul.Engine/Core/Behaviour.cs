@@ -104,12 +104,11 @@ public abstract class Behaviour : Component
             return null;
         }
         var result = method.Invoke(this, null);
-        return result switch
-        {
-            IEnumerator<Wait> e => StartSequence(e, methodName),
-            IEnumerable<Wait> e => StartSequence(e.GetEnumerator(), methodName),
-            _ => null,
-        };
+        // By the declared type: the iterator behind an enumerable is an enumerator too, but one that
+        // only runs once it has been asked for with GetEnumerator.
+        return method.ReturnType == typeof(IEnumerable<Wait>)
+            ? result is IEnumerable<Wait> steps ? StartSequence(steps.GetEnumerator(), methodName) : null
+            : result is IEnumerator<Wait> e ? StartSequence(e, methodName) : null;
     }
 
     /// <summary>Ends every running sequence of this behaviour (and no other's).</summary>

@@ -66,7 +66,7 @@ public sealed partial class Game
     }
 
     internal void ReportException(Behaviour behaviour, string what, Exception ex) =>
-        Log.Error($"Unhandled exception in {what} of {behaviour.GetType().Name} on '{behaviour.Owner?.Name}': {ex}");
+        ReportUnhandled($"Unhandled exception in {what} of {behaviour.GetType().Name} on '{behaviour.Owner?.Name}': {ex}");
 
     internal void Call(Behaviour behaviour, Callback callback)
     {

@@ -62,6 +62,23 @@ public sealed partial class Game
 
     public int RunningSequenceCount => Sequences.Count;
 
+    /// <summary>
+    /// How many exceptions escaped game code (a behaviour, a sequence, a click handler, a physics
+    /// listener, a scene's build) and were caught and logged by the engine, which plays on.
+    /// </summary>
+    public int UnhandledExceptions { get; private set; }
+
+    /// <summary>The log line of the latest of <see cref="UnhandledExceptions"/>.</summary>
+    public string? LastUnhandledException { get; private set; }
+
+    /// <summary>Counts and logs an exception that escaped game code.</summary>
+    internal void ReportUnhandled(string message)
+    {
+        UnhandledExceptions++;
+        LastUnhandledException = message;
+        Log.Error(message);
+    }
+
     /// <summary>Builds the first scene: the named one, or build index 0.</summary>
     public void Start(string? sceneName = null)
     {
@@ -241,7 +258,7 @@ public sealed partial class Game
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"Unhandled exception in {component.GetType().Name} on '{component.Owner.Name}': {ex}");
+                    ReportUnhandled($"Unhandled exception in {component.GetType().Name} on '{component.Owner.Name}': {ex}");
                 }
             }
         }
@@ -338,7 +355,7 @@ public sealed partial class Game
         }
         catch (Exception ex)
         {
-            Log.Error($"Building scene '{definition.Name}' failed: {ex}");
+            ReportUnhandled($"Building scene '{definition.Name}' failed: {ex}");
         }
         foreach (var root in builder.Roots)
         {

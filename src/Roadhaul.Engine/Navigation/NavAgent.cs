@@ -6,7 +6,7 @@ namespace Roadhaul.Engine.Navigation;
 /// <summary>
 /// Walks its object to a destination around the static scenery, on the scene's walkable grid. A new
 /// destination every frame is cheap: the path is only searched again when the destination can no
-/// longer be reached by adjusting the last leg. The agent eases to a stop once it is within
+/// longer be reached by adjusting the last leg, or, for one out of reach, once it has moved a metre. The agent eases to a stop once it is within
 /// <see cref="StoppingDistance"/> of the destination and turns to face where it walks. It moves on
 /// the ground plane and keeps its own height.
 /// </summary>
@@ -18,6 +18,10 @@ public sealed class NavAgent : Component
     private int _next;
     private float _speedNow;
     private Vector3 _destination;
+    private Vector3 _searchedFor;
+
+    /// <summary>How far a destination out of reach may move before the path is searched again, metres.</summary>
+    private const float RepathDistance = 1f;
 
     /// <summary>Top walking speed, metres per second.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -94,7 +98,17 @@ public sealed class NavAgent : Component
             }
         }
 
+        // Out of reach (the walker followed stands beyond a wall): a search explores all the ground
+        // the agent can reach, so search again only once the destination has moved on a little.
+        if (!stale && HasPath && PathStatus == NavPathStatus.Partial &&
+            Vector3.DistanceSquared(destination, _searchedFor) < RepathDistance * RepathDistance)
+        {
+            _destination = destination;
+            return true;
+        }
+
         var status = finder.FindPath(position, destination, _corners);
+        _searchedFor = destination;
         if (finder.LastExpanded > 0)
         {
             SearchCount++;

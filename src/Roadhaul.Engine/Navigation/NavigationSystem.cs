@@ -142,7 +142,7 @@ public sealed class NavigationSystem : ISceneSystem
             }
             catch (Exception ex)
             {
-                _game.Log.Error($"A navigation obstacle source failed; the grid is built without it: {ex.Message}");
+                _game.ReportUnhandled($"A navigation obstacle source failed; the grid is built without it: {ex.Message}");
             }
         }
         foreach (var box in _scratch)

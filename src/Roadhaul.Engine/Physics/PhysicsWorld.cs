@@ -112,7 +112,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             }
             catch (Exception ex)
             {
-                Game.Log.Error($"Unhandled exception in physics step of {_listeners[i].GetType().Name}: {ex}");
+                Game.ReportUnhandled($"Unhandled exception in physics step of {_listeners[i].GetType().Name}: {ex}");
             }
         }
         ApplyForcesAndDrag(deltaTime);
@@ -232,6 +232,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         rb.WrittenRotation = rot;
         rb.MassDirty = false;
         rb.Transform.PoseWritten += rb.PoseWrittenHandler;
+        rb.ScriptedMoves++;
         _bodies.Add(rb);
         _compound[rb] = [];
 
@@ -574,6 +575,10 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             }
             rb.PendingPosition = null;
             rb.PendingRotation = null;
+            if (targetPos is not null || targetRot is not null)
+            {
+                rb.ScriptedMoves++;
+            }
 
             if (rb.Type == BodyType.Kinematic)
             {

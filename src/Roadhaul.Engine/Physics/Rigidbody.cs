@@ -85,6 +85,7 @@ public sealed class Rigidbody : Component
             }
             var old = _type;
             _type = value;
+            ScriptedMoves++;
             World?.TypeChanged(this, old);
         }
     }
@@ -127,6 +128,16 @@ public sealed class Rigidbody : Component
     /// the drag can tell later whether anyone has set it since.
     /// </summary>
     public int DragWrites { get; private set; }
+
+    /// <summary>
+    /// Bumped whenever game code, not the simulation, moves the body or decides how it moves: a
+    /// <see cref="MovePosition"/>, <see cref="MoveRotation"/> or a pose written on the transform (its
+    /// own or a parent's) when the physics takes it over at the next step, a velocity set by hand, a
+    /// change of <see cref="Type"/>, and the body entering a world at its transform's pose. Forces,
+    /// drag and contacts leave it alone, so a watcher can tell the scripted moves of a scene (placing
+    /// the truck at a marker, a glide) from what the truck's own wheels and engine do.
+    /// </summary>
+    public int ScriptedMoves { get; internal set; }
 
     /// <summary>Angular drag, applied to the angular velocity by the same rule as <see cref="Drag"/>.</summary>
     public float AngularDrag
@@ -204,6 +215,7 @@ public sealed class Rigidbody : Component
         set
         {
             _velocity = value;
+            ScriptedMoves++;
             if (Body is { } body && _type != BodyType.Static)
             {
                 body.Velocity = value;
@@ -222,6 +234,7 @@ public sealed class Rigidbody : Component
         set
         {
             _angularVelocity = value;
+            ScriptedMoves++;
             if (Body is { } body && _type != BodyType.Static)
             {
                 body.AngularVelocity = value;

@@ -53,7 +53,7 @@ public sealed class UiButton : UiElement
             }
             catch (Exception ex)
             {
-                Owner.Game?.Log.Error($"Unhandled exception in click handler of '{Owner.Name}': {ex}");
+                Owner.Game?.ReportUnhandled($"Unhandled exception in click handler of '{Owner.Name}': {ex}");
             }
         }
         return true;

@@ -17,6 +17,7 @@ public static class AutoplayPlans
             "tour" => new ProvingAutoplay(tour: true),
             _ => null,
         });
+        Register("monkey", MonkeyAutoplay.Parse);
     }
 
     public static IEnumerable<string> Known => Factories.Keys;

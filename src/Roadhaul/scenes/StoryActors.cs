@@ -39,7 +39,7 @@ public static class StoryActors
 
     /// <summary>
     /// A semi-trailer waiting with a kinematic body; its hitch couples it to <paramref name="truckBody"/>
-    /// when both are dynamic, at the poses they have then.
+    /// when both are dynamic, at the poses they have then. Traffic brakes for it as for the truck.
     /// </summary>
     public static SceneObject Trailer(SceneObject parent, string name, Pose pose, Rigidbody truckBody, bool tanker, Rgba? stripe = null)
     {
@@ -58,11 +58,13 @@ public static class StoryActors
         {
             Group(trailer, "TankCollider", new Vector3(0, 2.55f, 0.2f)).Add(new BoxCollider { Size = new Vector3(2.4f, 2.2f, 11f) });
             TrailerModel.BuildTanker(trailer, "Model");
+            trailer.Add(new TrafficObstacle { HalfExtents = new Vector3(1.2f, 1.1f, 5.5f), Center = new Vector3(0, 2.55f, 0.2f) });
         }
         else
         {
             Group(trailer, "BoxCollider", new Vector3(0, 2.6f, 0)).Add(new BoxCollider { Size = new Vector3(2.55f, 3.0f, 12f) });
             TrailerModel.BuildBox(trailer, stripe, "Model");
+            trailer.Add(new TrafficObstacle { HalfExtents = new Vector3(1.3f, 1.5f, 6f), Center = new Vector3(0, 2.6f, 0) });
         }
         trailer.Add(new HitchJoint { Anchor = TrailerModel.KingpinPoint, ConnectedBody = truckBody });
         trailer.Add(new TrailerController());

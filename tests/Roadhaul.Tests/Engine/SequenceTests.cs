@@ -25,6 +25,13 @@ public class SequenceTests
             Steps.Add("LevelFail done");
         }
 
+        public IEnumerable<Wait> CheckpointDestroy()
+        {
+            Steps.Add("CheckpointDestroy");
+            yield return Wait.ForSeconds(1);
+            Steps.Add("CheckpointDestroy done");
+        }
+
         public IEnumerator<Wait> Forever(string name)
         {
             while (true)
@@ -100,17 +107,20 @@ public class SequenceTests
         Assert.Single(runner.ResumedAt);
     }
 
-    [Fact]
-    public void Start_by_name_runs_the_named_method_and_an_unknown_name_starts_nothing()
+    [Theory]
+    [InlineData("LevelFail")] // declared as an enumerator
+    [InlineData("CheckpointDestroy")] // declared as an enumerable
+    public void Start_by_name_runs_the_named_method_and_an_unknown_name_starts_nothing(string name)
     {
         var (test, runner) = Scene();
-        Assert.NotNull(runner.StartSequence("LevelFail"));
+        Assert.NotNull(runner.StartSequence(name));
         Assert.Null(runner.StartSequence("NoSuchSequence"));
 
-        Assert.Equal(["LevelFail"], runner.Steps);
+        Assert.Equal([name], runner.Steps);
+        Assert.Equal(1, test.Game.RunningSequenceCount);
         Assert.Contains(test.Log.Errors, e => e.Contains("NoSuchSequence"));
         test.Host.RunSeconds(1.1);
-        Assert.Equal(["LevelFail", "LevelFail done"], runner.Steps);
+        Assert.Equal([name, name + " done"], runner.Steps);
     }
 
     [Fact]

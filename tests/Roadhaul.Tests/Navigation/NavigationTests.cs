@@ -218,6 +218,30 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void A_destination_out_of_reach_moved_every_frame_is_not_searched_for_every_frame()
+    {
+        // The followed walker strolls about inside a walled yard the dog cannot get into.
+        var (test, agent) = Scene(new Vector3(-6, 0, 0), 1f,
+            NavBox.Axis(new Vector3(6, 1, -4), new Vector3(8.4f, 2, 0.4f)),
+            NavBox.Axis(new Vector3(6, 1, 4), new Vector3(8.4f, 2, 0.4f)),
+            NavBox.Axis(new Vector3(2, 1, 0), new Vector3(0.4f, 2, 8.4f)),
+            NavBox.Axis(new Vector3(10, 1, 0), new Vector3(0.4f, 2, 8.4f)));
+        var target = new Vector3(6, 0, -1.5f);
+        test.Host.BeforeFrame = () =>
+        {
+            target += new Vector3(0, 0, 0.5f / 60f);
+            agent.SetDestination(target);
+        };
+
+        test.Host.RunSeconds(6);
+
+        Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
+        Assert.InRange(agent.SearchCount, 1, 6);
+        // Still headed for the ground outside the yard nearest the walker, now by the north wall.
+        Assert.InRange(Vector3.Distance(agent.Corners[^1], target), 0, 4.5f);
+    }
+
+    [Fact]
     public void A_point_that_is_not_finite_is_ignored_with_a_warning()
     {
         var (test, agent) = Scene(Vector3.Zero, 0);

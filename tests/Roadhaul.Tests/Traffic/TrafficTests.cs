@@ -212,6 +212,44 @@ public class TrafficSpawnerTests
         Assert.True(Vector3.Distance(truck.Transform.Position with { Y = 0 }, truckAt) < 0.01f, $"the truck was shoved to {truck.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Cars_stop_short_of_a_story_trailer_swung_across_their_lane(bool tanker)
+    {
+        // The story's truck waits off the road, its trailer standing across the inner lane's south straight.
+        var trailerAt = new Vector3(30, 0, 60);
+        SceneObject? trailer = null;
+        TrafficSpawner? spawner = null;
+        var test = new TestGame(("Traffic", s =>
+        {
+            var roads = s.Root("Roads");
+            roads.CreateChild("Inner").Add(new LanePath { SpeedLimitKmh = 50 }).SetPoints(LaneShapes.RoundedRectangle(Vector3.Zero, 100, 60, 20), loop: true);
+            var ground = s.Root("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.Add(new BoxCollider { Size = new Vector3(400, 1, 300) });
+            var vehicles = s.Root("Vehicles");
+            var truck = Roadhaul.Scenes.StoryActors.Truck(vehicles, Roadhaul.Autoplay.Pose.Facing(new Vector3(30, 0, 85), Vector3.UnitZ));
+            truck.Get<Rigidbody>()!.Type = BodyType.Kinematic;
+            trailer = Roadhaul.Scenes.StoryActors.Trailer(vehicles, "Trailer", Roadhaul.Autoplay.Pose.Facing(trailerAt, Vector3.UnitZ),
+                truck.Get<Rigidbody>()!, tanker);
+            trailer.Get<Rigidbody>()!.Type = BodyType.Dynamic;
+            var camera = s.Root("Camera");
+            camera.Transform.Position = trailerAt + new Vector3(0, 4, 20);
+            camera.Transform.LookAt(trailerAt);
+            camera.Add(new Camera());
+            spawner = roads.Add(new TrafficSpawner { VehicleCount = 4, Seed = 7 });
+        }
+        )).Start();
+        test.Host.RunSeconds(1);
+        var settled = trailer!.Transform.Position;
+
+        test.Host.RunSeconds(90);
+
+        Assert.True(Vector3.Distance(trailer.Transform.Position, settled) < 0.05f, $"the trailer was shoved from {settled} to {trailer.Transform.Position}");
+        Assert.Contains(spawner!.Cars, c => c.IsDriving && c.Speed < 0.05f);
+    }
+
     /// <summary>Clearance between two rectangles along the truck's axis, from the car's front corners.</summary>
     private static float Gap(Footprint truck, Footprint car)
     {

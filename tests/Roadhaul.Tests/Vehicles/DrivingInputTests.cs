@@ -13,7 +13,10 @@ public class DrivingInputTests
         DrivingControls? controls = null;
         var s = new TruckScene(frameDelta: 1f / 60f, build: p =>
         {
-            controls = p.Root("Game_controller", Vector3.Zero).Add(new DrivingControls());
+            // A screen element on the root, as on the scenes' canvas, so that the controls are laid out and show.
+            var root = p.Root("Game_controller", Vector3.Zero);
+            root.Add(new UiPanel { BlocksInput = false });
+            controls = root.Add(new DrivingControls());
         });
         var input = s.Truck.Owner.Add(new TruckInput());
         s.Scene.Steps(1);
