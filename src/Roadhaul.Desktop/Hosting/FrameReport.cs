@@ -43,7 +43,8 @@ public sealed class FrameReport
         {
             Directory.CreateDirectory(directory);
         }
-        using var stream = File.Create(path);
+        // Shared like the trace, so another reader (or a second run writing to the same device) is no obstacle.
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteNumber("frames", Frames);
