@@ -123,6 +123,22 @@ public sealed class OutputFileTests : IDisposable
         }
     }
 
+    // A tool tailing the report, or a second run writing to the same device, holds the file open
+    // shared; the report must not demand it for itself alone.
+    [Fact]
+    public void The_report_is_written_while_another_reader_holds_the_file_open()
+    {
+        var path = Path.Combine(Data, "report.json");
+        Directory.CreateDirectory(Data);
+        using var holder = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
+        var report = new FrameReport();
+        report.Record(1, 2, 0);
+
+        report.Write(path, 1);
+
+        Assert.Contains("\"frames\": 1", File.ReadAllText(path));
+    }
+
     [Fact]
     public void A_trace_whose_stream_fails_stops_writing_and_keeps_the_error_for_the_host()
     {
