@@ -92,6 +92,18 @@ public static class StoryUi
         return chk;
     }
 
+    /// <summary>
+    /// The "Recover" button, among the driving controls so that it shows and takes its key only with
+    /// them; hidden until a recovery applies.
+    /// </summary>
+    public static UiButton RecoverButton(SceneObject controls)
+    {
+        var recover = Button(controls, "RecoverButton", "Recover", BottomRight(-40, -262, 230, 72), null, Danger, Icons.Wheel, 26);
+        recover.Owner.SetActive(false);
+        new LevelKeys().Recover = recover;
+        return recover;
+    }
+
     private static SceneObject Prompt(SceneObject canvas, string name, string text)
     {
         var prompt = Panel(canvas, name, UiRect.At(new Vector2(0.5f, 0), 0, 140, 760, 110), Card, 20, blocks: false).Owner;
