@@ -1,8 +1,8 @@
 using System.Numerics;
-using Roadhaul.Engine.Animation;
-using Roadhaul.Engine.Audio;
 using Roadhaul.Autoplay;
 using Roadhaul.Driving;
+using Roadhaul.Engine.Animation;
+using Roadhaul.Engine.Audio;
 using Roadhaul.Engine.Cameras;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Physics;
