@@ -96,6 +96,7 @@ public static class GamePlayScene
         var recoverButton = StoryUi.RecoverButton(m.Game_controller);
         var recovery = truck.Add(new TruckRecovery { Controls = m.Game_controller.Get<DrivingControls>(), Button = recoverButton, Spot = spot.Spot });
         recoverButton.OnClick(recovery.Recover);
+        truck.Add(new FailAreaHint { game = m, Hint = canvas.Find("FailAreaHint")! });
         var look = LookJoystick.Create(canvas, "ThirdPersonLook");
         look.Owner.SetActive(false);
         m.ThirdPersonLook = look.Owner;

@@ -25,7 +25,7 @@ public class RecoveryTests
     private static readonly Vector3 BeforeWarehouse = new(894, 0, -542.6f);
 
     /// <summary>Level <paramref name="level"/> with the engine started, the belt on and the truck released.</summary>
-    private static TestGame Driving(int level)
+    internal static TestGame Driving(int level)
     {
         var test = GamePlaySceneTests.StoryScene(level);
         test.Host.Loop.Overlay = new HouseAdOverlay(test.Ads, test.Game);
@@ -39,7 +39,7 @@ public class RecoveryTests
         return test;
     }
 
-    private static void Tap(TestGame test, Key key)
+    internal static void Tap(TestGame test, Key key)
     {
         test.Host.BeforeFrame = () => test.Game.Input.TapKey(key);
         test.Host.Frame();
@@ -66,7 +66,7 @@ public class RecoveryTests
     /// Puts the truck (and a coupled trailer, behind it) at <paramref name="position"/> facing north,
     /// rolled by <paramref name="rollDegrees"/>, and lets it settle.
     /// </summary>
-    private static void Put(TestGame test, Vector3 position, float rollDegrees, float lift = 1.6f)
+    internal static void Put(TestGame test, Vector3 position, float rollDegrees, float lift = 1.6f)
     {
         var truck = Truck(test);
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rollDegrees * MathF.PI / 180);
