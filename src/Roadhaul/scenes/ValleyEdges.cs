@@ -108,6 +108,47 @@ public static class ValleyEdges
         }
     }
 
+    /// <summary>
+    /// Copses of trees scattered over the open field and hedges round the darker fields, so that a
+    /// truck off the road always has something in view.
+    /// </summary>
+    public static void Groves(SceneObject root, IReadOnlyList<(Vector3 P, float R, float H)> hills)
+    {
+        var roads = ValleyMap.AllRoads();
+        foreach (var (c, w, d) in ValleyMap.Fields)
+        {
+            var corners = new[] { c + new Vector3(-w / 2, 0, -d / 2), c + new Vector3(w / 2, 0, -d / 2), c + new Vector3(w / 2, 0, d / 2), c + new Vector3(-w / 2, 0, d / 2) };
+            for (var k = 0; k < 4; k++)
+            {
+                var a = corners[k];
+                var b = corners[(k + 1) % 4];
+                if (IsOpenField(a, b, roads, hills))
+                {
+                    var e = b - a;
+                    Box(root, "FieldHedge", Hedge, (a + b) / 2 + new Vector3(0, 0.8f, 0), new Vector3(1.4f, 1.6f, e.Length()),
+                        Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-e.X, -e.Z))).MinQuality = 1;
+                }
+            }
+        }
+
+        const int Copses = 48;
+        var rng = new Random(11);
+        for (var i = 0; i < Copses; i++)
+        {
+            var centre = new Vector3(rng.Next(-1020, 1020), 0, rng.Next(-1020, 1020));
+            var trees = 3 + rng.Next(4);
+            for (var t = 0; t < trees; t++)
+            {
+                var angle = (float)(rng.NextDouble() * MathF.Tau);
+                var p = centre + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * (float)(4 + rng.NextDouble() * 12);
+                if (IsOpenField(p, p, roads, hills))
+                {
+                    ValleyMap.Tree(root, p, (i + t) % 3, 5 + (float)rng.NextDouble() * 4);
+                }
+            }
+        }
+    }
+
     /// <summary>The path cut into nearly straight stretches of 25 to 120 m.</summary>
     private static IEnumerable<(Vector3 A, Vector3 B)> Straights(IReadOnlyList<Vector3> path)
     {
@@ -170,13 +211,38 @@ public static class ValleyEdges
             }
             foreach (var road in roads)
             {
-                if (DistanceTo(road.Path, p) < road.Width / 2 + Clearance)
+                var margin = road.Width / 2 + Clearance;
+                if (!NearBounds(road.Path, p, margin))
+                {
+                    continue;
+                }
+                if (DistanceTo(road.Path, p) < margin)
                 {
                     return false;
                 }
             }
         }
         return true;
+    }
+
+    private static bool NearBounds(IReadOnlyList<Vector3> path, Vector3 p, float margin)
+    {
+        // Roads are short lists or smooth curves; their ends and middle bound them well enough with the margin doubled.
+        float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+        for (var i = 0; i < path.Count; i += Math.Max(1, path.Count / 16))
+        {
+            x0 = MathF.Min(x0, path[i].X);
+            z0 = MathF.Min(z0, path[i].Z);
+            x1 = MathF.Max(x1, path[i].X);
+            z1 = MathF.Max(z1, path[i].Z);
+        }
+        var last = path[^1];
+        x0 = MathF.Min(x0, last.X);
+        z0 = MathF.Min(z0, last.Z);
+        x1 = MathF.Max(x1, last.X);
+        z1 = MathF.Max(z1, last.Z);
+        var m = margin * 2 + 20;
+        return p.X > x0 - m && p.X < x1 + m && p.Z > z0 - m && p.Z < z1 + m;
     }
 
     /// <summary>The distance on the ground from <paramref name="p"/> to the nearest point of the path.</summary>

@@ -39,6 +39,7 @@ public static class ValleyMap
         Hills(Group(root, "Hills", Vector3.Zero));
         ValleyEdges.Build(Group(root, "Edges", Vector3.Zero));
         ValleyEdges.Hedgerows(Group(root, "Hedgerows", Vector3.Zero), HillSpots);
+        ValleyEdges.Groves(Group(root, "Groves", Vector3.Zero), HillSpots);
         return root;
     }
 
@@ -48,12 +49,7 @@ public static class ValleyMap
         RoadModel.Ground(ground, Size, Palette.Grass, "Grass");
         Group(ground, "GroundCollider", new Vector3(0, -0.5f, 0)).Add(new BoxCollider { Size = new Vector3(Size, 1, Size) });
         // Darker fields break up the grass.
-        var fields = new (Vector3 C, float W, float D)[]
-        {
-            (new(-200, 0, 200), 260, 180), (new(200, 0, -250), 220, 160), (new(-150, 0, -250), 200, 140), (new(250, 0, 250), 240, 200),
-            (new(420, 0, -700), 220, 120), (new(-700, 0, -200), 180, 220),
-        };
-        foreach (var (c, w, d) in fields)
+        foreach (var (c, w, d) in Fields)
         {
             Part(ground, "Field", MeshShape.Plane, Palette.GrassDark, c + new Vector3(0, 0.005f, 0), new Vector3(w, 1, d));
         }
@@ -398,6 +394,13 @@ public static class ValleyMap
             Box(area, "Zebra", Palette.White, new Vector3(501 + i * 2, 0.03f, 540), new Vector3(1, 0.02f, 4));
         }
     }
+
+    /// <summary>The darker fields that break up the grass: centre, width (x) and depth (z).</summary>
+    public static readonly (Vector3 C, float W, float D)[] Fields =
+    [
+        (new(-200, 0, 200), 260, 180), (new(200, 0, -250), 220, 160), (new(-150, 0, -250), 200, 140), (new(250, 0, 250), 240, 200),
+        (new(420, 0, -700), 220, 120), (new(-700, 0, -200), 180, 220),
+    ];
 
     /// <summary>The valley's hills: where each stands, its radius and its height.</summary>
     public static readonly (Vector3 P, float R, float H)[] HillSpots =

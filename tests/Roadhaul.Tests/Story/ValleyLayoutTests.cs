@@ -42,10 +42,12 @@ public class ValleyLayoutTests
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var valley = ValleyMap.Build(new SceneObject("Valley"));
-        var hedges = valley.Find("Hedgerows")!.Children;
+        var hedges = valley.Find("Hedgerows")!.Children.Concat(valley.Find("Groves")!.Children.Where(c => c.Name == "FieldHedge")).ToList();
+        Console.WriteLine($"{valley.Find("Groves")!.Children.Count} in the groves");
         var edges = valley.Find("Edges")!.Children;
         Console.WriteLine($"{hedges.Count} hedgerows, {edges.Count} edge objects, built in {watch.ElapsedMilliseconds} ms");
         Assert.InRange(hedges.Count, 20, 200);
+        Assert.Contains(valley.Find("Groves")!.Children, c => c.Name == "Tree");
         foreach (var hedge in hedges)
         {
             var centre = hedge.Transform.LocalPosition;
