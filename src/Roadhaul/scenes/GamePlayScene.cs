@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roadhaul.Autoplay;
+using Roadhaul.Driving;
 using Roadhaul.Engine.Animation;
 using Roadhaul.Engine.Audio;
 using Roadhaul.Engine.Cameras;
@@ -91,6 +92,11 @@ public static class GamePlayScene
         // The screen.
         var canvas = SceneKit.Canvas(scene);
         player.chk = StoryUi.Build(canvas, m);
+        var spot = truck.Add(new StoryRecoverySpot { game = m });
+        var recoverButton = StoryUi.RecoverButton(m.Game_controller);
+        var recovery = truck.Add(new TruckRecovery { Controls = m.Game_controller.Get<DrivingControls>(), Button = recoverButton, Spot = spot.Spot });
+        recoverButton.OnClick(recovery.Recover);
+        truck.Add(new FailAreaHint { game = m, Hint = canvas.Find("FailAreaHint")! });
         var look = LookJoystick.Create(canvas, "ThirdPersonLook");
         look.Owner.SetActive(false);
         m.ThirdPersonLook = look.Owner;

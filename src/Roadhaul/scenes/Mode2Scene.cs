@@ -1,4 +1,6 @@
 using System.Numerics;
+using Roadhaul.Autoplay;
+using Roadhaul.Driving;
 using Roadhaul.Engine.Animation;
 using Roadhaul.Engine.Audio;
 using Roadhaul.Engine.Cameras;
@@ -7,6 +9,7 @@ using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Ui;
+using Roadhaul.Engine.Vehicles;
 using Roadhaul.Menu;
 using Roadhaul.Mode2;
 using static Roadhaul.Scenes.TrainingGroundProps;
@@ -297,6 +300,14 @@ public static class Mode2Scene
         manager.reverse_hand = hand;
 
         manager.Game_controller = TrainingTruck.BuildControls(canvas);
+        // Put back on its wheels at the course's start, from among the driving controls.
+        var recovery = truck.Owner.Add(new TruckRecovery
+        {
+            Controls = manager.Game_controller.Get<DrivingControls>(),
+            Spot = () => new Pose(course.Start.Position, course.Start.Rotation),
+        });
+        recovery.Button = Button(manager.Game_controller, "RecoverButton", "RECOVER", Bottom(0, 40, 250, 76), Stop, recovery.Recover, WheelIcon, 26, active: false);
+        keys.Recover = recovery.Button;
 
         // Panels last, so they draw over the HUD.
         var pause = Panel(canvas, "Pause_panel", UiRect.Fill, Rgba.Hex(0x0b1626, 170), active: false, corner: 0);

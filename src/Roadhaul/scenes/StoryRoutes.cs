@@ -187,5 +187,32 @@ public static class StoryRoutes
         return point + right * side;
     }
 
+    /// <summary>
+    /// The pose on a level's main road nearest to <paramref name="near"/>: on the road's centre, on the
+    /// ground, facing along the road towards where the route goes next.
+    /// </summary>
+    public static Pose OnRoute(int level, Vector3 near)
+    {
+        const int LookAhead = 8;
+        var best = float.MaxValue;
+        var pose = Pose.Facing(near with { Y = 0 }, North);
+        foreach (var leg in MainLegs(level))
+        {
+            for (var i = 0; i < leg.Count; i++)
+            {
+                var d = Vector2.DistanceSquared(new Vector2(leg[i].X, leg[i].Z), new Vector2(near.X, near.Z));
+                if (d >= best || leg.Count < 2)
+                {
+                    continue;
+                }
+                best = d;
+                var ahead = leg[Math.Min(i + LookAhead, leg.Count - 1)];
+                var facing = i + 1 < leg.Count ? ahead - leg[i] : leg[i] - leg[i - 1];
+                pose = Pose.Facing(leg[i] with { Y = 0 }, facing);
+            }
+        }
+        return pose;
+    }
+
     private static Vector3 Dir(float x, float z) => Vector3.Normalize(new Vector3(x, 0, z));
 }

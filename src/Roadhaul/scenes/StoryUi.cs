@@ -76,6 +76,8 @@ public static class StoryUi
         Text(effect, "Text", "+100", UiRect.Fill, 38, Rgba.White, bold: true);
         m.effect = effect;
 
+        FailAreaHint(canvas);
+
         var letterbox = Group(canvas, "black_panel");
         Panel(letterbox, "Top", UiRect.At(Vector2.Zero, 0, 0, 1280, 70), Black, 0, blocks: false);
         Panel(letterbox, "Bottom", UiRect.At(new Vector2(0, 1), 0, 0, 1280, 70), Black, 0, blocks: false);
@@ -90,6 +92,27 @@ public static class StoryUi
         keys.Next = CompletePanel(canvas, m, level);
         LoadingPanel(canvas, m);
         return chk;
+    }
+
+    /// <summary>
+    /// The "Recover" button, among the driving controls so that it shows and takes its key only with
+    /// them; hidden until a recovery applies.
+    /// </summary>
+    public static UiButton RecoverButton(SceneObject controls)
+    {
+        var recover = Button(controls, "RecoverButton", "Recover", BottomRight(-40, -262, 230, 72), null, Danger, Icons.Wheel, 26);
+        recover.Owner.SetActive(false);
+        new LevelKeys().Recover = recover;
+        return recover;
+    }
+
+    /// <summary>The line that warns, once, that the red hatched walls end the job.</summary>
+    private static SceneObject FailAreaHint(SceneObject canvas)
+    {
+        var hint = Panel(canvas, "FailAreaHint", TopCenter(0, 196, 760, 60), Danger.WithAlpha(225), 18, blocks: false).Owner;
+        Text(hint, "Text", "Red hatched walls mark the edge of the safe road: touching one ends the job.", UiRect.Fill, 22, Rgba.White, bold: true);
+        hint.SetActive(false);
+        return hint;
     }
 
     private static SceneObject Prompt(SceneObject canvas, string name, string text)

@@ -37,6 +37,9 @@ public static class ValleyMap
         Highway(Group(root, "Highway", Vector3.Zero));
         CityAndPort(Group(root, "City", Vector3.Zero));
         Hills(Group(root, "Hills", Vector3.Zero));
+        ValleyEdges.Build(Group(root, "Edges", Vector3.Zero));
+        ValleyEdges.Hedgerows(Group(root, "Hedgerows", Vector3.Zero), HillSpots);
+        ValleyEdges.Groves(Group(root, "Groves", Vector3.Zero), HillSpots);
         return root;
     }
 
@@ -46,39 +49,44 @@ public static class ValleyMap
         RoadModel.Ground(ground, Size, Palette.Grass, "Grass");
         Group(ground, "GroundCollider", new Vector3(0, -0.5f, 0)).Add(new BoxCollider { Size = new Vector3(Size, 1, Size) });
         // Darker fields break up the grass.
-        var fields = new (Vector3 C, float W, float D)[]
-        {
-            (new(-200, 0, 200), 260, 180), (new(200, 0, -250), 220, 160), (new(-150, 0, -250), 200, 140), (new(250, 0, 250), 240, 200),
-            (new(420, 0, -700), 220, 120), (new(-700, 0, -200), 180, 220),
-        };
-        foreach (var (c, w, d) in fields)
+        foreach (var (c, w, d) in Fields)
         {
             Part(ground, "Field", MeshShape.Plane, Palette.GrassDark, c + new Vector3(0, 0.005f, 0), new Vector3(w, 1, d));
         }
     }
 
-    /// <summary>Every level's roads: the main legs and the bonus side roads, drawn once each.</summary>
-    private static void Roads(SceneObject root)
+    /// <summary>Every road of the valley: each level's main legs and bonus side road, the highway and the valley's links.</summary>
+    public static IReadOnlyList<(string Name, IReadOnlyList<Vector3> Path, float Width, bool CentreLine)> AllRoads()
     {
-        var roads = Group(root, "Roads", Vector3.Zero);
+        var roads = new List<(string, IReadOnlyList<Vector3>, float, bool)>();
         for (var level = 1; level <= 5; level++)
         {
             foreach (var leg in MainLegs(level))
             {
-                Road(roads, $"Level{level}Road", leg, RoadWidth);
+                roads.Add(($"Level{level}Road", leg, RoadWidth, true));
             }
-            Road(roads, $"Level{level}Bonus", BonusRoad(level), RoadWidth);
+            roads.Add(($"Level{level}Bonus", BonusRoad(level), RoadWidth, true));
         }
         // The highway: two carriageways with a grass median.
-        Road(roads, "HighwayNorthbound", [new(HighwayX + 6, 0, 360), new(HighwayX + 6, 0, -760)], 10, centreLine: true);
-        Road(roads, "HighwaySouthbound", [new(HighwayX - 6, 0, 360), new(HighwayX - 6, 0, -760)], 10, centreLine: true);
+        roads.Add(("HighwayNorthbound", [new(HighwayX + 6, 0, 360), new(HighwayX + 6, 0, -760)], 10, true));
+        roads.Add(("HighwaySouthbound", [new(HighwayX - 6, 0, 360), new(HighwayX - 6, 0, -760)], 10, true));
         // Valley roads that tie the places together.
-        Road(roads, "ValleySouth", [new(-500, 0, 360), new(-200, 0, 360), new(300, 0, 560), new(440, 0, 600)], RoadWidth);
-        Road(roads, "ValleyNorth", [new(-230, 0, -392), new(100, 0, -470), new(290, 0, -560)], RoadWidth);
-        Road(roads, "CityStreetWest", [new(440, 0, 660), new(440, 0, 400)], RoadWidth);
-        Road(roads, "CityStreetNorth", [new(440, 0, 420), new(497, 0, 420)], RoadWidth);
-        Road(roads, "CitySouth", [new(440, 0, 650), new(497, 0, 650)], RoadWidth);
-        Road(roads, "CityMainWest", [new(497, 0, 650), new(497, 0, 420)], RoadWidth, centreLine: false);
+        roads.Add(("ValleySouth", [new(-500, 0, 360), new(-200, 0, 360), new(300, 0, 560), new(440, 0, 600)], RoadWidth, true));
+        roads.Add(("ValleyNorth", [new(-230, 0, -392), new(100, 0, -470), new(290, 0, -560)], RoadWidth, true));
+        roads.Add(("CityStreetWest", [new(440, 0, 660), new(440, 0, 400)], RoadWidth, true));
+        roads.Add(("CityStreetNorth", [new(440, 0, 420), new(497, 0, 420)], RoadWidth, true));
+        roads.Add(("CitySouth", [new(440, 0, 650), new(497, 0, 650)], RoadWidth, true));
+        roads.Add(("CityMainWest", [new(497, 0, 650), new(497, 0, 420)], RoadWidth, false));
+        return roads;
+    }
+
+    private static void Roads(SceneObject root)
+    {
+        var roads = Group(root, "Roads", Vector3.Zero);
+        foreach (var (name, path, width, centreLine) in AllRoads())
+        {
+            Road(roads, name, path, width, centreLine);
+        }
     }
 
     /// <summary>A road along a path: asphalt pieces that follow its bends, edge lines, and dashes on the straights.</summary>
@@ -387,14 +395,24 @@ public static class ValleyMap
         }
     }
 
+    /// <summary>The darker fields that break up the grass: centre, width (x) and depth (z).</summary>
+    public static readonly (Vector3 C, float W, float D)[] Fields =
+    [
+        (new(-200, 0, 200), 260, 180), (new(200, 0, -250), 220, 160), (new(-150, 0, -250), 200, 140), (new(250, 0, 250), 240, 200),
+        (new(420, 0, -700), 220, 120), (new(-700, 0, -200), 180, 220),
+    ];
+
+    /// <summary>The valley's hills: where each stands, its radius and its height.</summary>
+    public static readonly (Vector3 P, float R, float H)[] HillSpots =
+    [
+        (new(-950, 0, 150), 160, 70), (new(-980, 0, 420), 140, 60), (new(-900, 0, -150), 130, 55), (new(-700, 0, -800), 180, 80),
+        (new(0, 0, -900), 220, 70), (new(700, 0, -900), 160, 60), (new(1075, 0, 0), 140, 50), (new(-300, 0, 900), 200, 60),
+        (new(100, 0, 60), 90, 30), (new(-100, 0, -60), 80, 24),
+    ];
+
     private static void Hills(SceneObject area)
     {
-        var hills = new (Vector3 P, float R, float H)[]
-        {
-            (new(-950, 0, 150), 160, 70), (new(-980, 0, 420), 140, 60), (new(-900, 0, -150), 130, 55), (new(-700, 0, -800), 180, 80),
-            (new(0, 0, -900), 220, 70), (new(700, 0, -900), 160, 60), (new(1075, 0, 0), 140, 50), (new(-300, 0, 900), 200, 60),
-            (new(100, 0, 60), 90, 30), (new(-100, 0, -60), 80, 24),
-        };
+        var hills = HillSpots;
         for (var i = 0; i < hills.Length; i++)
         {
             var (p, r, h) = hills[i];

@@ -21,6 +21,7 @@ public static class GlobalState
         reverse.reverse1 = false;
         reverse.reverse2 = false;
         parking.complete = false;
+        FailAreaHint.ShownThisSession = false;
         VehicleKit.Reset();
     }
 }

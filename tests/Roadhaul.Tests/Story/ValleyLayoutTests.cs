@@ -36,4 +36,32 @@ public class ValleyLayoutTests
             }
         }
     }
+
+    [Fact]
+    public void Hedgerows_line_open_field_and_stand_clear_of_every_road()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var valley = ValleyMap.Build(new SceneObject("Valley"));
+        var hedges = valley.Find("Hedgerows")!.Children.Concat(valley.Find("Groves")!.Children.Where(c => c.Name == "FieldHedge")).ToList();
+        Console.WriteLine($"{valley.Find("Groves")!.Children.Count} in the groves");
+        var edges = valley.Find("Edges")!.Children;
+        Console.WriteLine($"{hedges.Count} hedgerows, {edges.Count} edge objects, built in {watch.ElapsedMilliseconds} ms");
+        Assert.InRange(hedges.Count, 20, 200);
+        Assert.Contains(valley.Find("Groves")!.Children, c => c.Name == "Tree");
+        foreach (var hedge in hedges)
+        {
+            var centre = hedge.Transform.LocalPosition;
+            var half = hedge.Transform.LocalScale.Z / 2;
+            var along = Vector3.Transform(-Vector3.UnitZ, hedge.Transform.LocalRotation);
+            foreach (var end in new[] { centre - along * half, centre, centre + along * half })
+            {
+                foreach (var road in ValleyMap.AllRoads())
+                {
+                    var distance = ValleyEdges.DistanceTo(road.Path, end);
+                    Assert.True(distance > road.Width / 2 + 5, $"a hedgerow at {end} is {distance:F1} m from {road.Name}");
+                }
+            }
+        }
+    }
 }
+
