@@ -70,7 +70,7 @@ public class RecoveryTests
     {
         var truck = Truck(test);
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rollDegrees * MathF.PI / 180);
-        var at = new Autoplay.Pose(position + new Vector3(0, lift, 0), rotation);
+        var at = new Roadhaul.Autoplay.Pose(position + new Vector3(0, lift, 0), rotation);
         Place(truck, at);
         foreach (var hitch in test.Game.FindAll<HitchJoint>())
         {
@@ -82,7 +82,7 @@ public class RecoveryTests
         test.Host.RunSeconds(2);
     }
 
-    private static void Place(SceneObject obj, Autoplay.Pose pose)
+    private static void Place(SceneObject obj, Roadhaul.Autoplay.Pose pose)
     {
         obj.Transform.Position = pose.Position;
         obj.Transform.Rotation = pose.Rotation;
