@@ -53,6 +53,12 @@ public sealed class UiPainter
                 case UiTextEntry entry when entry.Enabled:
                     DrawEntry(scan, entry, r, s, interaction, time);
                     break;
+                case UiMinimap map when map.Enabled:
+                    MinimapPainter.Draw(map, r, s, time);
+                    break;
+                case UiPointer pointer when pointer.Enabled:
+                    MinimapPainter.DrawPointer(pointer, r, time);
+                    break;
             }
         }
     }

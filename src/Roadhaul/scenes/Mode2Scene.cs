@@ -7,6 +7,8 @@ using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Ui;
+using Roadhaul.Engine.Vehicles;
+using Roadhaul.Hud;
 using Roadhaul.Menu;
 using Roadhaul.Mode2;
 using static Roadhaul.Scenes.TrainingGroundProps;
@@ -297,6 +299,8 @@ public static class Mode2Scene
         manager.reverse_hand = hand;
 
         manager.Game_controller = TrainingTruck.BuildControls(canvas);
+        var drivingHud = DrivingHudUi.Create(canvas, manager.Game_controller, HudRoutes.CourseJob(course.Number));
+        HudRoutes.AttachCourse(drivingHud, course, truck.Owner.Get<TruckController>()!);
 
         // Panels last, so they draw over the HUD.
         var pause = Panel(canvas, "Pause_panel", UiRect.Fill, Rgba.Hex(0x0b1626, 170), active: false, corner: 0);
