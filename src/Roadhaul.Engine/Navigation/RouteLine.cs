@@ -39,7 +39,14 @@ public sealed class RouteLine
     public float Length => _along[^1];
 
     /// <summary>The nearest point of the route to <paramref name="p"/>; on a tie the earlier stretch wins.</summary>
-    public RouteFix Locate(Vector2 p)
+    public RouteFix Locate(Vector2 p) => Locate(p, float.NegativeInfinity, float.PositiveInfinity);
+
+    /// <summary>
+    /// The nearest point to <paramref name="p"/> on the stretch between two distances along the
+    /// route: where a route doubles back (forwards past a bay, then back into it), the stretch a
+    /// vehicle was on last keeps it from jumping to the other pass.
+    /// </summary>
+    public RouteFix Locate(Vector2 p, float from, float to)
     {
         if (_points.Length == 1)
         {
@@ -50,6 +57,10 @@ public sealed class RouteLine
         var bestPoint = _points[0];
         for (var i = 1; i < _points.Length; i++)
         {
+            if (_along[i] < from || _along[i - 1] > to)
+            {
+                continue;
+            }
             var a = _points[i - 1];
             var ab = _points[i] - a;
             var lengthSquared = ab.LengthSquared();
@@ -63,7 +74,7 @@ public sealed class RouteLine
                 bestAlong = _along[i - 1] + (_along[i] - _along[i - 1]) * t;
             }
         }
-        return new RouteFix(bestAlong, MathF.Sqrt(best), bestPoint);
+        return best == float.MaxValue ? Locate(p) : new RouteFix(bestAlong, MathF.Sqrt(best), bestPoint);
     }
 
     /// <summary>The point <paramref name="along"/> metres from the start, clamped to the route's ends.</summary>

@@ -50,12 +50,18 @@ public sealed class DrivingHud : Behaviour
     /// <summary>A target this far behind the truck along the route has been driven past.</summary>
     public const float PassedMetres = 15f;
 
+    /// <summary>The stretch of route searched about the last point the truck was at: this far back and ahead.</summary>
+    public const float TrackBehindMetres = 25f;
+
+    public const float TrackAheadMetres = 60f;
+
     private static readonly string?[] DistanceTexts = new string?[1000];
 
     private bool _shown;
     private bool _mapShown;
     private string _gear = "";
     private int _distanceKey = -1;
+    private float _progress = float.NaN;
 
     public SceneObject Controls { get; set; } = null!;
     public TruckController Truck { get; set; } = null!;
@@ -138,6 +144,16 @@ public sealed class DrivingHud : Behaviour
         var at = RouteLine.Ground(transform.Position);
         var forward = RouteLine.Ground(transform.Forward);
         var fix = Route.Locate(at);
+        if (!float.IsNaN(_progress))
+        {
+            // Stay on the stretch the truck was on unless the route elsewhere is clearly nearer.
+            var near = Route.Locate(at, _progress - TrackBehindMetres, _progress + TrackAheadMetres);
+            if (near.Off <= fix.Off + 8)
+            {
+                fix = near;
+            }
+        }
+        _progress = fix.Along;
         Fix = fix;
         Next = null;
         for (var i = 0; i < Targets.Count; i++)

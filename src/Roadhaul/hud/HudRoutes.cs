@@ -101,9 +101,20 @@ public static class HudRoutes
         hud.Map.MetresAcross = StoryMapMetres;
     }
 
-    /// <summary>A course's route: its legs end to end, forwards and in reverse alike.</summary>
-    public static RouteLine CourseRoute(TrainingCourse course) =>
-        new(course.Legs.SelectMany(leg => leg.Points).ToArray() is { Length: > 0 } points ? points : [course.Start.At, course.Bay.At]);
+    /// <summary>
+    /// A course's route: its legs end to end, forwards and in reverse alike, on to the finish zone
+    /// at the deep end of the bay (the legs end where the truck's centre stops).
+    /// </summary>
+    public static RouteLine CourseRoute(TrainingCourse course)
+    {
+        var points = course.Legs.SelectMany(leg => leg.Points).ToList();
+        if (points.Count == 0)
+        {
+            points.Add(course.Start.At);
+        }
+        points.Add(course.FinishZone.At);
+        return new RouteLine(points);
+    }
 
     /// <summary>The training-ground HUD: the course's finish bay as the goal; its bay, cones, gates and blocks on the map.</summary>
     public static void AttachCourse(DrivingHud hud, TrainingCourse course, TruckController truck)
