@@ -1,8 +1,8 @@
 using System.Numerics;
+using Raylib_cs;
 using Roadhaul.Desktop.Ui;
 using Roadhaul.Engine.Navigation;
 using Roadhaul.Engine.Ui;
-using Raylib_cs;
 
 namespace Roadhaul.Tests.Hud;
 
