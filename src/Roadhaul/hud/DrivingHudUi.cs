@@ -16,6 +16,9 @@ namespace Roadhaul.Hud;
 /// </summary>
 public static class DrivingHudUi
 {
+    /// <summary>The name of the HUD's root object, under which all of it draws.</summary>
+    public const string GroupName = "DrivingHud";
+
     public static readonly Rgba HudCard = Rgba.Hex(0x13233a, 205);
     public static readonly Rgba TargetColor = Rgba.Hex(0x7fdcff);
     public static readonly Rgba DriveGreen = Rgba.Hex(0x2e9d62);
@@ -36,7 +39,7 @@ public static class DrivingHudUi
     /// </summary>
     public static DrivingHud Create(SceneObject canvas, SceneObject controls, string job)
     {
-        var root = canvas.CreateChild("DrivingHud");
+        var root = canvas.CreateChild(GroupName);
         root.Add(new UiPanel { Rect = UiRect.Fill, BlocksInput = false });
         var hud = root.Add(new DrivingHud { Controls = controls });
         var panel = Group(root, "HudPanel", active: false);
