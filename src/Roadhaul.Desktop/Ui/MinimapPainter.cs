@@ -63,11 +63,11 @@ public static class MinimapPainter
         var left = centre + new Vector2(-size * 0.8f, size * 0.9f);
         var rightPoint = centre + new Vector2(size * 0.8f, size * 0.9f);
         var back = centre + new Vector2(0, size * 0.45f);
-        Raylib.DrawTriangle(tip, left, back, Color.White);
-        Raylib.DrawTriangle(tip, back, rightPoint, Color.White);
+        Triangle(tip, left, back, Color.White);
+        Triangle(tip, back, rightPoint, Color.White);
         var inner = 0.62f;
-        Raylib.DrawTriangle(centre + (tip - centre) * inner, centre + (left - centre) * inner, centre + (back - centre) * inner, Draw2D.ToColor(map.VehicleColor));
-        Raylib.DrawTriangle(centre + (tip - centre) * inner, centre + (back - centre) * inner, centre + (rightPoint - centre) * inner, Draw2D.ToColor(map.VehicleColor));
+        Triangle(centre + (tip - centre) * inner, centre + (left - centre) * inner, centre + (back - centre) * inner, Draw2D.ToColor(map.VehicleColor));
+        Triangle(centre + (tip - centre) * inner, centre + (back - centre) * inner, centre + (rightPoint - centre) * inner, Draw2D.ToColor(map.VehicleColor));
 
         var rim = new Color(255, 255, 255, 90);
         var thickness = MathF.Max(2, 2.5f * s);
@@ -98,11 +98,22 @@ public static class MinimapPainter
         var edge = new Color(20, 28, 40, 200);
         var grow = half * 0.1f;
         Raylib.DrawCircleV(centre, half * 1.02f + grow, new Color(20, 28, 40, 110));
-        Raylib.DrawTriangle(tip, left, right, edge);
+        Triangle(tip, left, right, edge);
         var color = Draw2D.ToColor(pointer.Color);
-        Raylib.DrawTriangle(tip + (centre - tip) * 0.08f, left + (centre - left) * 0.12f, right + (centre - right) * 0.12f, color);
-        Raylib.DrawTriangle(stemLeft, footLeft, footRight, color);
-        Raylib.DrawTriangle(stemLeft, footRight, stemRight, color);
+        Triangle(tip + (centre - tip) * 0.08f, left + (centre - left) * 0.12f, right + (centre - right) * 0.12f, color);
+        Triangle(stemLeft, footLeft, footRight, color);
+        Triangle(stemLeft, footRight, stemRight, color);
+    }
+
+    /// <summary>A filled triangle whichever way its corners run (Raylib skips the ones that run clockwise on screen).</summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0)
+        {
+            (b, c) = (c, b);
+        }
+        Raylib.DrawTriangle(a, b, c, color);
     }
 
     private static Vector2 ToScreen(UiMinimap map, Vector2 ground, Vector2 centre, float pxPerMetre)

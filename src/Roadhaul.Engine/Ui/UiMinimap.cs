@@ -26,7 +26,7 @@ public sealed class UiMinimap : UiElement
 {
     private Vector2 _forward = -Vector2.UnitY;
 
-    public UiMinimap() => Color = Rgba.Hex(0x16283d, 215);
+    public UiMinimap() => Color = Rgba.Hex(0x16283d, 232);
 
     public float CornerRadius { get; set; } = 18f;
 

@@ -84,6 +84,9 @@ public sealed class DrivingHud : Behaviour
     public UiMinimap Map { get; set; } = null!;
     public UiPointer Pointer { get; set; } = null!;
 
+    /// <summary>The pointer with its caption; on while the truck is off its route.</summary>
+    public SceneObject PointerGroup { get; set; } = null!;
+
     /// <summary>Where the truck stands against its route, as of this frame.</summary>
     public RouteFix Fix { get; private set; }
 
@@ -176,9 +179,9 @@ public sealed class DrivingHud : Behaviour
         {
             Pointer.Angle = Map.BearingTo(fix.Nearest);
         }
-        if (Pointer.Owner.ActiveSelf != IsOffRoute)
+        if (PointerGroup.ActiveSelf != IsOffRoute)
         {
-            Pointer.Owner.SetActive(IsOffRoute);
+            PointerGroup.SetActive(IsOffRoute);
         }
         if (_mapShown)
         {

@@ -10,16 +10,16 @@ namespace Roadhaul.Hud;
 
 /// <summary>
 /// Builds the driving HUD's elements on a canvas, laid out against 1280×720 where nothing else
-/// sits while driving: the job card and the minimap down the left between the top buttons and the
-/// steering controls, the speed and gear on the right under the top buttons, the off-route pointer
-/// above the middle of the view.
+/// sits while driving: the minimap and then the job card down the left, between the top buttons
+/// and the steering controls and clear of the prompts at the top centre; the speed and gear on the
+/// right under the top buttons; the off-route pointer above the middle of the view.
 /// </summary>
 public static class DrivingHudUi
 {
     /// <summary>The name of the HUD's root object, under which all of it draws.</summary>
     public const string GroupName = "DrivingHud";
 
-    public static readonly Rgba HudCard = Rgba.Hex(0x13233a, 205);
+    public static readonly Rgba HudCard = Rgba.Hex(0x13233a, 228);
     public static readonly Rgba TargetColor = Rgba.Hex(0x7fdcff);
     public static readonly Rgba DriveGreen = Rgba.Hex(0x2e9d62);
     public static readonly Rgba NeutralGrey = Rgba.Hex(0x6b7a8f);
@@ -46,10 +46,11 @@ public static class DrivingHudUi
         panel.Add(new UiPanel { Rect = UiRect.Fill, BlocksInput = false });
         hud.Panel = panel;
 
-        var card = Panel(panel, "JobCard", TopLeft(20, 196, 430, 68), HudCard, 14, blocks: false).Owner;
-        hud.Job = Text(card, "Job", job, TopLeft(14, 5, 404, 28), 18, Rgba.White, TextAlign.Left);
-        hud.TargetLabel = Text(card, "Next", "", TopLeft(14, 35, 280, 28), 19, TargetColor, TextAlign.Left, bold: true);
-        hud.TargetDistance = Text(card, "Distance", "", TopRight(-14, 35, 130, 28), 21, Rgba.White, TextAlign.Right, bold: true);
+        // One line of the job at 20 (shrinking to fit on a long one), the next place and its distance under it.
+        var card = Panel(panel, "JobCard", TopLeft(20, 354, 470, 70), HudCard, 14, blocks: false).Owner;
+        hud.Job = Text(card, "Job", job, TopLeft(14, 5, 442, 30), 20, Rgba.White, TextAlign.Left);
+        hud.TargetLabel = Text(card, "Next", "", TopLeft(14, 37, 300, 28), 21, TargetColor, TextAlign.Left, bold: true);
+        hud.TargetDistance = Text(card, "Distance", "", TopRight(-14, 37, 130, 28), 23, Rgba.White, TextAlign.Right, bold: true);
 
         var gauge = Panel(panel, "SpeedCard", TopRight(-20, 216, 196, 86), HudCard, 14, blocks: false).Owner;
         hud.Speed = Text(gauge, "Speed", "0", TopLeft(8, 2, 104, 56), 46, Rgba.White, TextAlign.Right, bold: true);
@@ -59,11 +60,13 @@ public static class DrivingHudUi
         hud.GearBadge = badge;
 
         var mapObject = panel.CreateChild("Minimap");
-        hud.Map = mapObject.Add(new UiMinimap { Rect = TopLeft(20, 272, 156, 156), RoadColor = MapRoad });
+        hud.Map = mapObject.Add(new UiMinimap { Rect = TopLeft(20, 196, 150, 150), RoadColor = MapRoad });
 
         var pointer = Group(panel, "OffRoute", active: false);
         pointer.Add(new UiPanel { Rect = UiRect.Fill, BlocksInput = false });
-        hud.Pointer = pointer.Add(new UiPointer { Rect = UiRect.Centered(0, -60, 88, 88) });
+        hud.PointerGroup = pointer;
+        // One element to an object: the arrow on its own, beside its caption.
+        hud.Pointer = pointer.CreateChild("Arrow").Add(new UiPointer { Rect = UiRect.Centered(0, -60, 88, 88) });
         var caption = Panel(pointer, "Caption", UiRect.Centered(0, 6, 230, 34), HudCard, 17, blocks: false).Owner;
         Text(caption, "Text", "Back to the route", UiRect.Fill, 20, Rgba.White, bold: true);
         return hud;

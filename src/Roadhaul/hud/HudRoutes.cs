@@ -23,9 +23,9 @@ public static class HudRoutes
     {
         1 => "Drive the quarry load up to the tipping bay",
         2 => "Take the tanker to the town's fuel station",
-        3 => "Hitch the farm trailer, then on to the market",
-        4 => "Haul the trailer up the highway to the logistics centre",
-        5 => "Hitch the container trailer and take it to the quay",
+        3 => "Hitch the farm trailer and take it to market",
+        4 => "Up the highway to the logistics centre",
+        5 => "Hitch the port trailer and take it to the quay",
         _ => "",
     };
 
@@ -49,7 +49,7 @@ public static class HudRoutes
         7 => "Through the S-bend and the barrier gate",
         8 => "Through the gate, then reverse into the dock",
         9 => "Thread the cone maze into the bay",
-        _ => "Reverse parallel into the dock between the trucks",
+        _ => "Reverse parallel into the dock between trucks",
     };
 
     /// <summary>A story level's main route: its legs end to end.</summary>

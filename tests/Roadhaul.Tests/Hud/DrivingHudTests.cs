@@ -144,7 +144,7 @@ public class DrivingHudTests
         PlaceOnRoute(game, hud, 30, right, facingBack);
 
         Assert.Equal(degrees is not null, hud.IsOffRoute);
-        Assert.Equal(degrees is not null, hud.Pointer.Owner.IsActive);
+        Assert.Equal(degrees is not null, hud.Pointer.IsOnScreen);
         Assert.Equal(degrees is not null, hud.Map.Flash);
         if (degrees is { } expected)
         {
