@@ -153,6 +153,33 @@ public class DrivingHudTests
     }
 
     [Fact]
+    public void Driving_along_allocates_nothing_once_every_value_has_been_shown()
+    {
+        var game = DrivingCourse(8);
+        var hud = Hud(game.Game);
+        var truck = game.Truck;
+
+        // Only the HUD's own update is counted, not the moving of the truck.
+        long DriveAlong()
+        {
+            var allocated = 0L;
+            for (var i = 0; i < 200; i++)
+            {
+                var p = hud.Route.PointAt(i * hud.Route.Length / 200);
+                truck.Transform.Position = new Vector3(p.X + (i % 5), 0, p.Y);
+                game.Body.Velocity = truck.Transform.Forward * (i % 20);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                hud.Refresh();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            return allocated;
+        }
+
+        DriveAlong();
+        Assert.Equal(0, DriveAlong());
+    }
+
+    [Fact]
     public void M_and_the_left_stick_toggle_the_minimap_only_while_driving_and_the_choice_is_kept()
     {
         var game = new TrainingGroundGame(1);
