@@ -14,6 +14,7 @@ public sealed class FrameReport
     private readonly List<double> _frameMs = new(1 << 16);
     private readonly List<double> _drawMs = new(1 << 16);
     private readonly List<long> _allocBytes = new(1 << 16);
+    private readonly List<double> _hudMs = new(1 << 16);
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly int[] _gcAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     private long _framesSinceLoad;
@@ -21,6 +22,9 @@ public sealed class FrameReport
     public long Frames { get; private set; }
 
     public void SceneLoaded() => _framesSinceLoad = 0;
+
+    /// <summary>The driving HUD's drawing time in a frame where it drew.</summary>
+    public void RecordHud(double ms) => _hudMs.Add(ms);
 
     public void Record(double frameMs, double drawMs, long allocatedBytes)
     {
@@ -54,6 +58,11 @@ public sealed class FrameReport
         if (_drawMs.Count > 0)
         {
             WriteStats(w, "draw_ms", _drawMs);
+        }
+        if (_hudMs.Count > 0)
+        {
+            WriteStats(w, "hud_ms", _hudMs);
+            w.WriteNumber("hud_frames", _hudMs.Count);
         }
         w.WriteStartObject("alloc_bytes_per_frame");
         var alloc = _allocBytes.Select(b => (double)b).ToList();

@@ -56,7 +56,8 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _game = session.Game;
         _fonts = FontSet.Load(session.Log, session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         _draw = new Draw2D(_fonts);
-        _painter = new UiPainter(_draw);
+        // A timedemo times the driving HUD's drawing on its own as well.
+        _painter = new UiPainter(_draw) { TimedGroup = session.Options.ReportPath is null ? null : Hud.DrivingHudUi.GroupName };
         _renderer = new SceneRenderer();
         _loop = session.CreateLoop(this);
         _loop.View = this;
@@ -150,6 +151,10 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
             var drawMs = _drawWatch.Elapsed.TotalMilliseconds;
             session.Report.Record(frameWatch.Elapsed.TotalMilliseconds - drawMs, drawMs, allocated);
+            if (_painter.TimedMs >= 0)
+            {
+                session.Report.RecordHud(_painter.TimedMs);
+            }
             frameStart = WaitForNextFrame(frameStart);
         }
         foreach (var missed in _screenshots.Missed)

@@ -15,6 +15,17 @@ public sealed class UiPainter
 
     public UiPainter(Draw2D draw) => _draw = draw;
 
+    /// <summary>
+    /// For a timedemo: the name of one group of elements whose drawing is timed on its own. The
+    /// batch is flushed on the way in and out, so the time covers the rasterising too.
+    /// </summary>
+    public string? TimedGroup { get; set; }
+
+    /// <summary>Milliseconds the timed group took this frame; below 0 when it did not draw.</summary>
+    public double TimedMs { get; private set; } = -1;
+
+    private readonly System.Diagnostics.Stopwatch _timed = new();
+
     public void Draw(SceneScan scan, UiInteraction interaction, double time)
     {
         var nodes = scan.Nodes;
@@ -22,9 +33,28 @@ public sealed class UiPainter
         var s = frame.Scale;
         var o = frame.Offset;
         var (_, _, rootW, rootH) = frame.RootRect;
+        TimedMs = -1;
+        var timedFrom = -1;
+        var timedDone = false;
         for (var i = 0; i < nodes.Count; i++)
         {
             var node = nodes[i];
+            if (TimedGroup is not null)
+            {
+                // A group's nodes follow it in scan order until one hangs from an earlier node.
+                if (timedFrom >= 0 && node.Parent < timedFrom)
+                {
+                    StopTiming(i - timedFrom > 1);
+                    timedFrom = -1;
+                    timedDone = true;
+                }
+                if (timedFrom < 0 && !timedDone && string.Equals(node.Element.Owner.Name, TimedGroup, StringComparison.Ordinal))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    _timed.Restart();
+                    timedFrom = i;
+                }
+            }
             var r = new Rectangle(o.X + node.X * s, o.Y + node.Y * s, node.W * s, node.H * s);
             switch (node.Element)
             {
@@ -53,8 +83,26 @@ public sealed class UiPainter
                 case UiTextEntry entry when entry.Enabled:
                     DrawEntry(scan, entry, r, s, interaction, time);
                     break;
+                case UiMinimap map when map.Enabled:
+                    MinimapPainter.Draw(map, r, s, time);
+                    break;
+                case UiPointer pointer when pointer.Enabled:
+                    MinimapPainter.DrawPointer(pointer, r, time);
+                    break;
             }
         }
+        if (timedFrom >= 0)
+        {
+            StopTiming(nodes.Count - timedFrom > 1);
+        }
+    }
+
+    /// <summary>Ends the timing; a group with nothing showing under it (the HUD while not driving) does not count.</summary>
+    private void StopTiming(bool drewSomething)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _timed.Stop();
+        TimedMs = drewSomething ? _timed.Elapsed.TotalMilliseconds : -1;
     }
 
     private static void DrawPanel(UiPanel panel, Rectangle r, float s, bool fillsScreen)

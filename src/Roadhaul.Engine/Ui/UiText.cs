@@ -11,6 +11,9 @@ public enum TextAlign
 
 public sealed class UiText : UiElement
 {
+    /// <summary>The texts of the small numbers a HUD shows every few frames (speeds, counts), made once.</summary>
+    private static readonly string[] SmallNumbers = Enumerable.Range(0, 256).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     private int _number;
     private bool _hasNumber;
 
@@ -19,7 +22,7 @@ public sealed class UiText : UiElement
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Bold { get; set; }
 
-    /// <summary>Shows a whole number; the string is rebuilt only when the number changes.</summary>
+    /// <summary>Shows a whole number; the string is rebuilt only when the number changes, and never for 0 to 255.</summary>
     public void SetNumber(int value)
     {
         if (_hasNumber && value == _number)
@@ -28,6 +31,6 @@ public sealed class UiText : UiElement
         }
         _hasNumber = true;
         _number = value;
-        Text = value.ToString(CultureInfo.InvariantCulture);
+        Text = value is >= 0 and < 256 ? SmallNumbers[value] : value.ToString(CultureInfo.InvariantCulture);
     }
 }

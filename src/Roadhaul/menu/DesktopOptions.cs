@@ -1,6 +1,7 @@
 using System.Globalization;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Rendering;
+using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Engine.Vehicles;
 using Roadhaul.State;
@@ -151,6 +152,11 @@ public sealed class DesktopOptions : Behaviour
                 : $"Chosen by hand: {name}";
         }
     }
+
+    /// <summary>Whether the driving minimap shows: on unless the player has switched it off.</summary>
+    public static bool MinimapShown(ISettingsStore settings) => settings.GetInt(Keys.OptMinimap, 1) != 0;
+
+    public static void SetMinimapShown(ISettingsStore settings, bool shown) => settings.SetInt(Keys.OptMinimap, shown ? 1 : 0);
 
     public static string QualityName(int level) => level is >= 0 and <= 4 ? QualityNames[level] : "Auto";
 

@@ -11,6 +11,7 @@ using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Traffic;
 using Roadhaul.Engine.Vehicles;
+using Roadhaul.Hud;
 using Roadhaul.Menu;
 using Roadhaul.Scenes.Models;
 using Roadhaul.Story;
@@ -91,7 +92,7 @@ public static class GamePlayScene
 
         // The screen.
         var canvas = SceneKit.Canvas(scene);
-        player.chk = StoryUi.Build(canvas, m);
+        player.chk = StoryUi.Build(canvas, m, out var hud);
         var spot = truck.Add(new StoryRecoverySpot { game = m });
         var recoverButton = StoryUi.RecoverButton(m.Game_controller);
         var recovery = truck.Add(new TruckRecovery { Controls = m.Game_controller.Get<DrivingControls>(), Button = recoverButton, Spot = spot.Spot });
@@ -134,6 +135,7 @@ public static class GamePlayScene
         var content = new StoryLevels(m, player, cutscenes, truckBody);
         content.Build(levels, level1);
         Walking(levels[0], m, truck, canvas, look, level1);
+        HudRoutes.AttachStory(hud, level, levels[level - 1], truck.Get<TruckController>()!);
         var (dump, dumpParts) = StoryActors.DumpTruck(levels[0], Level1TippingBay, Level1DumpPit + new Vector3(6, 0, 0), 7);
         dump.Add(new Dume_player { dume_plr = dumpParts, game = m });
         m.dump_ply = dump;

@@ -10,6 +10,7 @@ using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Engine.Vehicles;
+using Roadhaul.Hud;
 using Roadhaul.Menu;
 using Roadhaul.Mode2;
 using static Roadhaul.Scenes.TrainingGroundProps;
@@ -308,6 +309,8 @@ public static class Mode2Scene
         });
         recovery.Button = Button(manager.Game_controller, "RecoverButton", "RECOVER", Bottom(0, 40, 250, 76), Stop, recovery.Recover, WheelIcon, 26, active: false);
         keys.Recover = recovery.Button;
+        var drivingHud = DrivingHudUi.Create(canvas, manager.Game_controller, HudRoutes.CourseJob(course.Number));
+        HudRoutes.AttachCourse(drivingHud, course, truck.Owner.Get<TruckController>()!);
 
         // Panels last, so they draw over the HUD.
         var pause = Panel(canvas, "Pause_panel", UiRect.Fill, Rgba.Hex(0x0b1626, 170), active: false, corner: 0);

@@ -3,6 +3,7 @@ using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Engine.Vehicles;
+using Roadhaul.Hud;
 using Roadhaul.Menu;
 using Roadhaul.Scenes.Pictures;
 using Roadhaul.Story;
@@ -19,8 +20,11 @@ public static class StoryUi
 {
     public static readonly Rgba Black = Rgba.Hex(0x000000);
 
-    /// <summary>Builds the screen and returns the checkpoint indicator, which belongs to the truck's handler.</summary>
-    public static SceneObject Build(SceneObject canvas, GameManager m)
+    /// <summary>
+    /// Builds the screen and returns the checkpoint indicator, which belongs to the truck's handler,
+    /// and the driving HUD, which the scene ties to the truck once the level is built.
+    /// </summary>
+    public static SceneObject Build(SceneObject canvas, GameManager m, out DrivingHud hud)
     {
         var top = Panel(canvas, "TopBar", TopRight(-20, 76, 250, 58), Card, 16, blocks: false).Owner;
         Image(top, "CoinIcon", Icons.Coin, UiRect.At(new Vector2(0, 0.5f), 12, 0, 40, 40));
@@ -34,6 +38,8 @@ public static class StoryUi
         controls.Add<DrivingControls>();
         controls.SetActive(false);
         m.Game_controller = controls;
+        // The HUD over the driving controls, under everything built after it.
+        hud = DrivingHudUi.Create(canvas, controls, HudRoutes.StoryJob(level));
 
         var events = Group(canvas, "EventSystem", active: false);
         m.EventSystem = events;

@@ -85,7 +85,7 @@ public static class ValleyEdges
     /// </summary>
     public static void Hedgerows(SceneObject root, IReadOnlyList<(Vector3 P, float R, float H)> hills)
     {
-        var roads = ValleyMap.AllRoads();
+        var roads = ValleyMap.RoadNetwork;
         foreach (var (_, path, width, _) in roads)
         {
             foreach (var (a, b) in Straights(path))
@@ -114,7 +114,7 @@ public static class ValleyEdges
     /// </summary>
     public static void Groves(SceneObject root, IReadOnlyList<(Vector3 P, float R, float H)> hills)
     {
-        var roads = ValleyMap.AllRoads();
+        var roads = ValleyMap.RoadNetwork;
         foreach (var (c, w, d) in ValleyMap.Fields)
         {
             var corners = new[] { c + new Vector3(-w / 2, 0, -d / 2), c + new Vector3(w / 2, 0, -d / 2), c + new Vector3(w / 2, 0, d / 2), c + new Vector3(-w / 2, 0, d / 2) };
@@ -184,7 +184,7 @@ public static class ValleyEdges
         }
     }
 
-    private static bool IsOpenField(Vector3 a, Vector3 b, IReadOnlyList<(string Name, IReadOnlyList<Vector3> Path, float Width, bool CentreLine)> roads,
+    private static bool IsOpenField(Vector3 a, Vector3 b, IReadOnlyList<ValleyMap.RoadPath> roads,
         IReadOnlyList<(Vector3 P, float R, float H)> hills)
     {
         var samples = Math.Max(2, (int)(Vector3.Distance(a, b) / 5f) + 1);

@@ -55,37 +55,43 @@ public static class ValleyMap
         }
     }
 
-    /// <summary>Every road of the valley: each level's main legs and bonus side road, the highway and the valley's links.</summary>
-    public static IReadOnlyList<(string Name, IReadOnlyList<Vector3> Path, float Width, bool CentreLine)> AllRoads()
+    /// <summary>A road of the valley: its name, its centre line, its width and whether it has a centre line painted.</summary>
+    public sealed record RoadPath(string Name, IReadOnlyList<Vector3> Path, float Width, bool CentreLine = true);
+
+    /// <summary>Every road of the valley: each level's main legs and bonus side road, the highway, the roads between the places.</summary>
+    public static IReadOnlyList<RoadPath> RoadNetwork { get; } = BuildNetwork();
+
+    private static List<RoadPath> BuildNetwork()
     {
-        var roads = new List<(string, IReadOnlyList<Vector3>, float, bool)>();
+        var roads = new List<RoadPath>();
         for (var level = 1; level <= 5; level++)
         {
             foreach (var leg in MainLegs(level))
             {
-                roads.Add(($"Level{level}Road", leg, RoadWidth, true));
+                roads.Add(new RoadPath($"Level{level}Road", leg, RoadWidth));
             }
-            roads.Add(($"Level{level}Bonus", BonusRoad(level), RoadWidth, true));
+            roads.Add(new RoadPath($"Level{level}Bonus", BonusRoad(level), RoadWidth));
         }
         // The highway: two carriageways with a grass median.
-        roads.Add(("HighwayNorthbound", [new(HighwayX + 6, 0, 360), new(HighwayX + 6, 0, -760)], 10, true));
-        roads.Add(("HighwaySouthbound", [new(HighwayX - 6, 0, 360), new(HighwayX - 6, 0, -760)], 10, true));
+        roads.Add(new RoadPath("HighwayNorthbound", [new(HighwayX + 6, 0, 360), new(HighwayX + 6, 0, -760)], 10));
+        roads.Add(new RoadPath("HighwaySouthbound", [new(HighwayX - 6, 0, 360), new(HighwayX - 6, 0, -760)], 10));
         // Valley roads that tie the places together.
-        roads.Add(("ValleySouth", [new(-500, 0, 360), new(-200, 0, 360), new(300, 0, 560), new(440, 0, 600)], RoadWidth, true));
-        roads.Add(("ValleyNorth", [new(-230, 0, -392), new(100, 0, -470), new(290, 0, -560)], RoadWidth, true));
-        roads.Add(("CityStreetWest", [new(440, 0, 660), new(440, 0, 400)], RoadWidth, true));
-        roads.Add(("CityStreetNorth", [new(440, 0, 420), new(497, 0, 420)], RoadWidth, true));
-        roads.Add(("CitySouth", [new(440, 0, 650), new(497, 0, 650)], RoadWidth, true));
-        roads.Add(("CityMainWest", [new(497, 0, 650), new(497, 0, 420)], RoadWidth, false));
+        roads.Add(new RoadPath("ValleySouth", [new(-500, 0, 360), new(-200, 0, 360), new(300, 0, 560), new(440, 0, 600)], RoadWidth));
+        roads.Add(new RoadPath("ValleyNorth", [new(-230, 0, -392), new(100, 0, -470), new(290, 0, -560)], RoadWidth));
+        roads.Add(new RoadPath("CityStreetWest", [new(440, 0, 660), new(440, 0, 400)], RoadWidth));
+        roads.Add(new RoadPath("CityStreetNorth", [new(440, 0, 420), new(497, 0, 420)], RoadWidth));
+        roads.Add(new RoadPath("CitySouth", [new(440, 0, 650), new(497, 0, 650)], RoadWidth));
+        roads.Add(new RoadPath("CityMainWest", [new(497, 0, 650), new(497, 0, 420)], RoadWidth, CentreLine: false));
         return roads;
     }
 
+    /// <summary>Every road of <see cref="RoadNetwork"/>, drawn once each.</summary>
     private static void Roads(SceneObject root)
     {
         var roads = Group(root, "Roads", Vector3.Zero);
-        foreach (var (name, path, width, centreLine) in AllRoads())
+        foreach (var road in RoadNetwork)
         {
-            Road(roads, name, path, width, centreLine);
+            Road(roads, road.Name, road.Path, road.Width, road.CentreLine);
         }
     }
 

@@ -42,4 +42,7 @@ public static class Keys
 
     /// <summary>-1 = automatic (by memory), 0..4 = chosen by hand.</summary>
     public const string OptQuality = "opt.quality";
+
+    /// <summary>0 = the driving minimap hidden (M or the left stick click); missing or 1 = shown.</summary>
+    public const string OptMinimap = "opt.minimap";
 }

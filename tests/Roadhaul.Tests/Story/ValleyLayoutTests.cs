@@ -55,7 +55,7 @@ public class ValleyLayoutTests
             var along = Vector3.Transform(-Vector3.UnitZ, hedge.Transform.LocalRotation);
             foreach (var end in new[] { centre - along * half, centre, centre + along * half })
             {
-                foreach (var road in ValleyMap.AllRoads())
+                foreach (var road in ValleyMap.RoadNetwork)
                 {
                     var distance = ValleyEdges.DistanceTo(road.Path, end);
                     Assert.True(distance > road.Width / 2 + 5, $"a hedgerow at {end} is {distance:F1} m from {road.Name}");
