@@ -47,11 +47,11 @@ public static class StoryUi
         keys.Pause = Button(events, "PauseButton", "II", TopLeft(20, 76, 70, 64), m.Pause, Card, null, 30);
         keys.Camera = Button(events, "CameraButton", "View", TopLeft(100, 76, 120, 64), m.ChangeCamera, Card, null, 24);
 
-        var engine = Button(events, "EngineStartBtn", "Start engine", BottomRight(-40, -200, 250, 86), null, Go, Icons.Power, 27);
+        var engine = Button(events, "EngineStartBtn", "Start engine", BottomRight(-40, -236, 250, 86), null, Go, Icons.Power, 27);
         engine.Owner.SetActive(false);
         m.EngineStartBtn = engine.Owner;
         keys.EngineStart = engine;
-        var belt = Button(events, "SeatBeltBtn", "Fasten seat belt", BottomRight(-40, -200, 280, 86), m.seat_belt, Accent, Icons.Check, 25);
+        var belt = Button(events, "SeatBeltBtn", "Fasten seat belt", BottomRight(-40, -236, 280, 86), m.seat_belt, Accent, Icons.Check, 25);
         belt.Owner.SetActive(false);
         keys.SeatBelt = belt;
         var horn = Button(events, "DumpBtn", "Tipping...", BottomRight(-40, -320, 220, 70), null, CardLight, null, 24);
@@ -106,7 +106,7 @@ public static class StoryUi
     /// </summary>
     public static UiButton RecoverButton(SceneObject controls)
     {
-        var recover = Button(controls, "RecoverButton", "Recover", BottomRight(-40, -262, 230, 72), null, Danger, Icons.Wheel, 26);
+        var recover = Button(controls, "RecoverButton", "Recover", BottomRight(-40, -334, 230, 72), null, Danger, Icons.Wheel, 26);
         recover.Owner.SetActive(false);
         new LevelKeys().Recover = recover;
         return recover;
