@@ -196,13 +196,7 @@ public sealed class SceneScan
         }
         if (element is not null)
         {
-            var (x, y, w, h) = element.Rect.Resolve(px, py, pw, ph);
-            _nodes.Add(new UiNode { Element = element, X = x, Y = y, W = w, H = h, Parent = parentNode });
-            parentNode = _nodes.Count - 1;
-            px = x;
-            py = y;
-            pw = w;
-            ph = h;
+            AddNode(element, ref px, ref py, ref pw, ref ph, ref parentNode);
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
@@ -218,13 +212,7 @@ public sealed class SceneScan
         {
             if (components[i] is UiElement element)
             {
-                var (x, y, w, h) = element.Rect.Resolve(px, py, pw, ph);
-                _nodes.Add(new UiNode { Element = element, X = x, Y = y, W = w, H = h, Parent = parentNode });
-                parentNode = _nodes.Count - 1;
-                px = x;
-                py = y;
-                pw = w;
-                ph = h;
+                AddNode(element, ref px, ref py, ref pw, ref ph, ref parentNode);
                 break;
             }
         }
@@ -236,6 +224,18 @@ public sealed class SceneScan
                 Visit(children[i], Matrix4x4.Identity, px, py, pw, ph, parentNode);
             }
         }
+    }
+
+    /// <summary>Lays the element out in its parent's rectangle; its children then lay out in its own.</summary>
+    private void AddNode(UiElement element, ref float px, ref float py, ref float pw, ref float ph, ref int parentNode)
+    {
+        var (x, y, w, h) = element.Rect.Resolve(px, py, pw, ph);
+        _nodes.Add(new UiNode { Element = element, X = x, Y = y, W = w, H = h, Parent = parentNode });
+        parentNode = _nodes.Count - 1;
+        px = x;
+        py = y;
+        pw = w;
+        ph = h;
     }
 
     private void AddMesh(MeshRenderer mesh, in Matrix4x4 world)

@@ -45,16 +45,6 @@ public sealed class InputState
     public bool IsDown(PadButton button) => _padDown[(int)button];
     public bool WasPressed(PadButton button) => _padPressed[(int)button];
 
-    /// <summary>Whether any held key, button, trigger or stick is driving something.</summary>
-    public bool AnyHeld
-    {
-        get
-        {
-            return Array.IndexOf(_down, true) >= 0 || Array.IndexOf(_padDown, true) >= 0 || MouseLeftDown ||
-                LeftStick != Vector2.Zero || RightStick != Vector2.Zero || LeftTrigger > 0 || RightTrigger > 0;
-        }
-    }
-
     /// <summary>Sets a key's held state; a change counts as a press or release this frame.</summary>
     public void SetKey(Key key, bool down)
     {

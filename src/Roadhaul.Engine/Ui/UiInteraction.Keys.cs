@@ -152,13 +152,14 @@ public sealed partial class UiInteraction
         MoveByDirection(scan, direction);
     }
 
-    /// <summary>Presses the top-most reachable button bound to the key; false when there is none.</summary>
-    private bool PressShortcut(SceneScan scan, Key key, PressSource source)
+    /// <summary>Presses the top-most reachable button bound to the key or pad button; false when there is none.</summary>
+    private bool PressShortcut(SceneScan scan, Key? key, PadButton? pad, PressSource source)
     {
         CollectFocusables(scan, _focusables);
         for (var k = _focusables.Count - 1; k >= 0; k--)
         {
-            if (scan.Nodes[_focusables[k]].Element is UiButton button && Array.IndexOf(button.Shortcuts, key) >= 0)
+            if (scan.Nodes[_focusables[k]].Element is UiButton button &&
+                (key is { } shortcut ? Array.IndexOf(button.Shortcuts, shortcut) : Array.IndexOf(button.PadShortcuts, pad!.Value)) >= 0)
             {
                 Press(button, source);
                 return true;
@@ -167,19 +168,9 @@ public sealed partial class UiInteraction
         return false;
     }
 
-    private bool PressShortcut(SceneScan scan, PadButton pad, PressSource source)
-    {
-        CollectFocusables(scan, _focusables);
-        for (var k = _focusables.Count - 1; k >= 0; k--)
-        {
-            if (scan.Nodes[_focusables[k]].Element is UiButton button && Array.IndexOf(button.PadShortcuts, pad) >= 0)
-            {
-                Press(button, source);
-                return true;
-            }
-        }
-        return false;
-    }
+    private bool PressShortcut(SceneScan scan, Key key, PressSource source) => PressShortcut(scan, key, null, source);
+
+    private bool PressShortcut(SceneScan scan, PadButton pad, PressSource source) => PressShortcut(scan, null, pad, source);
 
     private void PressBack(SceneScan scan, PressSource source)
     {

@@ -38,8 +38,8 @@ public class FailAreaHintTests
         Assert.True(test.Host.RunUntil(() => test.Game.FindAll<GameManager>() is [var m] && m != before && m.EngineStartBtn.IsActive, 6000),
             "the restarted level never came to its engine start");
         var after = GamePlaySceneTests.Manager(test);
-        RecoveryTests.Tap(test, Key.E);
-        RecoveryTests.Tap(test, Key.E);
+        test.TapKey(Key.E);
+        test.TapKey(Key.E);
         test.Host.RunSeconds(5);
         Assert.True(after.Game_controller.IsActive);
         RecoveryTests.Put(test, Near, 0, lift: 0.3f);

@@ -29,23 +29,6 @@ public class HiddenInputTests
         return test;
     }
 
-    private static void Tap(TestGame test, Key key)
-    {
-        test.Host.BeforeFrame = () => test.Game.Input.TapKey(key);
-        test.Host.Frame();
-        test.Host.BeforeFrame = null;
-        test.Host.Frame();
-    }
-
-    private static void Hold(TestGame test, Key key, double seconds)
-    {
-        test.Host.BeforeFrame = () => test.Game.Input.PressKey(key);
-        test.Host.RunSeconds(seconds);
-        test.Host.BeforeFrame = () => test.Game.Input.ReleaseKey(key);
-        test.Host.Frame();
-        test.Host.BeforeFrame = null;
-    }
-
     private static void PressOnScreen(TestGame test, string name)
     {
         var button = test.Game.FindObject(name)?.Get<UiButton>();
@@ -86,11 +69,11 @@ public class HiddenInputTests
         switch (overlay)
         {
             case "loading":
-                Tap(test, Key.P);
+                test.TapKey(Key.P);
                 Assert.True(m.Loading_Panel.IsActive);
                 break;
             case "pause panel":
-                Tap(test, Key.P);
+                test.TapKey(Key.P);
                 test.Host.RunSeconds(2.2);
                 Assert.True(m.Pause_panel.IsActive);
                 break;
@@ -106,7 +89,7 @@ public class HiddenInputTests
         var before = Behind(m);
         var sequences = test.Game.RunningSequenceCount;
 
-        Tap(test, key);
+        test.TapKey(key);
 
         Assert.Equal(before, Behind(m));
         Assert.Equal(sequences, test.Game.RunningSequenceCount);
@@ -126,14 +109,14 @@ public class HiddenInputTests
     {
         var test = Level(4, Level4SkipShows);
         var m = Manager(test);
-        Tap(test, Key.P);
-        Tap(test, Key.T);
+        test.TapKey(Key.P);
+        test.TapKey(Key.T);
         test.Host.RunSeconds(2.2);
         Assert.True(m.Pause_panel.IsActive);
         Assert.True(m.Skip.ActiveSelf, "the opening went on behind the pause");
 
         PressOnScreen(test, button);
-        Tap(test, Key.T);
+        test.TapKey(Key.T);
         test.Host.RunSeconds(7);
 
         Assert.Equal(button == "PauseHome" ? SceneNames.Mainmenu : SceneNames.GamePlay, test.Game.ActiveScene!.Name);
@@ -146,11 +129,11 @@ public class HiddenInputTests
         var test = Level(2, 66);
         var m = Manager(test);
         var start = m.Players[0].Transform.Position;
-        Tap(test, Key.P);
+        test.TapKey(Key.P);
         test.Host.RunSeconds(2.2);
-        Tap(test, Key.E);
-        Tap(test, Key.E);
-        Hold(test, Key.W, 5);
+        test.TapKey(Key.E);
+        test.TapKey(Key.E);
+        test.HoldKey(Key.W, 5);
 
         Assert.True(m.EngineStartBtn.ActiveSelf);
         Assert.False(m.Game_controller.ActiveSelf);
@@ -162,13 +145,13 @@ public class HiddenInputTests
     {
         var test = Level(2, 66);
         var m = Manager(test);
-        Tap(test, Key.P);
+        test.TapKey(Key.P);
         test.Host.RunSeconds(1.2);
-        Tap(test, Key.P);
+        test.TapKey(Key.P);
         test.Host.RunSeconds(1);
         Assert.True(m.Pause_panel.IsActive);
 
-        Tap(test, Key.P);
+        test.TapKey(Key.P);
         Assert.False(m.Pause_panel.IsActive);
         test.Host.RunSeconds(3);
         Assert.False(m.Pause_panel.IsActive);
@@ -180,8 +163,8 @@ public class HiddenInputTests
     {
         var test = Level(4, 66);
         var m = Manager(test);
-        Tap(test, Key.E);
-        Tap(test, Key.E);
+        test.TapKey(Key.E);
+        test.TapKey(Key.E);
         test.Host.RunSeconds(5);
         Assert.True(m.Game_controller.IsActive);
         var zones = new List<TriggerZone>();
@@ -198,13 +181,13 @@ public class HiddenInputTests
         StoryKit.Body(truck).MovePosition(from);
         StoryKit.Body(truck).MoveRotation(heading);
         test.Host.RunSeconds(0.5);
-        Hold(test, Key.W, 4);
+        test.HoldKey(Key.W, 4);
         Assert.False(m.Game_controller.ActiveSelf);
         test.Host.RunSeconds(1);
         var atRest = truck.Transform.Position;
-        Hold(test, Key.W, 6);
-        Hold(test, Key.S, 6);
-        Hold(test, Key.W, 6);
+        test.HoldKey(Key.W, 6);
+        test.HoldKey(Key.S, 6);
+        test.HoldKey(Key.W, 6);
 
         Assert.InRange(Vector3.Distance(atRest, truck.Transform.Position), 0, 0.1f);
         Assert.Equal(coins + 500, test.Settings.GetInt(Keys.Coins));
@@ -219,14 +202,14 @@ public class HiddenInputTests
         var walker = m.ThirdPerson[0];
         Assert.True(m.ThirdPersonLook.IsActive);
         var start = walker.Transform.Position;
-        Hold(test, Key.W, 2);
+        test.HoldKey(Key.W, 2);
         var walked = walker.Transform.Position;
         Assert.True(Vector3.Distance(start, walked) > 1, "the driver did not walk");
 
         m.ThirdPersonLook.SetActive(false);
         test.Host.RunSeconds(0.5);
         var stood = walker.Transform.Position;
-        Hold(test, Key.W, 2);
+        test.HoldKey(Key.W, 2);
         Assert.InRange(Vector3.Distance(stood, walker.Transform.Position), 0, 0.05f);
     }
 }

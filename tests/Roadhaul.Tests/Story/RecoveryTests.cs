@@ -30,30 +30,13 @@ public class RecoveryTests
         var test = GamePlaySceneTests.StoryScene(level);
         test.Host.Loop.Overlay = new HouseAdOverlay(test.Ads, test.Game);
         test.Host.RunSeconds(66);
-        Tap(test, Key.E);
-        Tap(test, Key.E);
+        test.TapKey(Key.E);
+        test.TapKey(Key.E);
         test.Host.RunSeconds(5);
         var m = GamePlaySceneTests.Manager(test);
         Assert.True(m.Game_controller.IsActive, "the driving controls are not showing");
         Assert.True(StoryKit.Body(m.Players[0]).Drag < 1, "the truck is still held");
         return test;
-    }
-
-    internal static void Tap(TestGame test, Key key)
-    {
-        test.Host.BeforeFrame = () => test.Game.Input.TapKey(key);
-        test.Host.Frame();
-        test.Host.BeforeFrame = null;
-        test.Host.Frame();
-    }
-
-    private static void Hold(TestGame test, Key key, double seconds)
-    {
-        test.Host.BeforeFrame = () => test.Game.Input.PressKey(key);
-        test.Host.RunSeconds(seconds);
-        test.Host.BeforeFrame = () => test.Game.Input.ReleaseKey(key);
-        test.Host.Frame();
-        test.Host.BeforeFrame = null;
     }
 
     private static SceneObject Truck(TestGame test) => GamePlaySceneTests.Manager(test).Players[0];
@@ -157,10 +140,10 @@ public class RecoveryTests
                 break;
             case "stuck":
                 Put(test, BeforeWarehouse, 0, lift: 0.3f);
-                Hold(test, Key.W, 2);
+                test.HoldKey(Key.W, 2);
                 test.Host.RunSeconds(0.5);
                 Assert.False(RecoverButton(test).Owner.ActiveSelf, "stuck for less than 3 s already offers a recovery");
-                Hold(test, Key.W, 3.2);
+                test.HoldKey(Key.W, 3.2);
                 break;
         }
         Assert.Equal(reason, Recovery(test).Reason);
@@ -168,7 +151,7 @@ public class RecoveryTests
         var coins = test.Settings.GetInt(Keys.Coins);
         var score = test.Settings.GetInt(Keys.Score);
 
-        Tap(test, Key.R);
+        test.TapKey(Key.R);
         test.Host.RunSeconds(2);
 
         AssertBackOnTheRoad(test, level, m.strt_position[level - 1].Transform.Position);
@@ -224,7 +207,7 @@ public class RecoveryTests
                 test.Host.Frame();
                 break;
             case "pause panel":
-                Tap(test, Key.P);
+                test.TapKey(Key.P);
                 test.Host.RunSeconds(2.2);
                 Assert.True(m.Pause_panel.IsActive);
                 break;
@@ -234,7 +217,7 @@ public class RecoveryTests
                 break;
         }
 
-        Tap(test, Key.R);
+        test.TapKey(Key.R);
         test.Host.RunSeconds(0.5);
 
         Assert.Equal(0, Recovery(test).Recoveries);
@@ -260,7 +243,7 @@ public class RecoveryTests
         Assert.NotNull(spot.LastCheckpoint);
         // Then over on its roof somewhere else.
         Put(test, Field, 180);
-        Tap(test, Key.R);
+        test.TapKey(Key.R);
         test.Host.RunSeconds(2);
 
         AssertBackOnTheRoad(test, 2, checkpoint);

@@ -1,6 +1,7 @@
 using Roadhaul.Engine.Ads;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Hosting;
+using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Services;
 using Roadhaul.Engine.Settings;
@@ -41,6 +42,25 @@ public sealed class TestGame
     {
         Game.Start(scene);
         return this;
+    }
+
+    /// <summary>A key pressed and let go within one frame through the frame loop, then one more frame.</summary>
+    public void TapKey(Key key)
+    {
+        Host.BeforeFrame = () => Game.Input.TapKey(key);
+        Host.Frame();
+        Host.BeforeFrame = null;
+        Host.Frame();
+    }
+
+    /// <summary>A key held for <paramref name="seconds"/> of game time, then let go.</summary>
+    public void HoldKey(Key key, double seconds)
+    {
+        Host.BeforeFrame = () => Game.Input.PressKey(key);
+        Host.RunSeconds(seconds);
+        Host.BeforeFrame = () => Game.Input.ReleaseKey(key);
+        Host.Frame();
+        Host.BeforeFrame = null;
     }
 }
 
