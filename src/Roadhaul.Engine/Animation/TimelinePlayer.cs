@@ -53,6 +53,22 @@ public sealed class TimelinePlayer : Component
 
     public void Stop() => IsPlaying = false;
 
+    /// <summary>
+    /// Moves a playing timeline to <paramref name="time"/> and applies its tracks there, as if it
+    /// had played on to it: the bools keyed after the current time and up to the new one are set.
+    /// Going back starts again from 0.
+    /// </summary>
+    public void Seek(float time)
+    {
+        if (!IsPlaying)
+        {
+            return;
+        }
+        var before = time < Time ? -1 : Time;
+        Time = MathF.Max(0, time);
+        Evaluate(before);
+    }
+
     protected internal override bool WantsTick => true;
 
     protected internal override void OnOwnerActivityChanged(bool active)

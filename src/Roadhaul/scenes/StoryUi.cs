@@ -66,7 +66,9 @@ public static class StoryUi
             m.Vehicle_Camera_copy.SetActive(true);
         });
 
-        var skip = Button(events, "Skip", "Skip", BottomRight(-40, -40, 170, 64), m.L4SkipScene, CardLight, Icons.Play, 26);
+        // On the canvas, not among the in-play buttons: a seen opening can be skipped before they show.
+        // Under the coins, clear of the walking joystick and the letterbox of the level-4 opening.
+        var skip = Button(canvas, "Skip", "Skip", TopRight(-20, 150, 170, 64), m.SkipOpening, CardLight, Icons.Play, 26);
         skip.Owner.SetActive(false);
         m.Skip = skip.Owner;
         keys.Skip = skip;

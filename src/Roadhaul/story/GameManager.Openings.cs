@@ -1,12 +1,21 @@
 using Roadhaul.Engine.Animation;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Vehicles;
+using Roadhaul.State;
 
 namespace Roadhaul.Story;
 
-// The five openings, the engine-start and seat-belt buttons and the level-4 skip.
+// The five openings, the engine-start and seat-belt buttons, the level-4 skip and the skip of an
+// opening seen before.
 public partial class GameManager
 {
+    /// <summary>The entry of <see cref="timelines_lvl"/> that each level's opening plays.</summary>
+    private static readonly int[] OpeningTimelines = [0, 1, 2, 4, 5];
+
+    private Sequence? _opening;
+
+    private StorySession Session => StorySession.Of(Game);
+
     public IEnumerator<Wait> lvl1()
     {
         StoryKit.Body(Oil_Tanker).IsKinematic = true;
@@ -46,6 +55,7 @@ public partial class GameManager
         StoryKit.PlaceAt(Oil_Tanker, Tanker_position[0]);
         yield return Wait.ForSeconds(29);
 
+        OpeningOver();
         Black_Panel2.SetActive(true);
         yield return Wait.ForSeconds(1.6);
 
@@ -78,6 +88,7 @@ public partial class GameManager
         Trailers[1].SetActive(true);
         yield return Wait.ForSeconds(11);
 
+        OpeningOver();
         Black_Panel2.SetActive(true);
         yield return Wait.ForSeconds(1.6);
 
@@ -102,7 +113,7 @@ public partial class GameManager
         EventSystem.SetActive(true);
         yield return Wait.ForSeconds(30.8);
 
-        Skip.SetActive(false);
+        OpeningOver();
         Black_Panel2.SetActive(true);
         StoryKit.PlaceAt(Players[0], strt_position[3]);
         StoryKit.Body(Trailers[2]).IsKinematic = true;
@@ -135,6 +146,7 @@ public partial class GameManager
         StoryKit.PlaceAt(Players[0], strt_position[7]);
         yield return Wait.ForSeconds(7);
 
+        OpeningOver();
         Black_Panel2.SetActive(true);
         yield return Wait.ForSeconds(1.6);
 
@@ -193,7 +205,7 @@ public partial class GameManager
         timelines_lvl[4].SetActive(false);
         timelines_lvl[4].Get<TimelinePlayer>()!.Enabled = false;
         StopAllSequences();
-        Skip.SetActive(false);
+        OpeningOver();
         TruckAL.Enabled = true;
         Vehicle_Camera.SetActive(true);
         Arrows[5].SetActive(true);
@@ -216,6 +228,55 @@ public partial class GameManager
         yield return Wait.ForSeconds(2.5);
         instruction[1].SetActive(false);
     }
+
+    /// <summary>
+    /// The Skip button (T, the pad's Back). An opening seen before in this session ends as watching
+    /// it would: the timeline and the opening's steps play on to their end at once, and in level 1
+    /// the driver boards the truck. The first time through only level 4 has a skip, its own.
+    /// </summary>
+    public void SkipOpening()
+    {
+        if (!Skip.ActiveSelf)
+        {
+            return;
+        }
+        if (!Session.HasSeenOpening(level))
+        {
+            if (level == 4)
+            {
+                L4SkipScene();
+            }
+            return;
+        }
+        _opening?.Stop();
+        _opening = null;
+        var timeline = timelines_lvl[OpeningTimelines[level - 1]].Get<TimelinePlayer>();
+        timeline?.Seek(0);
+        StoryKit.RunToEnd(Opening(level), wait => timeline?.Seek(timeline.Time + (float)wait));
+        if (level == 1)
+        {
+            foreach (var person in Game.FindAll<PersonControl>())
+            {
+                person.BoardAtOnce();
+            }
+        }
+    }
+
+    /// <summary>Where an opening hands over to play: its skip goes, and it counts as seen for the session.</summary>
+    public void OpeningOver()
+    {
+        Skip.SetActive(false);
+        Session.OpeningSeen(level);
+    }
+
+    private IEnumerator<Wait> Opening(int number) => number switch
+    {
+        1 => lvl1(),
+        2 => lvl2(),
+        3 => lvl3(),
+        4 => lvl4(),
+        _ => lvl5(),
+    };
 
     /// <summary>Shows a level's crowd only on devices with more than <paramref name="memoryMb"/> MB.</summary>
     private void CrowdGate(int memoryMb, int index)

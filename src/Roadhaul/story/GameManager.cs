@@ -111,33 +111,38 @@ public partial class GameManager : Behaviour
                 case 1:
                     StoryKit.Body(Players[0]).Drag = StoryKit.Hold;
                     Main_camera.SetActive(true);
-                    StartSequence(lvl1());
+                    _opening = StartSequence(lvl1());
                     break;
                 case 2:
                     Off_object_lvl[0].SetActive(false);
                     Oil_Tanker.SetActive(true);
                     Main_camera.SetActive(true);
-                    StartSequence(lvl2());
+                    _opening = StartSequence(lvl2());
                     break;
                 case 3:
                     timelines_lvl[2].SetActive(true);
                     Main_camera.SetActive(true);
-                    StartSequence(lvl3());
+                    _opening = StartSequence(lvl3());
                     break;
                 case 4:
                     Oil_Tanker.SetActive(false);
                     timelines_lvl[4].SetActive(true);
                     Spawner().VehicleCount = 7;
                     Main_camera.SetActive(true);
-                    StartSequence(lvl4());
+                    _opening = StartSequence(lvl4());
                     break;
                 case 5:
                     timelines_lvl[5].SetActive(true);
                     Spawner().VehicleCount = 1;
                     Main_camera.SetActive(true);
                     Trailers[3].SetActive(true);
-                    StartSequence(lvl5());
+                    _opening = StartSequence(lvl5());
                     break;
+            }
+            // An opening the player has been through before in this session can be skipped from its first frame.
+            if (Session.HasSeenOpening(level))
+            {
+                Skip.SetActive(true);
             }
         }
         catch (Exception)

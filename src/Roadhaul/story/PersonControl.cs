@@ -31,12 +31,25 @@ public class PersonControl : Behaviour
         {
             return;
         }
+        StandStill();
+        StartSequence("TruckActive");
+    }
+
+    /// <summary>The boarding done at once, wherever the walk or the boarding stands (the opening's skip).</summary>
+    public void BoardAtOnce()
+    {
+        StopAllSequences();
+        StandStill();
+        StoryKit.RunToEnd(TruckActive());
+    }
+
+    private void StandStill()
+    {
         BlackPanelTP.SetActive(true);
         Particles.SetActive(false);
         var walker = Owner.Get<WalkingCharacter>()!;
         walker.MoveSpeed = 0;
         walker.SprintSpeed = 0;
-        StartSequence("TruckActive");
     }
 
     public IEnumerator<Wait> TruckActive()
@@ -67,6 +80,7 @@ public class PersonControl : Behaviour
         Truck_Camera.SetActive(false);
         ThirdPersonRef.EventSystem.SetActive(true);
         ThirdPersonRef.EngineStartBtn.SetActive(true);
+        ThirdPersonRef.OpeningOver();
         yield return Wait.ForSeconds(1);
 
         TruckDriver.SetActive(true);

@@ -38,4 +38,19 @@ internal static class StoryKit
         settings.SetInt(key, (int)Math.Clamp((long)settings.GetInt(key, 0) + amount, int.MinValue, int.MaxValue));
 
     public static void PayLevel(ISettingsStore settings) => Increment(settings, Keys.Coins, LevelPay);
+
+    /// <summary>
+    /// Runs every step of a sequence now, one after another, without its waits; <paramref name="waited"/>
+    /// hears each wait that was passed over. A skip uses it so that it ends where watching ends.
+    /// </summary>
+    public static void RunToEnd(IEnumerator<Wait> steps, Action<double>? waited = null)
+    {
+        using (steps)
+        {
+            while (steps.MoveNext())
+            {
+                waited?.Invoke(steps.Current.Seconds);
+            }
+        }
+    }
 }
