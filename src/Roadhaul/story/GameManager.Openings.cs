@@ -55,7 +55,6 @@ public partial class GameManager
         StoryKit.PlaceAt(Oil_Tanker, Tanker_position[0]);
         yield return Wait.ForSeconds(29);
 
-        OpeningOver();
         Black_Panel2.SetActive(true);
         yield return Wait.ForSeconds(1.6);
 
@@ -63,6 +62,7 @@ public partial class GameManager
         Black_Panel2.SetActive(false);
         Main_camera.SetActive(false);
         EngineStartBtn.SetActive(true);
+        OpeningOver();
         TruckAL.Enabled = true;
         EventSystem.SetActive(true);
         Vehicle_Camera.SetActive(true);
@@ -88,7 +88,6 @@ public partial class GameManager
         Trailers[1].SetActive(true);
         yield return Wait.ForSeconds(11);
 
-        OpeningOver();
         Black_Panel2.SetActive(true);
         yield return Wait.ForSeconds(1.6);
 
@@ -99,6 +98,7 @@ public partial class GameManager
         Vehicle_Camera.SetActive(true);
         EventSystem.SetActive(true);
         EngineStartBtn.SetActive(true);
+        OpeningOver();
         Arrows[3].SetActive(true);
         Dog.SetActive(true);
         Driver.SetActive(true);
@@ -113,7 +113,7 @@ public partial class GameManager
         EventSystem.SetActive(true);
         yield return Wait.ForSeconds(30.8);
 
-        OpeningOver();
+        Skip.SetActive(false);
         Black_Panel2.SetActive(true);
         StoryKit.PlaceAt(Players[0], strt_position[3]);
         StoryKit.Body(Trailers[2]).IsKinematic = true;
@@ -127,6 +127,7 @@ public partial class GameManager
         Vehicle_Camera.SetActive(true);
         EventSystem.SetActive(true);
         EngineStartBtn.SetActive(true);
+        OpeningOver();
         instruction[1].SetActive(true);
         yield return Wait.ForSeconds(3);
 
@@ -146,7 +147,6 @@ public partial class GameManager
         StoryKit.PlaceAt(Players[0], strt_position[7]);
         yield return Wait.ForSeconds(7);
 
-        OpeningOver();
         Black_Panel2.SetActive(true);
         yield return Wait.ForSeconds(1.6);
 
@@ -157,6 +157,7 @@ public partial class GameManager
         Vehicle_Camera.SetActive(true);
         EventSystem.SetActive(true);
         EngineStartBtn.SetActive(true);
+        OpeningOver();
         Arrows[7].SetActive(true);
         Dog.SetActive(true);
         Driver.SetActive(true);

@@ -87,6 +87,47 @@ public class ComponentTests
         Assert.Equal(0, camera.Transform.LocalPosition.Z, 3);
     }
 
+    [Fact]
+    public void Seeking_a_timeline_applies_its_tracks_as_if_it_had_played_there()
+    {
+        SceneObject? cutscene = null, camera = null, child = null;
+        AnimationController? door = null;
+        TimelinePlayer? player = null;
+        var test = new TestGame(0.5f, ("S", s =>
+        {
+            camera = s.Root("Main_camera");
+            child = s.Root("Kids");
+            child.SetActive(false);
+            door = s.Root("Door").Add<AnimationController>();
+            cutscene = s.Root("Timeline");
+            cutscene.SetActive(false);
+            player = cutscene.Add(new TimelinePlayer());
+            player.Pose(new PoseTrack(camera) { Position = Curves.Vector().Key(0, Vector3.Zero).Key(4, new Vector3(0, 0, 40)) })
+                .Active(child, 1, 3)
+                .SetBool(door, "Open", true, 2);
+        }
+        )).Start();
+
+        // Not playing: nothing moves.
+        player!.Seek(2);
+        Assert.Equal(0, camera!.Transform.LocalPosition.Z, 3);
+
+        cutscene!.SetActive(true);
+        player.Seek(2.5f);
+        Assert.Equal((25f, true, true), (camera.Transform.LocalPosition.Z, child!.ActiveSelf, door!.GetBool("Open")));
+
+        door.SetBool("Open", false);
+        player.Seek(3.5f);
+        Assert.Equal((35f, false, false), (camera.Transform.LocalPosition.Z, child.ActiveSelf, door.GetBool("Open")));
+
+        // Back to the start and on again: the bool fires once more.
+        player.Seek(0);
+        player.Seek(2);
+        Assert.Equal((20f, true, true), (camera.Transform.LocalPosition.Z, child.ActiveSelf, door.GetBool("Open")));
+        test.Host.Frame();
+        Assert.Equal(25, camera.Transform.LocalPosition.Z, 3);
+    }
+
     [Theory]
     [InlineData("Autopilot", "Autopilot")]
     [InlineData("a\tb\nc\u0007", "abc")]

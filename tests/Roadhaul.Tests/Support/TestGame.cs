@@ -5,6 +5,7 @@ using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Services;
 using Roadhaul.Engine.Settings;
+using Roadhaul.Tests.Menu;
 
 namespace Roadhaul.Tests.Support;
 
@@ -21,13 +22,26 @@ public sealed class TestGame
         Log = new RecordingLog();
         Settings = SettingsStore.InMemory();
         Device = new RecordingDevice(8192, Log);
+        Trace = new RecordingTrace(() => Game?.Clock);
+        // Settings writes reach the trace as in the desktop host.
+        Settings.Written += (key, value) =>
+        {
+            if (value.Kind == SettingKind.Int)
+            {
+                Trace.Setting(key, value.IntValue);
+            }
+            else
+            {
+                Trace.Setting(key, value.StringValue);
+            }
+        };
         Ads = new HouseAdService(new AdConfig());
         var list = new SceneList();
         foreach (var (name, build) in scenes)
         {
             list.Add(new SceneDefinition(name, build));
         }
-        Game = new Game(list, new GameServices { Settings = Settings, Device = Device, Ads = Ads, Log = Log });
+        Game = new Game(list, new GameServices { Settings = Settings, Device = Device, Ads = Ads, Log = Log, Trace = Trace });
         Host = new HeadlessHost(Game, dt);
     }
 
@@ -35,6 +49,7 @@ public sealed class TestGame
     public HeadlessHost Host { get; }
     public RecordingLog Log { get; }
     public SettingsStore Settings { get; }
+    public RecordingTrace Trace { get; }
     public RecordingDevice Device { get; }
     public HouseAdService Ads { get; }
 
