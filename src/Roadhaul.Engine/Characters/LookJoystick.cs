@@ -10,7 +10,7 @@ namespace Roadhaul.Engine.Characters;
 /// pointer up to <see cref="Range"/> reference pixels from the centre; <see cref="Direction"/> is
 /// the handle's offset as a share of that travel (up is positive Y), times
 /// <see cref="MagnitudeMultiplier"/>, so the multiplier scales the look speed and the range the
-/// stick's travel. A press where a panel covers the base does nothing. It sits on a UI object with a <see cref="UiImage"/> base; the handle is a child image.
+/// stick's travel. It sits on a UI object with a <see cref="UiImage"/> base; the handle is a child image.
 /// </summary>
 public sealed class LookJoystick : Behaviour
 {
@@ -69,7 +69,7 @@ public sealed class LookJoystick : Behaviour
         }
         var (x, y, w, h) = ScreenRect(_base);
         var centre = new Vector2(x + w * 0.5f, y + h * 0.5f);
-        if (input.MouseLeftPressed && _base.IsOnScreen && input.MousePosition.X >= x && input.MousePosition.X <= x + w &&
+        if (input.MouseLeftPressed && input.MousePosition.X >= x && input.MousePosition.X <= x + w &&
             input.MousePosition.Y >= y && input.MousePosition.Y <= y + h)
         {
             _dragging = true;

@@ -239,13 +239,15 @@ public static class GamePlayScene
         var hint = MenuUi.Panel(onFoot, "WalkHint", MenuUi.TopLeft(20, 150, 440, 52), MenuUi.Card, 16, blocks: false);
         MenuUi.Text(hint.Owner, "Text", "Walk to your truck with W A S D", Engine.Ui.UiRect.Fill, 24, Rgba.White);
         hint.Owner.SetActive(false);
-        // How to look round, for the first seconds of the walk, in the driving HUD's colours.
-        var lookHint = MenuUi.Panel(onFoot, "LookHint", MenuUi.TopCenter(0, 214, 760, 56), DrivingHudUi.HudCard, 18, blocks: false).Owner;
-        MenuUi.Text(lookHint, "Text", "Look around: drag with the right mouse button, the right stick or the joystick", Engine.Ui.UiRect.Fill, 22,
-            Rgba.White, bold: true);
+        // How to look round, for the first seconds of the walk, in the driving HUD's colours: low in
+        // the middle, under the walker's feet and clear of the truck ahead and of the joystick.
+        var lookHint = MenuUi.Panel(onFoot, "LookHint", Engine.Ui.UiRect.At(new Vector2(0.5f, 1), 0, -40, 720, 52), DrivingHudUi.HudCard, 18,
+            blocks: false).Owner;
+        MenuUi.Text(lookHint, "Text", "Look around: right mouse drag, right stick or the joystick", Engine.Ui.UiRect.Fill, 22, Rgba.White, bold: true);
         lookHint.Add(new HideAfter { Seconds = 6 });
         lookHint.SetActive(false);
-        // The walk's own pause button where the driving one sits: the in-level buttons come with the truck.
+        // The walk's own pause button, where the driving one sits: the in-level buttons show only
+        // once the driver is in the cab.
         var pause = MenuUi.Button(onFoot, "WalkPauseButton", "II", MenuUi.TopLeft(20, 76, 70, 64), m.Pause, MenuUi.Card, null, 30);
         new LevelKeys().Pause = pause;
         pause.Owner.SetActive(false);

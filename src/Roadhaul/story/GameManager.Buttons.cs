@@ -183,7 +183,7 @@ public partial class GameManager
         }
     }
 
-    /// <summary>The driver on foot among the walking set, held by a pause like the truck (level 1 only has one).</summary>
+    /// <summary>The driver on foot, among the walking set of level 1, whom a pause holds as it holds the truck.</summary>
     private WalkingCharacter? Walker()
     {
         foreach (var part in ThirdPerson)
