@@ -19,6 +19,12 @@ public sealed class ThirdPersonCamera : Behaviour
     public SceneObject? Target { get; set; }
     public LookJoystick? Joystick { get; set; }
 
+    /// <summary>The on-screen control that looking goes with; the mouse and pad turn the view only while it is on screen.</summary>
+    public Ui.UiElement? Controls { get; set; }
+
+    /// <summary>What the view turns to, from the target, each time the camera comes on (where a walk leads).</summary>
+    public SceneObject? LookFirstAt { get; set; }
+
     /// <summary>Orbit distance, metres.</summary>
     public float Distance { get; set; } = 4.5f;
 
@@ -62,6 +68,10 @@ public sealed class ThirdPersonCamera : Behaviour
         {
             look += new Vector2(stick.Direction.X, -stick.Direction.Y) * (StickSpeed * dt);
         }
+        if (Controls is { IsOnScreen: false })
+        {
+            look = Vector2.Zero;
+        }
         Yaw = (Yaw + look.X) % 360f;
         Pitch = Math.Clamp(Pitch + look.Y, MinPitch, MaxPitch);
 
@@ -80,6 +90,31 @@ public sealed class ThirdPersonCamera : Behaviour
         _distanceNow = distance < _distanceNow || _distanceNow <= 0 ? distance : _distanceNow + (distance - _distanceNow) * MathF.Min(1, dt * 4);
         Transform.Position = _pivot + back * _distanceNow;
         Transform.Rotation = rotation;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (LookFirstAt is { } goal)
+        {
+            LookToward(goal.Transform.Position);
+        }
+    }
+
+    /// <summary>Turns the view from the target towards <paramref name="point"/> with no easing.</summary>
+    public void LookToward(Vector3 point)
+    {
+        if (Target is null)
+        {
+            return;
+        }
+        var to = point - Target.Transform.Position;
+        if (to.X * to.X + to.Z * to.Z < 1e-6f)
+        {
+            return;
+        }
+        Yaw = MathF.Atan2(to.X, -to.Z) * 180 / MathF.PI;
+        _hasPivot = false;
+        _distanceNow = 0;
     }
 
     /// <summary>Puts the camera straight behind the target (its facing) with no easing.</summary>

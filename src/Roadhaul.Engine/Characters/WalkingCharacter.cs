@@ -14,6 +14,9 @@ namespace Roadhaul.Engine.Characters;
 /// </summary>
 public sealed class WalkingCharacter : Behaviour
 {
+    /// <summary>The capsule's radius unless set otherwise, metres.</summary>
+    public const float DefaultRadius = 0.32f;
+
     private const float Skin = 0.03f;
     private static readonly float[] SideAngles = [0f, 0.7f, -0.7f];
 
@@ -24,11 +27,37 @@ public sealed class WalkingCharacter : Behaviour
     private Rigidbody? _body;
     private PhysicsWorld? _physics;
 
+    private float _moveSpeed = 2.2f;
+    private float _sprintSpeed = 5.5f;
+
     /// <summary>Walking speed, m/s.</summary>
-    public float MoveSpeed { get; set; } = 2.2f;
+    public float MoveSpeed
+    {
+        get => _moveSpeed;
+        set
+        {
+            _moveSpeed = value;
+            SpeedWrites++;
+        }
+    }
 
     /// <summary>Sprinting speed, m/s.</summary>
-    public float SprintSpeed { get; set; } = 5.5f;
+    public float SprintSpeed
+    {
+        get => _sprintSpeed;
+        set
+        {
+            _sprintSpeed = value;
+            SpeedWrites++;
+        }
+    }
+
+    /// <summary>
+    /// Bumped by every write of <see cref="MoveSpeed"/> or <see cref="SprintSpeed"/>, one of the same
+    /// value included, so code that stood the character still can tell later whether anyone has set
+    /// its speeds since.
+    /// </summary>
+    public int SpeedWrites { get; private set; }
 
     /// <summary>Degrees per second the character turns towards where it goes.</summary>
     public float TurnSpeed { get; set; } = 720f;
@@ -37,7 +66,7 @@ public sealed class WalkingCharacter : Behaviour
     public float Acceleration { get; set; } = 14f;
 
     public float Gravity { get; set; } = 20f;
-    public float Radius { get; set; } = 0.32f;
+    public float Radius { get; set; } = DefaultRadius;
     public float Height { get; set; } = 1.8f;
 
     /// <summary>Steps and kerbs up to this height are walked up.</summary>

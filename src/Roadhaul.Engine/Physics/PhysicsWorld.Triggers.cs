@@ -149,10 +149,11 @@ public sealed partial class PhysicsWorld
         var size = Vector3.Abs(zone.Size * scale);
         size = Vector3.Max(size, new Vector3(1e-3f));
         zone.WorldSize = size;
-        if (zone.Shape is null || zone.ShapeSize != size)
+        if (zone.Shape is null || zone.ShapeSize != size || zone.ShapeRound != zone.Round)
         {
-            zone.Shape = new BoxShape(size.X, size.Y, size.Z);
+            zone.Shape = zone.Round ? new CylinderShape(size.Y, MathF.Min(size.X, size.Z) / 2) : new BoxShape(size.X, size.Y, size.Z);
             zone.ShapeSize = size;
+            zone.ShapeRound = zone.Round;
         }
     }
 

@@ -4,7 +4,8 @@ using Jitter2.Collision.Shapes;
 namespace Roadhaul.Engine.Physics;
 
 /// <summary>
-/// A box volume that reports what is inside it and never pushes anything. At the first physics step
+/// A box volume (or the upright cylinder inside one, see <see cref="Round"/>) that reports what is
+/// inside it and never pushes anything. At the first physics step
 /// in which a body's collider overlaps the box, "enter" goes to the behaviours on the zone's object
 /// and on the body's object (each gets the other side's object); "stay" follows at every later step
 /// of overlap and "leave" at the first step without it. Sleeping bodies still count.
@@ -19,7 +20,8 @@ public sealed class TriggerZone : Core.Component
 
     internal PhysicsWorld? World;
     internal int Id = -1;
-    internal BoxShape? Shape;
+    internal RigidBodyShape? Shape;
+    internal bool ShapeRound;
     internal Vector3 ShapeSize;
     internal Rigidbody? Carrier;
     internal Vector3 WorldCenter;
@@ -35,6 +37,12 @@ public sealed class TriggerZone : Core.Component
         get => _size;
         set => _size = Vector3.Abs(value);
     }
+
+    /// <summary>
+    /// Makes the volume the upright cylinder inside the box: as tall as the box and as wide as its
+    /// narrower side, for a zone that should match something round drawn on the ground.
+    /// </summary>
+    public bool Round { get; set; }
 
     /// <summary>Whether the zone takes part in overlap tests now.</summary>
     public bool IsWatching => World is not null && IsActiveAndEnabled && !IsBeingRemoved(Owner);

@@ -284,7 +284,8 @@ public sealed class MonkeyAutoplay : IAutoplay
         else if (_invariants.CanWalk)
         {
             w[(int)Move.Walk] = _holding ? 4 : 40;
-            w[(int)Move.PressButton] = reachable ? (Restless(game) ? 20 : 5) : 0;
+            // On foot the pause button is about all there is to press: now and then, as when driving.
+            w[(int)Move.PressButton] = reachable ? (Restless(game) ? 20 : 1.5) : 0;
             w[(int)Move.TapKey] = 4;
             w[(int)Move.TapPad] = 2;
             w[(int)Move.ClickAnywhere] = 2;
@@ -324,7 +325,7 @@ public sealed class MonkeyAutoplay : IAutoplay
         {
             return restless ? 10 : 0.15;
         }
-        if (name is "PauseButton" or "Pause")
+        if (name is "PauseButton" or "Pause" or "WalkPauseButton")
         {
             return restless ? 10 : 0.25;
         }

@@ -13,6 +13,7 @@ using Roadhaul.Engine.Traffic;
 using Roadhaul.Engine.Vehicles;
 using Roadhaul.Hud;
 using Roadhaul.Menu;
+using Roadhaul.Props;
 using Roadhaul.Scenes.Models;
 using Roadhaul.Story;
 using static Roadhaul.Scenes.Models.ModelKit;
@@ -92,13 +93,15 @@ public static class GamePlayScene
 
         // The screen.
         var canvas = SceneKit.Canvas(scene);
+        // The screen on foot first, so that the panels draw over it and cover it.
+        var onFoot = MenuUi.Group(canvas, "OnFoot");
         player.chk = StoryUi.Build(canvas, m, out var hud);
         var spot = truck.Add(new StoryRecoverySpot { game = m });
         var recoverButton = StoryUi.RecoverButton(m.Game_controller);
         var recovery = truck.Add(new TruckRecovery { Controls = m.Game_controller.Get<DrivingControls>(), Button = recoverButton, Spot = spot.Spot });
         recoverButton.OnClick(recovery.Recover);
         truck.Add(new FailAreaHint { game = m, Hint = canvas.Find("FailAreaHint")! });
-        var look = LookJoystick.Create(canvas, "ThirdPersonLook");
+        var look = LookJoystick.Create(onFoot, "ThirdPersonLook");
         look.Owner.SetActive(false);
         m.ThirdPersonLook = look.Owner;
 
@@ -134,7 +137,7 @@ public static class GamePlayScene
         var level1 = new Dictionary<string, SceneObject>();
         var content = new StoryLevels(m, player, cutscenes, truckBody);
         content.Build(levels, level1);
-        Walking(levels[0], m, truck, canvas, look, level1);
+        Walking(levels[0], m, truck, canvas, onFoot, look, level1);
         HudRoutes.AttachStory(hud, level, levels[level - 1], truck.Get<TruckController>()!);
         var (dump, dumpParts) = StoryActors.DumpTruck(levels[0], Level1TippingBay, Level1DumpPit + new Vector3(6, 0, 0), 7);
         dump.Add(new Dume_player { dume_plr = dumpParts, game = m });
@@ -216,23 +219,38 @@ public static class GamePlayScene
     }
 
     /// <summary>Level 1 on foot: the driver and the dog, the walking camera, the boarding at the cab door.</summary>
-    private static void Walking(SceneObject root, GameManager m, SceneObject truck, SceneObject canvas, LookJoystick look,
+    private static void Walking(SceneObject root, GameManager m, SceneObject truck, SceneObject canvas, SceneObject onFoot, LookJoystick look,
         Dictionary<string, SceneObject> parts)
     {
+        // The driver steps out of the office facing the truck.
         var walker = Group(root, "Walker", Level1WalkerStart);
-        walker.Transform.LocalRotation = Yaw(-120);
+        walker.Transform.LocalRotation = Transform.LookRotation(Level1Boarding - Level1WalkerStart, Vector3.UnitY);
         var figure = JointedFigure.Person(walker, FigurePalette.Driver);
         var walking = walker.Add(new WalkingCharacter { MoveSpeed = 2.2f, SprintSpeed = 5f });
 
         var walkCamera = Group(root, "WalkCamera", Level1WalkerStart + new Vector3(4, 3, 4));
         walkCamera.Add(new Camera { Depth = 1, FarClip = 250, NearClip = 0.2f, Background = StoryWorldLook.Sky });
-        walkCamera.Add(new ThirdPersonCamera { Target = walker, Joystick = look });
+        var orbit = walkCamera.Add(new ThirdPersonCamera { Target = walker, Joystick = look });
         walking.ViewCamera = walkCamera;
-        walking.Controls = look.Owner.Get<Engine.Ui.UiImage>();
+        var lookControl = look.Owner.Get<Engine.Ui.UiImage>();
+        walking.Controls = lookControl;
+        orbit.Controls = lookControl;
         // On a card: bare white text is lost against the bright sky behind the walker.
-        var hint = MenuUi.Panel(canvas, "WalkHint", MenuUi.TopLeft(20, 150, 440, 52), MenuUi.Card, 16, blocks: false);
+        var hint = MenuUi.Panel(onFoot, "WalkHint", MenuUi.TopLeft(20, 150, 440, 52), MenuUi.Card, 16, blocks: false);
         MenuUi.Text(hint.Owner, "Text", "Walk to your truck with W A S D", Engine.Ui.UiRect.Fill, 24, Rgba.White);
         hint.Owner.SetActive(false);
+        // How to look round, for the first seconds of the walk, in the driving HUD's colours: low in
+        // the middle, under the walker's feet and clear of the truck ahead and of the joystick.
+        var lookHint = MenuUi.Panel(onFoot, "LookHint", Engine.Ui.UiRect.At(new Vector2(0.5f, 1), 0, -40, 720, 52), DrivingHudUi.HudCard, 18,
+            blocks: false).Owner;
+        MenuUi.Text(lookHint, "Text", "Look around: right mouse drag, right stick or the joystick", Engine.Ui.UiRect.Fill, 22, Rgba.White, bold: true);
+        lookHint.Add(new HideAfter { Seconds = 6 });
+        lookHint.SetActive(false);
+        // The walk's own pause button, where the driving one sits: the in-level buttons show only
+        // once the driver is in the cab.
+        var pause = MenuUi.Button(onFoot, "WalkPauseButton", "II", MenuUi.TopLeft(20, 76, 70, 64), m.Pause, MenuUi.Card, null, 30);
+        new LevelKeys().Pause = pause;
+        pause.Owner.SetActive(false);
 
         var dog = StoryActors.FollowingDog(root, "DogTP", Level1WalkerStart + new Vector3(1.5f, 0, 1), walker);
         var dogAtDoor = StoryActors.DogFigure(root, "Dog2TP", Level1Boarding + new Vector3(-0.6f, 0, 1.5f), 90);
@@ -255,7 +273,10 @@ public static class GamePlayScene
         var black = MenuUi.Panel(canvas, "BlackPanelTP", Engine.Ui.UiRect.Fill, StoryUi.Black, 0).Owner;
         black.SetActive(false);
 
-        var walkParts = new[] { walkCamera, look.Owner, hint.Owner };
+        // The view opens on the cab door, where the walk leads.
+        orbit.LookFirstAt = door;
+
+        var walkParts = new[] { walkCamera, look.Owner, hint.Owner, lookHint, pause.Owner };
         walker.Add(new PersonControl
         {
             ThirdPersonRef = m,
@@ -279,7 +300,7 @@ public static class GamePlayScene
         {
             part.SetActive(false);
         }
-        m.ThirdPerson = [walker, walkCamera, look.Owner, hint.Owner, dog];
+        m.ThirdPerson = [walker, walkCamera, look.Owner, hint.Owner, lookHint, pause.Owner, dog];
         m.Particles = [parts["Particles"]];
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadhaul.Autoplay;
 using Roadhaul.Engine.Animation;
+using Roadhaul.Engine.Characters;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Rendering;
@@ -172,12 +173,17 @@ internal sealed class StoryLevels
         Goal(root, "DestinationL1", new Vector3(-425, 0, 362), East);
         Bonus(root, 1);
 
+        var disc = 2 * Level1BoardingRadius;
         var marker = Group(root, "BoardingMarker", Level1Boarding + new Vector3(0, 0.05f, 0));
-        Part(marker, "Glow", MeshShape.Cylinder, GateYellow.WithAlpha(150), Vector3.Zero, new Vector3(2.4f, 0.1f, 2.4f));
+        Part(marker, "Glow", MeshShape.Cylinder, GateYellow.WithAlpha(150), Vector3.Zero, new Vector3(disc, 0.1f, disc));
         Part(marker, "Beam", MeshShape.Cylinder, GateYellow.WithAlpha(60), new Vector3(0, 2, 0), new Vector3(1.6f, 4, 1.6f));
         marker.SetActive(false);
         parts["Particles"] = marker;
-        var boarding = Zone(root, "BoardingZone", "PersonTrigger", Level1Boarding, new Vector3(2.6f, 2.2f, 2.6f), North, GateYellow.WithAlpha(0));
+        // Round like the disc and narrower by the walker's radius: the walker's capsule touches it
+        // once the walker's middle, where it stands, is over the disc.
+        var reach = disc - 2 * WalkingCharacter.DefaultRadius;
+        var boarding = Zone(root, "BoardingZone", "PersonTrigger", Level1Boarding, new Vector3(reach, 2.2f, reach), North, GateYellow.WithAlpha(0));
+        boarding.Get<TriggerZone>()!.Round = true;
         boarding.Child(0).SetActive(false);
 
         _persons[6] = StoryActors.Person(root, "DepotWorker", new Vector3(-532, 0, 486), 120, 2);

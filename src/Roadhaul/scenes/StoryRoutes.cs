@@ -42,6 +42,9 @@ public static class StoryRoutes
     public static readonly Pose Level1Start = Pose.Facing(new Vector3(-500, 0, 480), North);
     public static readonly Vector3 Level1WalkerStart = new(-531, 0, 493);
     public static readonly Vector3 Level1Boarding = new(-504.2f, 0, 478.5f);
+
+    /// <summary>Radius of the yellow disc at <see cref="Level1Boarding"/>, by the cab door: standing on it boards.</summary>
+    public const float Level1BoardingRadius = 1.2f;
     public static readonly Pose Level1TippingBay = Pose.Facing(new Vector3(-822, 0, 296), West);
     public static readonly Vector3 Level1DumpPit = new(-858, 0, 296);
 

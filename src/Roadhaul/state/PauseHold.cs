@@ -1,11 +1,13 @@
+using Roadhaul.Engine.Characters;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Physics;
 
 namespace Roadhaul.State;
 
 /// <summary>
-/// What a pause found of the driving controls and of the truck's drag, so that resume can put it
-/// back: a truck held by a cutscene or an instruction stop stays held, a driving truck is released.
+/// What a pause found of the driving controls, of the truck's drag and of the walking driver's speeds,
+/// so that resume can put it back: a truck held by a cutscene or an instruction stop stays held, a
+/// driving truck is released, a driver on foot walks on and one standing at the cab door stays there.
 /// Each piece is given back only if nothing else has written it while the pause was up (a sequence
 /// that ended and released the truck behind the pause panel keeps its word). A resume without a
 /// pause before it shows the controls and releases the truck.
@@ -19,6 +21,11 @@ internal sealed class PauseHold
     private bool _dragTaken;
     private float _dragFound;
     private int _dragWrites;
+
+    private bool _walkerTaken;
+    private float _moveFound;
+    private float _sprintFound;
+    private int _walkerWrites;
 
     /// <summary>Hides the controls, remembering whether they showed.</summary>
     public void HideControls(SceneObject controls)
@@ -44,6 +51,35 @@ internal sealed class PauseHold
         body.Drag = drag;
         _dragWrites = body.DragWrites;
         _dragTaken = true;
+    }
+
+    /// <summary>Stands the walker still (both speeds 0), remembering its speeds.</summary>
+    public void HoldWalker(WalkingCharacter walker)
+    {
+        if (!_walkerTaken || walker.SpeedWrites != _walkerWrites)
+        {
+            _moveFound = walker.MoveSpeed;
+            _sprintFound = walker.SprintSpeed;
+        }
+        walker.MoveSpeed = 0;
+        walker.SprintSpeed = 0;
+        _walkerWrites = walker.SpeedWrites;
+        _walkerTaken = true;
+    }
+
+    /// <summary>Gives the walker back the speeds it had before the pause, unless someone has set them since.</summary>
+    public void ReleaseWalker(WalkingCharacter walker)
+    {
+        if (!_walkerTaken)
+        {
+            return;
+        }
+        _walkerTaken = false;
+        if (walker.SpeedWrites == _walkerWrites)
+        {
+            walker.MoveSpeed = _moveFound;
+            walker.SprintSpeed = _sprintFound;
+        }
     }
 
     /// <summary>Shows the controls again if they showed before the pause and nobody has switched them since.</summary>

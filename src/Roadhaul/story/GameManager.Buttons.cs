@@ -1,5 +1,6 @@
 using Roadhaul.Ads;
 using Roadhaul.Engine.Cameras;
+using Roadhaul.Engine.Characters;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Vehicles;
@@ -17,6 +18,10 @@ public partial class GameManager
     {
         _pauseHold.HideControls(Game_controller);
         _pauseHold.Hold(StoryKit.Body(Players[0]), StoryKit.Hold);
+        if (Walker() is { } walker)
+        {
+            _pauseHold.HoldWalker(walker);
+        }
         Game.Audio.ListenerVolume = 0;
         Loading_Panel.SetActive(true);
         StartSequence(loading());
@@ -30,14 +35,19 @@ public partial class GameManager
     }
 
     /// <summary>
-    /// Puts back the controls and the truck's drag as the pause found them, so a pause inside a
-    /// cutscene or before the engine is started does not hand the truck over early.
+    /// Puts back the controls, the truck's drag and the walking driver's speeds as the pause found
+    /// them, so a pause inside a cutscene or before the engine is started does not hand the truck
+    /// over early.
     /// </summary>
     public void Resume()
     {
         _pauseHold.RestoreControls(Game_controller);
         Pause_panel.SetActive(false);
         _pauseHold.Release(StoryKit.Body(Players[0]), StoryKit.Release);
+        if (Walker() is { } walker)
+        {
+            _pauseHold.ReleaseWalker(walker);
+        }
         Game.Audio.ListenerVolume = 1;
         CallAds.instance!.Rec_Hide();
     }
@@ -171,6 +181,19 @@ public partial class GameManager
             Game.Settings.SetInt(key, 1);
             source.Pause();
         }
+    }
+
+    /// <summary>The driver on foot, among the walking set of level 1, whom a pause holds as it holds the truck.</summary>
+    private WalkingCharacter? Walker()
+    {
+        foreach (var part in ThirdPerson)
+        {
+            if (part.Get<WalkingCharacter>() is { } walker)
+            {
+                return walker;
+            }
+        }
+        return null;
     }
 
     private CameraRig Rig() =>

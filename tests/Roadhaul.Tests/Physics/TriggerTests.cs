@@ -148,4 +148,30 @@ public class TriggerTests
         Assert.Equal(5f, puck.Velocity.X, 4);
         Assert.Equal(0f, puck.Velocity.Y, 4);
     }
+
+    // A 4 m zone at the origin and a 0.2 m weightless cube resting at a point of the ground plane:
+    // a round zone takes the cube only within its 2 m radius, a box one out to its corners.
+    [Theory]
+    [InlineData(false, 0f, 0f, true)]
+    [InlineData(true, 0f, 0f, true)]
+    [InlineData(true, 1.8f, 0f, true)]      // inside the rim, along an axis
+    [InlineData(true, 0f, -2.3f, false)]    // beyond the rim and the box's side
+    [InlineData(true, 1.6f, 1.6f, false)]   // 2.26 m out: in the box's corner, outside the circle
+    [InlineData(false, 1.6f, 1.6f, true)]
+    [InlineData(true, 1.3f, 1.3f, true)]    // 1.84 m out on the diagonal
+    public void A_round_zone_is_the_upright_cylinder_inside_its_box(bool round, float x, float z, bool inside)
+    {
+        TriggerZone? zone = null;
+        var scene = new PhysicsScene(s =>
+        {
+            zone = s.Zone("Disc", new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+            zone.Round = round;
+            s.Box("Cube", new Vector3(x, 1, z), size: new Vector3(0.2f, 0.2f, 0.2f), gravity: false);
+        }, ground: false);
+        var log = zone!.Owner.Add(new TriggerLog());
+
+        scene.Steps(3);
+
+        Assert.Equal(inside ? 1 : 0, log.Count("enter:Cube"));
+    }
 }
