@@ -22,6 +22,10 @@ internal sealed class StoryLevels
     private const float ZoneHeight = 3.5f;
     private static readonly Vector3 GoalSize = new(9, ZoneHeight, 8);
 
+    /// <summary>How far a side road's centre must be from the route's before its arrows start, and how far on they start.</summary>
+    public const float BonusClearance = 12f;
+    public const float BonusLeadIn = 6f;
+
     private readonly GameManager _m;
     private readonly Player _player;
     private readonly SceneObject _cutscenes;
@@ -126,14 +130,24 @@ internal sealed class StoryLevels
         return zone;
     }
 
-    private static void Bonus(SceneObject root, int level)
+    private void Bonus(SceneObject root, int level)
     {
         var road = BonusRoad(level);
         var (p, h) = At(road, 2);
         var right = Vector3.Normalize(Vector3.Cross(h, Vector3.UnitY));
         Signpost(root, "BonusJob", p - right * 6.5f, -h, StopOrange);
-        var arrows = Arrows(root, "BonusArrows", road, 16, 6, 5f, 0.7f);
-        arrows.SetActive(true);
+        // The side road's arrows begin once it has left the route's road behind, and show only once the
+        // truck has turned onto it: at the fork the route's arrows are the only ones that point the way.
+        var from = RouteArrows.ClearOf(road, MainLegs(level), BonusClearance) + BonusLeadIn;
+        var holder = Group(root, "BonusRoute", Vector3.Zero);
+        holder.Add(new SideRoadArrows
+        {
+            Truck = _truckBody.Owner,
+            Chevrons = Arrows(holder, "BonusArrows", road, 16, from, 0.8f),
+            // Measured from where the side road has left the route's asphalt, so that at the fork the route is nearer.
+            SideRoad = RouteArrows.Past(road, RouteArrows.ClearOf(road, MainLegs(level), ValleyMap.RoadWidth / 2)),
+            Route = MainLegs(level),
+        });
     }
 
     private SceneObject Timeline(int index, string name, params Shot[] shots)
@@ -148,7 +162,7 @@ internal sealed class StoryLevels
     {
         var road = Level1Road();
         Gate(root, "DepotGate", new Vector3(-500, 0, 432), North);
-        _arrows[0] = Arrows(root, "WalkArrows", [Level1WalkerStart, new Vector3(-515, 0, 487), Level1Boarding], 3, 2, 0.25f, 0.35f);
+        _arrows[0] = Arrows(root, "WalkArrows", [Level1WalkerStart, new Vector3(-515, 0, 487), Level1Boarding], 3, 2, 0.35f);
         _arrows[1] = Arrows(root, "RouteArrows", road);
         parts["Arrows1"] = _arrows[0];
         parts["Arrows2"] = _arrows[1];

@@ -75,12 +75,6 @@ public static class StoryProps
                 Part(icon, "Plate", MeshShape.Cylinder, color, Vector3.Zero, new Vector3(1.6f, 0.2f, 1.6f), AlongZ);
                 Box(icon, "Slot", Palette.Chassis, new Vector3(0, -0.4f, -0.12f), new Vector3(0.35f, 0.9f, 0.05f));
                 break;
-            case IconKind.Hatch:
-                for (var i = -2; i <= 2; i++)
-                {
-                    Box(icon, "Stripe", color, new Vector3(i * 0.5f, 0, 0), new Vector3(0.22f, 1.6f, 0.08f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f));
-                }
-                break;
             case IconKind.Camera:
                 Box(icon, "Body", color, Vector3.Zero, new Vector3(1.4f, 0.9f, 0.7f));
                 Part(icon, "Lens", MeshShape.Cylinder, Palette.Chassis, new Vector3(0, 0, -0.5f), new Vector3(0.6f, 0.4f, 0.6f), AlongZ);
@@ -90,11 +84,16 @@ public static class StoryProps
         return icon;
     }
 
-    /// <summary>The fail area's look: red hatching on the ground that differs by pattern, and a warning post.</summary>
+    /// <summary>
+    /// The fail area's look: red hatching on the ground that differs by pattern, and a hatched warning
+    /// board facing along the road on a post that stands on the ground in the middle of the area.
+    /// </summary>
     public static SceneObject FailArea(SceneObject parent, string name, Vector3 ground, Vector3 size, Vector3 heading)
     {
         var zone = Zone(parent, name, "Fail", ground, size, heading, FailRed, Patterns.Hatch);
-        Icon(zone, size.Y / 2 + 1.5f, FailRed, IconKind.Hatch);
+        var sign = Group(zone.Child(0), "WarningSign", new Vector3(0, -size.Y / 2, 0));
+        Box(sign, "Post", Palette.Chrome, new Vector3(0, (size.Y + 0.6f) / 2, 0), new Vector3(0.18f, size.Y + 0.6f, 0.18f));
+        Box(sign, "Board", FailRed, new Vector3(0, size.Y + 1.2f, 0), new Vector3(2.2f, 1.3f, 0.1f)).Texture = Patterns.Hatch;
         return zone;
     }
 
@@ -132,23 +131,40 @@ public static class StoryProps
         return ring;
     }
 
-    /// <summary>Route arrows: chevrons floating over the road every <paramref name="spacing"/> metres, pointing the way.</summary>
-    public static SceneObject Arrows(SceneObject parent, string name, IReadOnlyList<Vector3> path, float spacing = 24, float from = 8, float height = 6f,
-        float scale = 1f)
+    /// <summary>How wide a route arrow spans across the road, and how long it is along it, at scale 1.</summary>
+    public const float ChevronWidth = 6.4f;
+    public const float ChevronLength = 3f;
+
+    /// <summary>How high over the ground an arrow lies: clear of the asphalt, its lines and the yards' pads.</summary>
+    public const float ChevronHeight = 0.06f;
+
+    /// <summary>
+    /// Route arrows: flat chevrons lying on the road and pointing along it, every <paramref name="spacing"/>
+    /// metres on the straights and closer round the bends (see <see cref="RouteArrows.Stops"/>).
+    /// </summary>
+    public static SceneObject Arrows(SceneObject parent, string name, IReadOnlyList<Vector3> path, float spacing = 24, float from = 8, float scale = 1f)
     {
         var arrows = Group(parent, name, Vector3.Zero);
-        var length = StoryRoutes.Length(path);
-        for (var d = from; d < length - 4; d += spacing)
+        foreach (var d in RouteArrows.Stops(path, spacing, from))
         {
             var (point, heading) = StoryRoutes.At(path, d);
-            var chevron = Group(arrows, "Chevron", point + new Vector3(0, height, 0));
-            chevron.Transform.LocalRotation = Transform.LookRotation(heading, Vector3.UnitY);
-            chevron.Transform.LocalScale = new Vector3(scale);
-            Box(chevron, "L", ArrowLime, new Vector3(-0.55f, 0, 0.2f), new Vector3(0.35f, 0.2f, 1.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.7f));
-            Box(chevron, "R", ArrowLime, new Vector3(0.55f, 0, 0.2f), new Vector3(0.35f, 0.2f, 1.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f));
+            Chevron(arrows, point with { Y = ChevronHeight }, heading, scale);
         }
         arrows.SetActive(false);
         return arrows;
+    }
+
+    private static void Chevron(SceneObject parent, Vector3 position, Vector3 heading, float scale)
+    {
+        var chevron = Group(parent, "Chevron", position);
+        chevron.Transform.LocalRotation = Transform.LookRotation(heading with { Y = 0 }, Vector3.UnitY);
+        chevron.Transform.LocalScale = new Vector3(scale, 1, scale);
+        // Two bars from the point ahead (-Z) back to the corners.
+        var half = ChevronWidth / 2;
+        var angle = MathF.Atan2(half, ChevronLength);
+        var bar = new Vector3(0.9f, 0.04f, MathF.Sqrt(half * half + ChevronLength * ChevronLength));
+        Box(chevron, "L", ArrowLime, new Vector3(-half / 2, 0, 0), bar, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle));
+        Box(chevron, "R", ArrowLime, new Vector3(half / 2, 0, 0), bar, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle));
     }
 
     /// <summary>A signpost beside the road with a coloured board (the "Bonus job" side roads).</summary>
@@ -195,6 +211,5 @@ public enum IconKind
     Chequer,
     Sign,
     Hitch,
-    Hatch,
     Camera,
 }

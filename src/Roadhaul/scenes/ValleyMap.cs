@@ -318,7 +318,8 @@ public static class ValleyMap
         {
             var stall = market + new Vector3(-6 + i * 7, 0, -14);
             Box(area, "Stall", Palette.Pastels[i], stall + new Vector3(0, 1, 0), new Vector3(5, 2, 3));
-            Box(area, "Awning", i % 2 == 0 ? StoryProps.FailRed : Palette.White, stall + new Vector3(0, 2.6f, 0.6f), new Vector3(5.4f, 0.2f, 4));
+            // The awning rests on the stall's top and reaches out over the counter.
+            Box(area, "Awning", i % 2 == 0 ? StoryProps.FailRed : Palette.White, stall + new Vector3(0, 2.1f, 0.6f), new Vector3(5.4f, 0.2f, 4));
         }
         var houses = new (Vector3 P, float Yaw)[]
         {
