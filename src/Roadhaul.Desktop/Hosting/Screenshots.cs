@@ -50,6 +50,25 @@ public sealed class ScreenshotPlan
         }
     }
 
+    /// <summary>
+    /// F12: saves the next numbered screenshot through <paramref name="capture"/> (which returns why
+    /// it could not, or null) and gives the line the player sees: "Screenshot saved: PATH" or
+    /// "Screenshot failed: reason".
+    /// </summary>
+    public (bool Saved, string Line) TakeNumbered(Func<string, string?> capture)
+    {
+        string path;
+        try
+        {
+            path = NextNumbered();
+        }
+        catch (Exception ex) when (OutputFiles.IsFileError(ex))
+        {
+            return (false, $"Screenshot failed: {OutputFiles.Reason(ex)}");
+        }
+        return capture(path) is { } problem ? (false, $"Screenshot failed: {problem}") : (true, $"Screenshot saved: {path}");
+    }
+
     /// <summary>The planned times not reached yet (a run that ended before them never took them).</summary>
     public IEnumerable<double> Missed => _template is null ? [] : _times.Skip(_next);
 

@@ -39,6 +39,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private readonly SceneRenderer _renderer;
     private readonly HouseAdOverlay _ads;
     private readonly HouseAdPainter _adPainter;
+    private readonly ToastPainter _toastPainter;
     private readonly AudioMixer _mixer;
     private readonly ScreenshotPlan _screenshots;
     private readonly List<string> _dueShots = new(4);
@@ -63,6 +64,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _loop.View = this;
         _ads = session.AdOverlay!;
         _adPainter = new HouseAdPainter(_draw);
+        _toastPainter = new ToastPainter(_draw);
         IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log, session.Options.Verbose) is { } device ? device : new SilentAudio();
         _mixer = new AudioMixer(audio);
         _screenshots = new ScreenshotPlan(session.Options.ScreenshotPath, session.Options.ScreenshotAt, session.DataDir);
@@ -188,6 +190,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     bool IFrameInput.Apply(Game game, float unscaledDelta)
     {
         _input.Read(game.Input, _loop.Frame);
+        _session.Device.DeliverLateFailures();
         return true;
     }
 
@@ -205,6 +208,8 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _painter.Draw(scan, loop.Ui, _game.Clock.UnscaledTime);
         _adPainter.Draw(_ads, frame, _game.Clock.UnscaledTime);
         SaveScreenshots(_game.Input);
+        // After the screenshots: the line saying one was saved is not part of the picture.
+        _toastPainter.Draw(_game.Toast, scan, _ads, _game.Clock.UnscaledTime);
         Raylib.EndDrawing();
         _drawWatch.Stop();
     }
@@ -267,15 +272,16 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         }
         if (input.WasPressed(Key.F12))
         {
-            var path = _screenshots.NextNumbered();
-            if (ScreenshotPlan.Capture(path) is { } problem)
+            var (saved, line) = _screenshots.TakeNumbered(ScreenshotPlan.Capture);
+            if (saved)
             {
-                _session.Log.Warning($"Cannot save the screenshot '{path}': {problem}.");
+                _session.Log.Debug(line);
             }
             else
             {
-                _session.Log.Debug($"Screenshot saved: {path}");
+                _session.Log.Warning(line);
             }
+            _game.Toast.Show(line);
         }
     }
 

@@ -31,6 +31,7 @@ public sealed partial class Game
         Scenes = scenes;
         Services = services;
         Sequences = new SequenceRunner(this);
+        services.Device.LinkFailed += Toast.Show;
     }
 
     public SceneList Scenes { get; }
@@ -46,6 +47,9 @@ public sealed partial class Game
     public GameConfig Config => Services.Config;
 
     public Scene? ActiveScene { get; private set; }
+
+    /// <summary>The short line the host shows over the game for a moment (a saved screenshot, a link that did not open).</summary>
+    public Ui.Toast Toast { get; } = new();
 
     /// <summary>The on-screen UI's input handling, once a frame loop runs the game; null for bare frames.</summary>
     public Ui.UiInteraction? Ui { get; internal set; }

@@ -78,7 +78,7 @@ public sealed class FrameLoop
             }
         }
         var captured = Overlay?.Update(input, unscaledDelta, Frame) ?? false;
-        Ui.Update(Scan, input, unscaledDelta, arrowsNavigate: Player is null, captured);
+        Ui.Update(Scan, input, unscaledDelta, arrowsNavigate: Player is null || UiInteraction.PanelUp(Scan), captured);
         game.Update(unscaledDelta);
         Scan.UiOnly = View is null;
         Scan.Run(game.Roots, Frame);

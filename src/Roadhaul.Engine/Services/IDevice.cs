@@ -19,8 +19,14 @@ public interface IDevice
 
     void Vibrate();
 
-    /// <summary>Opens an http or https address in the desktop's browser; anything else is refused.</summary>
+    /// <summary>
+    /// Opens an http or https address in the desktop's browser; anything else is refused. False when
+    /// it is refused or cannot be handed on; either way, and when the opener fails later, <see cref="LinkFailed"/> says why.
+    /// </summary>
     bool OpenUrl(string url);
+
+    /// <summary>One line for the player on why a link did not open; raised on the game's thread.</summary>
+    event Action<string>? LinkFailed;
 
     void Quit();
 

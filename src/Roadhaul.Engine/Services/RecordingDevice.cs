@@ -28,19 +28,38 @@ public class RecordingDevice : IDevice
 
     public virtual void Vibrate() => VibrationCount++;
 
+    public event Action<string>? LinkFailed;
+
     public bool OpenUrl(string url)
     {
         if (!UrlPolicy.IsAllowed(url))
         {
             _log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            LinkFailed?.Invoke(RefusedMessage);
             return false;
         }
         OpenedUrls.Add(url);
-        return Launch(url);
+        if (Launch(url) is { } problem)
+        {
+            ReportLinkProblem(url, problem);
+            return false;
+        }
+        return true;
     }
+
+    public const string RefusedMessage = "This link cannot be opened: it is not a web address.";
+
+    public static string FailedMessage(string problem) => $"Could not open the link: {problem}.";
 
     public void Quit() => IsQuitRequested = true;
 
-    /// <summary>Hands an allowed address to the desktop; the recording device opens nothing.</summary>
-    protected virtual bool Launch(string url) => true;
+    /// <summary>Hands an allowed address to the desktop: null when handed on, else why not. The recording device opens nothing.</summary>
+    protected virtual string? Launch(string url) => null;
+
+    /// <summary>Logs why the address did not open and tells the player; call on the game's thread.</summary>
+    protected void ReportLinkProblem(string url, string problem)
+    {
+        _log.Warning($"Could not open '{url}': {problem}.");
+        LinkFailed?.Invoke(FailedMessage(problem));
+    }
 }

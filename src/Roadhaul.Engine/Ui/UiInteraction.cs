@@ -24,8 +24,9 @@ public enum PressSource
 /// <remarks>
 /// One rule covers every way of pressing: a button can be pressed only where a touch could reach
 /// it, that is shown, enabled and not under a blocking panel (loading, pause, fades) or an overlay
-/// that has the input (the interstitial). Arrow keys move the focus only while no active object is
-/// tagged "Player" (a driving scene owns them then); Tab, Shift-Tab and the gamepad always work.
+/// that has the input (the interstitial). In a driving scene (an active object tagged "Player") the
+/// arrow keys drive, and move the focus only while a panel covers the middle of the screen (see
+/// <see cref="PanelUp"/>); Tab, Shift-Tab and the gamepad always work.
 /// Esc and the gamepad's B press a reachable button bound to them, else the first reachable back
 /// button: tagged "Back", or named ending in "Back", "_bk" or "bk".
 /// </remarks>
@@ -145,6 +146,16 @@ public sealed partial class UiInteraction
         {
             result.Add(scan.Nodes[i].Element);
         }
+    }
+
+    /// <summary>
+    /// Whether something that takes clicks covers the middle of the screen: a pause, fail, completion
+    /// or loading panel. Nothing drives behind one, so the arrow keys are free to move the focus.
+    /// </summary>
+    public static bool PanelUp(SceneScan scan)
+    {
+        var (x, y, w, h) = scan.Frame.RootRect;
+        return HitTest(scan, new Vector2(x + w / 2, y + h / 2)) >= 0;
     }
 
     /// <summary>The top-most node under the point that takes clicks or blocks them, or -1.</summary>

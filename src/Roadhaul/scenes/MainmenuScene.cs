@@ -379,6 +379,8 @@ public static class MainmenuScene
         var save = Button(card, "savebtn", "Save", TopLeft(800, 478, 200, 62), profile.Save, Accent, Icons.Check, 28);
         save.Owner.SetActive(false);
         profile.savebtn = save.Owner;
+        var hint = Text(card, "SaveHint", "", TopLeft(716, 472, 304, 74), 19, Muted, TextAlign.Left);
+        hint.Owner.Add(new ProfileHint { Profile = profile, Hint = hint });
 
         // The flag panel moves after the card so that it covers it.
         panel.AddChild(flagSelect);

@@ -18,7 +18,9 @@ public static class MenuUi
     public static readonly Rgba Danger = Rgba.Hex(0xd64a3a);
     public static readonly Rgba Muted = Rgba.Hex(0xb8c4d6);
     public static readonly Rgba Dim = Rgba.Hex(0x050a14, 170);
-    public static readonly Rgba Cover = Rgba.Hex(0x0b1426, 215);
+    // Opaque, as dark as the see-through cover looked over a button: a course's number must not
+    // show round the padlock (two digits are wider than it).
+    public static readonly Rgba Cover = Rgba.Hex(0x101b32);
     public static readonly Rgba StoryCover = Rgba.Hex(0x111a2e);
 
     /// <summary>An anchor-at-top-left rectangle: (x, y) from the parent's top left corner.</summary>

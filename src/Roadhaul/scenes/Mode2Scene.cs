@@ -13,6 +13,7 @@ using Roadhaul.Engine.Vehicles;
 using Roadhaul.Hud;
 using Roadhaul.Menu;
 using Roadhaul.Mode2;
+using Roadhaul.Scenes.Pictures;
 using static Roadhaul.Scenes.TrainingGroundProps;
 using static Roadhaul.Scenes.TrainingGroundUi;
 
@@ -267,24 +268,28 @@ public static class Mode2Scene
         var keys = new LevelKeys();
 
         // The top banners take the first 60 pixels; the HUD starts below them.
-        var coinBox = Panel(hud, "CoinsBox", TopLeft(20, 72, 210, 62), PanelBlue);
-        coinBox.CreateChild("Icon").Add(new UiImage { Picture = CoinIcon, Rect = TopLeft(10, 8, 46, 46) });
-        manager.coins = Text(coinBox, "coins", "0", TopLeft(66, 8, 134, 46), 32, Accent, bold: true);
+        var coinBox = Panel(hud, "CoinsBox", TopLeft(20, 72, 210, LevelStyle.HudButton), LevelStyle.Card, corner: LevelStyle.ButtonRadius);
+        coinBox.CreateChild("Icon").Add(new UiImage { Picture = CoinIcon, Rect = TopLeft(10, 9, 46, 46) });
+        manager.coins = Text(coinBox, "coins", "0", TopLeft(66, 9, 134, 46), 30, Accent, bold: true);
         manager.coins.Align = TextAlign.Left;
 
         // Narrow enough to stay clear of the title card and the warnings at the top centre; the longest title fits at 18.
-        var label = Panel(hud, "CourseLabel", TopLeft(20, 144, 306, 40), PanelBlue.WithAlpha(170), corner: 20);
+        var label = Panel(hud, "CourseLabel", TopLeft(20, 144, 306, 40), LevelStyle.Card.WithAlpha(170), corner: 20);
         Text(label, "Text", $"Course {course.Number} · {course.Title}", UiRect.Fill, 18);
 
-        keys.Pause = Button(hud, "Pause", "", TopRight(20, 72, 62, 62), Calm, manager.Pause, PauseIcon);
-        Button(hud, "Music", "", TopRight(92, 72, 62, 62), Calm, manager.Music, MusicIcon);
-        Button(hud, "Sound", "", TopRight(164, 72, 62, 62), Calm, manager.Sound, SoundIcon);
-        keys.Camera = Button(hud, "CameraChange", "", TopRight(236, 72, 62, 62), Calm, () => rig.NextMode(), CameraIcon);
-        Button(hud, "Steering", "", TopRight(20, 144, 62, 62), Calm.Scale(0.8f), manager.Steering, WheelIcon);
-        Button(hud, "Arrows", "", TopRight(92, 144, 62, 62), Calm.Scale(0.8f), manager.Arrows, ArrowsIcon);
+        const float side = LevelStyle.HudButton;
+        keys.Pause = LevelStyle.HudButtonAt(hud, "Pause", "", TopRight(20, 72, side, side), manager.Pause, LevelStyle.PauseIcon);
+        var toggles = hud.Add(new SettingToggles());
+        toggles.Add(LevelStyle.HudButtonAt(hud, "Music", "", TopRight(92, 72, side, side), manager.Music, Icons.Note), ToggleSetting.Music, labelled: false);
+        toggles.Add(LevelStyle.HudButtonAt(hud, "Sound", "", TopRight(164, 72, side, side), manager.Sound, Icons.Speaker), ToggleSetting.Sound, labelled: false);
+        keys.Camera = LevelStyle.HudButtonAt(hud, "CameraChange", "", TopRight(236, 72, side, side), () => rig.NextMode(), LevelStyle.CameraIcon);
+        toggles.Add(LevelStyle.HudButtonAt(hud, "Steering", "", TopRight(20, 144, side, side), manager.Steering, Icons.Wheel), ToggleSetting.Wheel, labelled: false);
+        toggles.Add(LevelStyle.HudButtonAt(hud, "Arrows", "", TopRight(92, 144, side, side), manager.Arrows, Icons.Arrows), ToggleSetting.Arrows, labelled: false);
 
-        var engine = Button(hud, "EngineStart", "START ENGINE", Bottom(0, 60, 340, 96), Go, manager.engin_strt, KeyIcon, 30, active: false);
-        var belt = Button(hud, "SeatBelt", "FASTEN SEAT BELT", Bottom(0, 60, 380, 96), Accent.Scale(0.9f), manager.seat_belt, BeltIcon, 28, active: false);
+        var engine = LevelStyle.PanelButton(hud, "EngineStart", "Start engine", Bottom(0, 60, 300, 86), manager.engin_strt, Go, Icons.Power, 27);
+        engine.Owner.SetActive(false);
+        var belt = LevelStyle.PanelButton(hud, "SeatBelt", "Fasten seat belt", Bottom(0, 60, 330, 86), manager.seat_belt, Accent, Icons.Check, 25);
+        belt.Owner.SetActive(false);
         keys.EngineStart = engine;
         keys.SeatBelt = belt;
         manager.BTN.Add(engine.Owner);
@@ -307,19 +312,17 @@ public static class Mode2Scene
             Controls = manager.Game_controller.Get<DrivingControls>(),
             Spot = () => new Pose(course.Start.Position, course.Start.Rotation),
         });
-        recovery.Button = Button(manager.Game_controller, "RecoverButton", "RECOVER", Bottom(0, 40, 250, 76), Stop, recovery.Recover, WheelIcon, 26, active: false);
+        recovery.Button = LevelStyle.PanelButton(manager.Game_controller, "RecoverButton", "Recover", Bottom(0, 40, 230, 72), recovery.Recover, Stop, Icons.Wheel);
+        recovery.Button.Owner.SetActive(false);
         keys.Recover = recovery.Button;
         var drivingHud = DrivingHudUi.Create(canvas, manager.Game_controller, HudRoutes.CourseJob(course.Number));
         HudRoutes.AttachCourse(drivingHud, course, truck.Owner.Get<TruckController>()!);
 
         // Panels last, so they draw over the HUD.
-        var pause = Panel(canvas, "Pause_panel", UiRect.Fill, Rgba.Hex(0x0b1626, 170), active: false, corner: 0);
-        var pauseBox = Panel(pause, "Box", UiRect.Centered(0, 0, 460, 380), PanelBlue);
-        Text(pauseBox, "Title", "PAUSED", UiRect.At(new Vector2(0.5f, 0), 0, 26, 400, 60), 48, Accent, bold: true);
-        keys.Resume = Button(pauseBox, "Resume", "RESUME", UiRect.At(new Vector2(0.5f, 0), 0, 110, 320, 70), Go, manager.Resume);
-        Button(pauseBox, "Restart", "RESTART", UiRect.At(new Vector2(0.5f, 0), 0, 196, 320, 64), Calm, manager.Restart);
-        Button(pauseBox, "Home", "HOME", UiRect.At(new Vector2(0.5f, 0), 0, 276, 320, 64), Stop, manager.Home);
-        manager.Pause_panel = pause;
+        var pause = LevelStyle.PausePanel(canvas, new PauseButtons("Resume", "Restart", "Home"),
+            new PauseActions(manager.Resume, manager.Restart, manager.Home, manager.Music, manager.Sound, manager.Steering, manager.Arrows));
+        keys.Resume = pause.Resume;
+        manager.Pause_panel = pause.Overlay;
 
         var complete = Panel(canvas, "Complete_panel", UiRect.Fill, Rgba.Hex(0x0b1626, 150), active: false, corner: 0);
         var box = Panel(complete, "Box", UiRect.Centered(0, 0, 620, 470), PanelBlue);

@@ -26,7 +26,7 @@ public static class StoryUi
     /// </summary>
     public static SceneObject Build(SceneObject canvas, GameManager m, out DrivingHud hud)
     {
-        var top = Panel(canvas, "TopBar", TopRight(-20, 76, 250, 58), Card, 16, blocks: false).Owner;
+        var top = Panel(canvas, "TopBar", TopRight(-20, 76, 250, LevelStyle.HudButton), Card, LevelStyle.ButtonRadius, blocks: false).Owner;
         Image(top, "CoinIcon", Icons.Coin, UiRect.At(new Vector2(0, 0.5f), 12, 0, 40, 40));
         m.coins = Text(top, "Coins", "0", UiRect.At(new Vector2(0, 0.5f), 62, 0, 170, 44), 30, Accent, TextAlign.Left, bold: true);
         var level = Math.Clamp(Mainmenu.levels, 1, 5);
@@ -44,8 +44,8 @@ public static class StoryUi
         var events = Group(canvas, "EventSystem", active: false);
         m.EventSystem = events;
         var keys = new LevelKeys();
-        keys.Pause = Button(events, "PauseButton", "II", TopLeft(20, 76, 70, 64), m.Pause, Card, null, 30);
-        keys.Camera = Button(events, "CameraButton", "View", TopLeft(100, 76, 120, 64), m.ChangeCamera, Card, null, 24);
+        keys.Pause = LevelStyle.HudButtonAt(events, "PauseButton", "", TopLeft(20, 76, LevelStyle.HudButton, LevelStyle.HudButton), m.Pause, LevelStyle.PauseIcon);
+        keys.Camera = LevelStyle.HudButtonAt(events, "CameraButton", "View", TopLeft(94, 76, 126, LevelStyle.HudButton), m.ChangeCamera, LevelStyle.CameraIcon);
 
         var engine = Button(events, "EngineStartBtn", "Start engine", BottomRight(-40, -236, 250, 86), null, Go, Icons.Power, 27);
         engine.Owner.SetActive(false);
@@ -134,18 +134,11 @@ public static class StoryUi
 
     private static UiButton PausePanel(SceneObject canvas, GameManager m)
     {
-        var (overlay, card) = Dialog(canvas, "Pause_panel", 640, 470);
-        Text(card, "Title", "Paused", TopCenter(0, 22, 400, 56), 44, Rgba.White, bold: true);
-        var resume = Button(card, "ResumeButton", "Resume", TopCenter(0, 96, 420, 70), m.Resume, Go, Icons.Play, 28);
-        Button(card, "PauseRestart", "Restart", TopCenter(-110, 180, 200, 62), m.Restart, ButtonBlue, null, 24);
-        Button(card, "PauseHome", "Home", TopCenter(110, 180, 200, 62), m.Home, ButtonBlue, Icons.Back, 24);
-        Button(card, "MusicButton", "Music", TopLeft(40, 270, 170, 60), m.Music, CardLight, Icons.Note, 22);
-        Button(card, "SoundButton", "Sound", TopLeft(235, 270, 170, 60), m.Sound, CardLight, Icons.Speaker, 22);
-        Button(card, "SteeringButton", "Wheel", TopLeft(40, 350, 170, 60), m.Steering, CardLight, Icons.Wheel, 22);
-        Button(card, "ArrowsButton", "Arrows", TopLeft(235, 350, 170, 60), m.Arrows1, CardLight, Icons.Arrows, 22);
-        Text(card, "Hint", "W/S drive, A/D steer,\nSpace brake, C view,\nE engine and belt", TopLeft(420, 270, 200, 140), 19, Muted, TextAlign.Left);
-        m.Pause_panel = overlay;
-        return resume;
+        var pause = LevelStyle.PausePanel(canvas, new PauseButtons("ResumeButton", "PauseRestart", "PauseHome"),
+            new PauseActions(m.Resume, m.Restart, m.Home, m.Music, m.Sound, m.Steering, m.Arrows1),
+            "W/S drive, A/D steer, Space brake, C view, E engine and belt");
+        m.Pause_panel = pause.Overlay;
+        return pause.Resume;
     }
 
     private static void FailPanel(SceneObject canvas, GameManager m)

@@ -91,4 +91,43 @@ public class ScreenshotPlanTests
             dir.Delete(recursive: true);
         }
     }
+
+    /// <summary>What F12 tells the player: the file it saved, or why there is none.</summary>
+    [Theory]
+    [InlineData("saved", "Screenshot saved: {dir}/screenshots/roadhaul-1.png")]
+    [InlineData("capture fails", "Screenshot failed: no space left on device")]
+    [InlineData("data dir is a file", "Screenshot failed: ")]
+    public void F12_says_where_the_screenshot_went_or_why_it_failed(string kind, string line)
+    {
+        var dir = Directory.CreateTempSubdirectory("roadhaul-f12-");
+        try
+        {
+            var dataDir = dir.FullName;
+            if (kind == "data dir is a file")
+            {
+                dataDir = Path.Combine(dir.FullName, "plain");
+                File.WriteAllText(dataDir, "");
+            }
+            var plan = new ScreenshotPlan(null, [], dataDir);
+            var captured = new List<string>();
+
+            var (saved, shown) = plan.TakeNumbered(path =>
+            {
+                captured.Add(path);
+                return kind == "capture fails" ? "no space left on device" : ScreenshotPlan.Save(path, [1, 2, 3]);
+            });
+
+            Assert.Equal(kind == "saved", saved);
+            Assert.StartsWith(line.Replace("{dir}", dir.FullName, StringComparison.Ordinal), shown);
+            Assert.Equal(kind == "data dir is a file" ? 0 : 1, captured.Count);
+            if (kind == "data dir is a file")
+            {
+                Assert.True(shown.Length > "Screenshot failed: ".Length, shown);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

@@ -1,4 +1,6 @@
+using Roadhaul.Desktop.Hosting;
 using Roadhaul.Engine.Services;
+using Roadhaul.Tests.Menu;
 
 namespace Roadhaul.Tests.Hosting;
 
@@ -25,6 +27,61 @@ public sealed class ConfigAndDeviceTests : IDisposable
         Assert.Equal(opened, device.OpenUrl(url));
         Assert.Equal(opened ? [url] : [], device.OpenedUrls);
         Assert.Equal(opened ? 0 : 1, log.Warnings.Count());
+    }
+
+    /// <summary>A link button whose address is refused says so on screen instead of doing nothing.</summary>
+    [Theory]
+    [InlineData("RateButton")]
+    [InlineData("MoreGamesButton")]
+    public void A_refused_link_tells_the_player(string button)
+    {
+        var test = new MenuGame().Start();
+        test.Obj("profile_panel").SetActive(false);
+        test.Obj("Mainmenu_panel").SetActive(true);
+        test.Game.Config.Links.StorePage = "file:///etc/passwd";
+        test.Game.Config.Links.DeveloperPage = "store.example.org/games";
+
+        test.Press(button);
+
+        Assert.Equal("This link cannot be opened: it is not a web address.", test.Game.Toast.Text);
+        Assert.Empty(test.Device.OpenedUrls);
+    }
+
+    /// <summary>
+    /// The desktop's opener, missing or failing (no browser set up): the player hears why, at once
+    /// or as soon as the opener gives up; an opener that works says nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("/nonexistent/roadhaul-opener", "Could not open the link: /nonexistent/roadhaul-opener was not found.")]
+    [InlineData("false", "Could not open the link: false failed (exit code 1).")]
+    [InlineData("true", null)]
+    public void A_link_the_desktop_cannot_open_says_why(string opener, string? line)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var log = new RecordingLog();
+        var device = new DesktopDevice(8192, log, openLinks: true, opener);
+        var said = new List<string>();
+        device.LinkFailed += said.Add;
+
+        var handedOn = device.OpenUrl("https://roadhaul.example.org/");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (said.Count == 0 && DateTime.UtcNow < deadline && line is not null)
+        {
+            Thread.Sleep(20);
+            device.DeliverLateFailures();
+        }
+        if (line is null)
+        {
+            Thread.Sleep(300);
+            device.DeliverLateFailures();
+        }
+
+        Assert.Equal(line is null ? [] : [line], said);
+        Assert.Equal(!opener.StartsWith('/'), handedOn);
+        Assert.Equal(line is null ? 0 : 1, log.Warnings.Count());
     }
 
     [Fact]

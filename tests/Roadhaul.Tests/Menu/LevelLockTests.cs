@@ -129,6 +129,29 @@ public class LevelLockTests
         }
     }
 
+    /// <summary>
+    /// A locked course shows its padlock and nothing of the number under it: the cover is opaque and
+    /// covers the whole tile (a two-digit number is wider than the padlock).
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void A_locked_course_tile_shows_no_number(int course)
+    {
+        var test = new MenuGame().Start().Press("PlayButton").Press("TrainingButton");
+        test.Host.RunSeconds(3); // the panel has slid in
+        var scan = test.Host.Loop.Scan;
+        var tile = scan.Nodes[scan.IndexOf(test.Obj($"Course{course}").Get<UiButton>()!)];
+        var coverPanel = test.Obj($"Course{course}").Find("Lock")!.Get<UiPanel>()!;
+        var index = scan.IndexOf(coverPanel);
+
+        Assert.True(index >= 0, "the lock is not on screen");
+        var cover = scan.Nodes[index];
+        Assert.Equal(255, coverPanel.Color.A);
+        Assert.True(cover.X <= tile.X && cover.Y <= tile.Y && cover.X + cover.W >= tile.X + tile.W && cover.Y + cover.H >= tile.Y + tile.H);
+    }
+
     /// <summary>The five story buttons, one letter each as <see cref="StoryState"/> gives them.</summary>
     internal static string StoryStates(MenuGame test) => StoryStatesOf(test.Game);
 

@@ -31,6 +31,58 @@ public class ProfileTests
         Assert.False(test.Obj("savebtn").ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, false, false, "Type a name, pick a face and a flag to save")]
+    [InlineData(true, false, false, "Pick a face and a flag to save")]
+    [InlineData(false, true, false, "Type a name and pick a flag to save")]
+    [InlineData(false, false, true, "Type a name and pick a face to save")]
+    [InlineData(true, true, false, "Pick a flag to save")]
+    [InlineData(true, false, true, "Pick a face to save")]
+    [InlineData(false, true, true, "Type a name to save")]
+    [InlineData(true, true, true, "")]
+    public void Until_save_shows_a_hint_says_what_is_still_missing(bool name, bool face, bool flag, string hint)
+    {
+        var test = new MenuGame().Start();
+        Assert.True(test.Showing("profile_panel")); // the first run opens it
+        if (name)
+        {
+            test.Type("Ada");
+        }
+        if (face)
+        {
+            test.Press("Avatar2");
+        }
+        if (flag)
+        {
+            test.Press("FlagButton").Press("Flag4");
+        }
+        test.Host.RunFrames(2);
+
+        Assert.Equal(hint, test.Obj("SaveHint").Get<Roadhaul.Engine.Ui.UiText>()!.Text);
+        Assert.Equal(hint.Length == 0, test.Showing("savebtn"));
+    }
+
+    [Fact]
+    public void The_hint_follows_the_name_being_typed_and_cleared_until_save_shows()
+    {
+        var test = new MenuGame().Start();
+        var hint = test.Obj("SaveHint").Get<Roadhaul.Engine.Ui.UiText>()!;
+        test.Press("Avatar2");
+        test.Type("A");
+        test.Host.Frame();
+        Assert.Equal("Pick a flag to save", hint.Text);
+        test.Type("");
+        test.Host.Frame();
+        Assert.Equal("Type a name and pick a flag to save", hint.Text);
+
+        test.Type("Ada").Press("FlagButton").Press("Flag4");
+        test.Host.RunFrames(2);
+        test.Type(""); // Save stays once shown, and so does the hint's silence
+        test.Host.RunFrames(2);
+        Assert.Equal("", hint.Text);
+        Assert.True(test.Showing("savebtn"));
+    }
+
     [Fact]
     public void Once_shown_the_save_button_stays_when_the_name_is_cleared()
     {
