@@ -40,6 +40,15 @@ public sealed class CameraRig : Behaviour
     private float _shotTime;
     private int _shot;
     private float _shotAngle;
+    private readonly CameraBoom _boom = new();
+    private readonly ReverseLook _reverse = new();
+    private readonly RigOutline _truckOutline = new();
+    private readonly RigOutline _trailerOutline = new();
+    private float _frameDistance;
+    private float _frameHeight;
+    private float _frameLook;
+    private Vector3 _chaseFocus;
+    private Vector3 _chaseLook;
 
     /// <summary>The object followed (the truck); the kit's current player vehicle when not set.</summary>
     public SceneObject? Target { get; set; }
@@ -72,10 +81,23 @@ public sealed class CameraRig : Behaviour
 
     public float ChaseDistance { get; set; } = 11f;
     public float ChaseHeight { get; set; } = 4.2f;
+    /// <summary>The least distance and height of the chase view while towing; a long or tall trailer takes the camera further and higher.</summary>
     public float TowingChaseDistance { get; set; } = 20f;
     public float TowingChaseHeight { get; set; } = 7f;
+
+    /// <summary>How far behind the trailer's tail the chase camera stays, in metres.</summary>
+    public float TrailerClearance { get; set; } = 9f;
+
+    /// <summary>How much of the cab, from its roof down, the chase view keeps in sight over a trailer, in metres.</summary>
+    public float CabShowing { get; set; } = 0.6f;
+
+    /// <summary>The chase view's clearance from scenery: pulls the camera in front of walls, eases it back out.</summary>
+    public CameraBoom Boom => _boom;
+
+    /// <summary>When the chase view turns round to look back over a reversing truck.</summary>
+    public ReverseLook Reverse => _reverse;
     /// <summary>Where the hood view sits in the target's local space: the driver's eyes behind the windscreen.</summary>
-    public Vector3 HoodOffset { get; set; } = new(-0.45f, 2.75f, -2.35f);
+    public Vector3 HoodOffset { get; set; } = new(-0.5f, 2.8f, -2.0f);
 
     /// <summary>Where the wheel view sits: low, outside and a little behind the front left wheel.</summary>
     public Vector3 WheelOffset { get; set; } = new(-2.25f, 0.7f, 0.2f);
@@ -138,6 +160,8 @@ public sealed class CameraRig : Behaviour
             ? (hitch.Owner.Get<Rigidbody>() == body ? hitch.ConnectedBody : hitch.Owner.Get<Rigidbody>())
             : null;
 
+        _reverse.Update(body?.ForwardSpeed ?? 0, dt);
+
         Vector3 wantPos;
         Quaternion wantRot;
         var follow = 6f;
@@ -185,19 +209,27 @@ public sealed class CameraRig : Behaviour
                 break;
         }
 
-        if (_snap || !_placed)
+        var snapped = _snap || !_placed;
+        if (snapped)
         {
             _position = wantPos;
-            _rotation = wantRot;
             _snap = false;
             _placed = true;
+            _boom.Reset();
         }
         else
         {
             _position = Vector3.Lerp(_position, wantPos, 1f - MathF.Exp(-dt * follow));
-            _rotation = Quaternion.Slerp(_rotation, wantRot, 1f - MathF.Exp(-dt * turn));
         }
-        cameraObject.Transform.Position = _position;
+        var placedAt = _position;
+        if (_mode == Chase)
+        {
+            // The boom acts on the smoothed position, so the camera is never left inside a wall while it catches up.
+            placedAt = _boom.Place(PhysicsWorld.Find(Game), _chaseFocus, _position, dt, body, towed);
+            wantRot = Transform.LookRotation(_chaseLook - placedAt, Vector3.UnitY);
+        }
+        _rotation = snapped ? wantRot : Quaternion.Slerp(_rotation, wantRot, 1f - MathF.Exp(-dt * turn));
+        cameraObject.Transform.Position = placedAt;
         cameraObject.Transform.Rotation = _rotation;
         if (Camera is { } camera)
         {
@@ -229,16 +261,73 @@ public sealed class CameraRig : Behaviour
             _orbitYaw -= WrapAngle(_orbitYaw) * k;
             _orbitPitch -= _orbitPitch * k;
         }
-        var distance = towed is null ? ChaseDistance : TowingChaseDistance;
-        var height = towed is null ? ChaseHeight : TowingChaseHeight;
+        Frame(pos, body, towed, dt);
         var focus = pos + new Vector3(0, 1.8f, 0);
-        var yaw = _yaw + _orbitYaw;
+        // Looking behind swings the camera round the truck's left, the driver's side.
+        var yaw = _yaw + _orbitYaw - MathF.PI * _reverse.Amount;
         var back = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
-        var lift = height + distance * MathF.Sin(_orbitPitch);
-        var want = focus + back * (distance * MathF.Cos(_orbitPitch)) + new Vector3(0, lift - 1.8f, 0);
-        want = KeepClear(focus, want, body, towed);
-        var look = focus - back * 4f;
-        return (want, Transform.LookRotation(look - want, Vector3.UnitY));
+        var lift = _frameHeight + _frameDistance * MathF.Sin(_orbitPitch);
+        var want = focus + back * (_frameDistance * MathF.Cos(_orbitPitch)) + new Vector3(0, lift - 1.8f, 0);
+        _chaseFocus = focus;
+        _chaseLook = focus - back * _frameLook;
+        return (want, Transform.LookRotation(_chaseLook - want, Vector3.UnitY));
+    }
+
+    /// <summary>
+    /// Eases the chase view's distance, height and look point towards what frames the whole rig: behind
+    /// a trailer, far enough back to take it all in and high enough that the line of sight to the
+    /// top of the cab clears the trailer's roof; looking back over a reversing rig, in front of the
+    /// cab and up over it, aimed at the trailer.
+    /// </summary>
+    private void Frame(Vector3 pos, Rigidbody? body, Rigidbody? towed, float dt)
+    {
+        var axis = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
+        var distance = ChaseDistance;
+        var height = ChaseHeight;
+        var look = 4f;
+        var behindDistance = ChaseDistance;
+        var behindHeight = ChaseHeight;
+        var behindLook = 4f;
+        var trailer = _trailerOutline.Measure(towed, pos, axis);
+        if (towed is not null)
+        {
+            distance = TowingChaseDistance;
+            height = TowingChaseHeight;
+            if (!trailer.IsEmpty)
+            {
+                var cab = _truckOutline.Measure(body, pos, axis);
+                distance = MathF.Max(distance, trailer.Far + TrailerClearance);
+                if (!cab.IsEmpty)
+                {
+                    // Sight line from just behind the cab's front, CabShowing below its roof, over the trailer's front edge.
+                    var sightAlong = cab.Near + 0.8f;
+                    var sightUp = cab.Top - CabShowing;
+                    var edgeAlong = MathF.Max(trailer.Near, sightAlong + 1.5f);
+                    var edgeUp = trailer.Top + 0.3f;
+                    var slope = MathF.Max(0, (edgeUp - sightUp) / (edgeAlong - sightAlong));
+                    height = MathF.Max(height, sightUp + slope * (distance - sightAlong));
+                }
+                height = MathF.Min(height, distance * 0.8f);
+                behindDistance = ChaseDistance + 3f;
+                behindHeight = MathF.Max(ChaseHeight, trailer.Top + 4.5f);
+                behindLook = MathF.Max(4f, (trailer.Near + trailer.Far) * 0.5f);
+            }
+        }
+        var t = _reverse.Amount;
+        distance += (behindDistance - distance) * t;
+        height += (behindHeight - height) * t;
+        look += (behindLook - look) * t;
+        if (_snap || !_placed || _frameDistance <= 0)
+        {
+            _frameDistance = distance;
+            _frameHeight = height;
+            _frameLook = look;
+            return;
+        }
+        var k = 1f - MathF.Exp(-dt * 1.2f);
+        _frameDistance += (distance - _frameDistance) * k;
+        _frameHeight += (height - _frameHeight) * k;
+        _frameLook += (look - _frameLook) * k;
     }
 
     private (Vector3, Quaternion) FixedShot(Vector3 pos, Vector3 flat, Rigidbody? body, Rigidbody? towed)

@@ -11,6 +11,8 @@ public sealed partial class PhysicsWorld
 {
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly Dictionary<Vector3, BoxShape> _queryBoxes = [];
     private Rigidbody? _rayIgnore;
@@ -45,6 +47,43 @@ public sealed partial class PhysicsWorld
         }
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
+        hit.Normal = normal;
+        hit.Collider = collider;
+        hit.Body = collider.AttachedTo;
+        return true;
+    }
+
+    /// <summary>
+    /// The nearest solid collider a sphere of <paramref name="radius"/> meets when swept along a ray;
+    /// <see cref="RaycastHit.Distance"/> is how far its centre travelled (zero when it starts touching
+    /// one). Filters as <see cref="Raycast"/>. Allocates nothing.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit,
+        Rigidbody? ignore = null, QueryMask mask = QueryMask.All, Rigidbody? ignoreAlso = null)
+    {
+        hit = default;
+        var length = direction.Length();
+        if (_disposed || !(length > 1e-9f) || !(maxDistance > 0) || !(radius > 0) || mask == QueryMask.None)
+        {
+            return false;
+        }
+        Flush();
+        var dir = direction / length;
+        _rayIgnore = ignore;
+        _rayIgnoreAlso = ignoreAlso;
+        _rayMask = mask;
+        JVector from = origin;
+        JVector along = dir;
+        var found = _world.DynamicTree.SweepCastSphere(radius, from, along, maxDistance, _sweepPre, _sweepPost,
+            out var proxy, out _, out var pointB, out var normal, out var lambda);
+        _rayIgnore = null;
+        _rayIgnoreAlso = null;
+        if (!found || proxy is not Shape shape || !_colliderOf.TryGetValue(shape, out var collider))
+        {
+            return false;
+        }
+        hit.Distance = lambda;
+        hit.Point = pointB;
         hit.Normal = normal;
         hit.Collider = collider;
         hit.Body = collider.AttachedTo;
@@ -110,6 +149,8 @@ public sealed partial class PhysicsWorld
         proxy is RigidBodyShape { RigidBody: { } body } && Accepts(body, _rayMask, _rayIgnore, _rayIgnoreAlso);
 
     private static bool RayPostFilter(DynamicTree.RayCastResult result) => true;
+
+    private static bool SweepPostFilter(DynamicTree.SweepCastResult result) => true;
 
     private static bool Accepts(RigidBody body, QueryMask mask, Rigidbody? ignore, Rigidbody? ignoreAlso)
     {

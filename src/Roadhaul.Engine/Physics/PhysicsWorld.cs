@@ -48,6 +48,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         };
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
+        _sweepPre = RayPreFilter;
+        _sweepPost = SweepPostFilter;
         InitTriggers();
     }
 

@@ -71,8 +71,6 @@ public static class GamePlayScene
         m.mycam = rigCamera.Add(new Camera { Depth = HeldDepth, FarClip = 280, NearClip = 3, Background = StoryWorldLook.Sky });
         rig.SetActive(false);
         m.Vehicle_Camera = rig;
-        // The hood view looks out over the bonnet, just ahead of the windscreen.
-        rig.Get<CameraRig>()!.HoodOffset = new Vector3(0, 3.0f, -3.45f);
         // While the belt goes on: a view in through the driver's door.
         // Far enough out that the whole cab side is in frame, not just a slab of the door.
         var beltCamera = Group(truck, "Vehicle_Camera_copy", new Vector3(-5.8f, 3.4f, 0.4f));

@@ -108,8 +108,9 @@ internal static class TrainingTruck
             var plate = truck.CreateChild("LPlate");
             plate.Transform.LocalPosition = new Vector3(0, face < 0 ? 1.62f : 1.25f, z);
             Mesh(plate, "Plate", MeshShape.Box, Vector3.Zero, new Vector3(0.5f, 0.5f, 0.03f), Rgba.White);
-            Mesh(plate, "Upright", MeshShape.Box, new Vector3(-0.08f, 0.02f, face * 0.015f), new Vector3(0.09f, 0.34f, 0.02f), Rgba.Hex(0xd62828));
-            Mesh(plate, "Foot", MeshShape.Box, new Vector3(0.03f, -0.11f, face * 0.015f), new Vector3(0.3f, 0.09f, 0.02f), Rgba.Hex(0xd62828));
+            // Drawn the right way round for whoever looks at that end: the front plate is seen with +X to the left.
+            Mesh(plate, "Upright", MeshShape.Box, new Vector3(-0.08f * face, 0.02f, face * 0.015f), new Vector3(0.09f, 0.34f, 0.02f), Rgba.Hex(0xd62828));
+            Mesh(plate, "Foot", MeshShape.Box, new Vector3(0.03f * face, -0.11f, face * 0.015f), new Vector3(0.3f, 0.09f, 0.02f), Rgba.Hex(0xd62828));
         }
     }
 

@@ -371,3 +371,45 @@ public class SceneryAndHitchTests
         Assert.InRange(puck.Transform.Position.X, -50f, -49.5f);
     }
 }
+
+public class SphereCastTests
+{
+    /// <summary>A 2 m block whose near face is 4 m along +Z; a sphere of 0.5 m swept at it, <paramref name="offset"/> to the side.</summary>
+    [Theory]
+    [InlineData(0f, 20f, 3.5f)]
+    [InlineData(1.3f, 20f, 3.6f)] // grazes the block's edge, which a ray along its centre would miss
+    [InlineData(1.6f, 20f, -1f)]
+    [InlineData(0f, 3f, -1f)] // the block is beyond the reach
+    public void A_swept_sphere_stops_short_of_a_block_by_its_radius(float offset, float maxDistance, float expected)
+    {
+        var scene = new PhysicsScene(s => s.Root("Block", new Vector3(0, 5, 5)).Add(new BoxCollider { Size = new Vector3(2, 2, 2) }));
+        var origin = new Vector3(offset, 5, 0);
+        var hits = scene.World.SphereCast(origin, 0.5f, Vector3.UnitZ * 3, maxDistance, out var hit);
+        Assert.Equal(expected > 0, hits);
+        if (hits)
+        {
+            Assert.Equal("Block", hit.Object?.Name);
+            Assert.Equal(expected, hit.Distance, 2);
+        }
+        Assert.Equal(hits && offset == 0, scene.World.Raycast(origin, Vector3.UnitZ, maxDistance, out _));
+    }
+
+    [Fact]
+    public void A_swept_sphere_skips_the_ignored_bodies_and_what_the_mask_leaves_out()
+    {
+        Rigidbody? crate = null;
+        var scene = new PhysicsScene(s =>
+        {
+            crate = s.Box("Crate", new Vector3(0, 5, 3), gravity: false);
+            s.Root("Wall", new Vector3(0, 5, 8)).Add(new BoxCollider { Size = new Vector3(4, 4, 1) });
+        });
+        var origin = new Vector3(0, 5, 0);
+        Assert.True(scene.World.SphereCast(origin, 0.3f, Vector3.UnitZ, 20, out var hit));
+        Assert.Same(crate, hit.Body);
+        Assert.True(scene.World.SphereCast(origin, 0.3f, Vector3.UnitZ, 20, out hit, crate));
+        Assert.Equal("Wall", hit.Object?.Name);
+        Assert.True(scene.World.SphereCast(origin, 0.3f, Vector3.UnitZ, 20, out hit, mask: QueryMask.Static));
+        Assert.Equal(7.2f, hit.Distance, 2);
+        Assert.False(scene.World.SphereCast(origin, 0.3f, Vector3.UnitZ, 20, out _, mask: QueryMask.Bodies, ignore: crate));
+    }
+}

@@ -26,9 +26,11 @@ public static class TruckModel
         Box(root, "Cab", paint, new Vector3(0, 2.35f, -2.05f), new Vector3(2.5f, 2.3f, 2.3f));
         Box(root, "CabRoof", dark, new Vector3(0, 3.72f, -1.95f), new Vector3(2.36f, 0.45f, 2.0f));
         Box(root, "SunVisor", dark, new Vector3(0, 3.42f, -3.25f), new Vector3(2.4f, 0.14f, 0.3f));
-        Box(root, "Windshield", Palette.Glass, new Vector3(0, 2.85f, -3.21f), new Vector3(2.2f, 0.95f, 0.04f));
-        Box(root, "WindowL", Palette.Glass, new Vector3(-1.26f, 2.85f, -2.5f), new Vector3(0.04f, 0.8f, 1.0f));
-        Box(root, "WindowR", Palette.Glass, new Vector3(1.26f, 2.85f, -2.5f), new Vector3(0.04f, 0.8f, 1.0f));
+        // The glass faces outwards only, so that from the driver's seat it is not there at all.
+        Part(root, "Windshield", MeshShape.Plane, Palette.Glass, new Vector3(0, 2.85f, -3.215f), new Vector3(2.2f, 1, 0.95f), Facing(-Vector3.UnitZ));
+        Part(root, "WindowL", MeshShape.Plane, Palette.Glass, new Vector3(-1.265f, 2.85f, -2.5f), new Vector3(0.8f, 1, 1.0f), Facing(-Vector3.UnitX));
+        Part(root, "WindowR", MeshShape.Plane, Palette.Glass, new Vector3(1.265f, 2.85f, -2.5f), new Vector3(0.8f, 1, 1.0f), Facing(Vector3.UnitX));
+        Interior(root, dark);
         Box(root, "Grille", Palette.Chassis, new Vector3(0, 1.75f, -3.21f), new Vector3(1.5f, 0.85f, 0.04f));
         for (var i = 0; i < 3; i++)
         {
@@ -58,4 +60,46 @@ public static class TruckModel
         Wheel(root, "WheelRR2", new Vector3(1.08f, y, 2.5f), WheelDiameter, 0.55f, rightSide: true);
         return root;
     }
+
+    /// <summary>
+    /// What the cab view sees from the driver's seat (left, behind the windscreen): the dashboard
+    /// with its two dials and a small screen, the top of the steering wheel, the pillars, the
+    /// headlining and the door linings. From outside it only shows through the glass.
+    /// </summary>
+    private static void Interior(SceneObject root, Rgba trim)
+    {
+        var cab = Group(root, "Interior", Vector3.Zero);
+        var dash = Rgba.Hex(0x25292d);
+        var dialFace = Rgba.Hex(0xe9eef2);
+        Box(cab, "Dashboard", dash, new Vector3(0, 2.18f, -2.92f), new Vector3(2.4f, 0.4f, 0.56f));
+        Box(cab, "DialHood", Rgba.Hex(0x1b1e21), new Vector3(-0.5f, 2.47f, -2.95f), new Vector3(0.6f, 0.16f, 0.3f));
+        foreach (var (x, needle) in new[] { (-0.64f, 0.5f), (-0.36f, -0.3f) })
+        {
+            Part(cab, "Dial", MeshShape.Cylinder, dialFace, new Vector3(x, 2.47f, -2.795f), new Vector3(0.13f, 0.012f, 0.13f), AlongZ);
+            Box(cab, "Needle", Palette.TailLight, new Vector3(x + 0.02f * MathF.Cos(needle), 2.47f + 0.02f * MathF.Sin(needle), -2.787f),
+                new Vector3(0.05f, 0.01f, 0.005f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, needle));
+        }
+        Box(cab, "Screen", Rgba.Hex(0x3e6a80), new Vector3(0.15f, 2.44f, -2.95f), new Vector3(0.24f, 0.11f, 0.03f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.3f));
+
+        // The wheel leans back towards the driver; its upper rim is what shows over the bottom of the view.
+        var wheel = Group(cab, "SteeringWheel", new Vector3(-0.5f, 2.3f, -2.55f));
+        wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.45f);
+        for (var i = -2; i <= 2; i++)
+        {
+            var a = i * MathF.PI / 6;
+            Box(wheel, "Rim", Palette.Tyre, new Vector3(0.2f * MathF.Sin(a), 0.2f * MathF.Cos(a), 0), new Vector3(0.12f, 0.04f, 0.04f),
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a));
+        }
+
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Box(cab, "Pillar", trim, new Vector3(side * 1.17f, 2.88f, -3.14f), new Vector3(0.14f, 1.0f, 0.12f));
+            Box(cab, "DoorLining", Rgba.Hex(0x3b3f44), new Vector3(side * 1.2f, 1.9f, -2.05f), new Vector3(0.06f, 1.1f, 2.1f));
+        }
+        Box(cab, "Headlining", Rgba.Hex(0xb9b4aa), new Vector3(0, 3.42f, -2.05f), new Vector3(2.4f, 0.1f, 2.2f));
+    }
+
+    /// <summary>Turns a plane (which faces up) to face <paramref name="normal"/>, a unit vector off the vertical.</summary>
+    private static Quaternion Facing(Vector3 normal) =>
+        Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal)), MathF.Acos(Math.Clamp(normal.Y, -1f, 1f)));
 }
