@@ -1,0 +1,75 @@
+using System.Numerics;
+using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Rendering;
+using Roadhaul.Engine.Ui;
+using static Roadhaul.Scenes.MenuUi;
+
+namespace Roadhaul.Runs;
+
+/// <summary>The run's timer on the HUD and its lines on the completion panel.</summary>
+public static class RunUi
+{
+    public static readonly Rgba Gold = Rgba.Hex(0xffc531);
+    public static readonly Rgba Unearned = Rgba.Hex(0x52607a);
+
+    public static readonly Picture StarPicture = new Picture("star", "Star").Star(0.5f, 0.52f, 0.46f, Rgba.White);
+
+    /// <summary>The timer card, under the job card on the left; it shows with the rest of the HUD.</summary>
+    public static RunHudTimer HudTimer(SceneObject hudPanel)
+    {
+        var card = Panel(hudPanel, "RunTimer", TopLeft(20, 432, 190, 48), Hud.DrivingHudUi.HudCard, 14, blocks: false).Owner;
+        Text(card, "Label", "TIME", TopLeft(12, 4, 54, 40), 16, Muted, TextAlign.Left, bold: true);
+        var minutes = Text(card, "Minutes", "0", TopLeft(62, 2, 44, 44), 30, Rgba.White, TextAlign.Right, bold: true);
+        var seconds = Text(card, "Seconds", RunTimes.SecondTexts[0], TopLeft(106, 2, 46, 44), 30, Rgba.White, TextAlign.Left, bold: true);
+        var tenths = Text(card, "Tenths", RunTimes.TenthTexts[0], TopLeft(150, 8, 34, 36), 22, Muted, TextAlign.Left, bold: true);
+        return new RunHudTimer(card, minutes, seconds, tenths);
+    }
+
+    /// <summary>
+    /// The panel's time and best lines at <paramref name="y"/> from the card's top, the "NEW BEST"
+    /// tag, and for a course three stars in <paramref name="stars"/> (replacing a fixed picture).
+    /// </summary>
+    public static RunPanelLines PanelLines(SceneObject card, float y, SceneObject? stars = null)
+    {
+        var time = Text(card, "RunTime", "", TopCenter(0, y, 560, 36), 28, Rgba.White, bold: true);
+        var best = Text(card, "RunBest", "", TopCenter(0, y + 36, 560, 30), 22, Muted);
+        var tag = Panel(card, "NewBest", TopCenter(200, y - 2, 130, 34), Gold, 10, blocks: false).Owner;
+        Text(tag, "Text", "NEW BEST", UiRect.Fill, 18, Rgba.Hex(0x1d2633), bold: true);
+        tag.SetActive(false);
+        var starImages = new List<UiImage>(3);
+        if (stars is not null)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var size = i == 1 ? 84f : 64f;
+                var image = Image(stars, $"Star{i + 1}", StarPicture, UiRect.At(new Vector2(0.5f, 0.5f), (i - 1) * 92, i == 1 ? -6 : 4, size, size));
+                image.Color = Unearned;
+                starImages.Add(image);
+            }
+        }
+        return new RunPanelLines(time, best, tag, starImages);
+    }
+}
+
+/// <summary>The completion panel's run lines: the time, the best and the stars.</summary>
+public sealed class RunPanelLines(UiText time, UiText best, SceneObject newBest, IReadOnlyList<UiImage> stars)
+{
+    public UiText Time { get; } = time;
+    public UiText Best { get; } = best;
+    public SceneObject NewBest { get; } = newBest;
+    public IReadOnlyList<UiImage> Stars { get; } = stars;
+
+    public void Show(RunOutcome outcome, bool graded)
+    {
+        Time.Text = "Time " + RunTimes.Format(outcome.Seconds);
+        var best = outcome.IsNewBest ? outcome.Seconds : outcome.Previous!.Value.Seconds;
+        Best.Text = outcome.Previous is { } previous
+            ? outcome.IsNewBest ? $"Best before {RunTimes.Format(previous.Seconds)}" : $"Best {RunTimes.Format(best)}"
+            : "Your first finish";
+        NewBest.SetActive(outcome.IsNewBest);
+        for (var i = 0; i < Stars.Count; i++)
+        {
+            Stars[i].Color = graded && i < outcome.Stars ? RunUi.Gold : RunUi.Unearned;
+        }
+    }
+}
