@@ -100,6 +100,18 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     /// <summary>A store with no file behind it; <see cref="Flush"/> does nothing.</summary>
     public static SettingsStore InMemory(Action<string>? log = null) => new(null, log ?? (static _ => { }), null);
 
+    /// <summary>A store with no file behind it, holding the settings of <paramref name="json"/> (as <see cref="ToJson"/> wrote them).</summary>
+    public static SettingsStore InMemory(ReadOnlySpan<byte> json, Action<string>? log = null)
+    {
+        var store = InMemory(log);
+        store.Parse(json);
+        store.IsDirty = false;
+        return store;
+    }
+
+    /// <summary>The settings as the file holds them.</summary>
+    public byte[] ToJson() => Serialize().WrittenSpan.ToArray();
+
     public int GetInt(string key, int defaultValue = 0)
     {
         ref Entry entry = ref CollectionsMarshal.GetValueRefOrNullRef(_entries, key);

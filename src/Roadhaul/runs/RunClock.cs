@@ -29,6 +29,9 @@ public sealed class RunClock : Behaviour
     /// <summary>Says whether the truck touches a cone, a wall or a block this frame (courses only).</summary>
     public Func<bool>? Touching { get; set; }
 
+    /// <summary>The truck whose poses the best run's ghost drives again.</summary>
+    public Func<SceneObject?>? Truck { get; set; }
+
     public RunHudTimer? Hud { get; set; }
     public RunPanelLines? Panel { get; set; }
 
@@ -74,6 +77,7 @@ public sealed class RunClock : Behaviour
             {
                 Clean = false;
             }
+            KeepPoses();
         }
         ShowTime(driving);
     }
@@ -87,11 +91,34 @@ public sealed class RunClock : Behaviour
         }
         IsWon = true;
         var stars = Course > 0 ? CourseGrades.Stars(Course, Seconds, Clean) : 1;
-        var outcome = RunBook.Records.Submit(Key, Seconds, stars);
+        // A replay being watched is not a run of the player's own.
+        var watched = RunBook.Deck?.SceneWasPlayed == true;
+        var outcome = watched
+            ? new RunOutcome(Seconds, stars, RunBook.Records.Best(Key), false)
+            : RunBook.Records.Submit(Key, Seconds, stars);
+        if (outcome.IsNewBest && RunBook.KeepsReplays)
+        {
+            RunFiles.SaveBest(Game, Key, Seconds);
+        }
         Outcome = outcome;
-        Game.Log.Debug($"Run {Key}: {RunTimes.Format(Seconds)}, {(Clean ? "clean" : "touched")}, {stars} star(s){(outcome.IsNewBest ? ", a new best" : "")}");
+        Game.Log.Debug($"Run {Key}: {RunTimes.Format(Seconds)}, {(Clean ? "clean" : "touched")}, {stars} star(s)");
         Panel?.Show(outcome, Course > 0);
         Won?.Invoke(outcome);
+    }
+
+    /// <summary>The truck's pose every tenth of a second of driving, for the ghost of this run should it be the best.</summary>
+    private void KeepPoses()
+    {
+        if (Truck?.Invoke() is not { } truck || RunBook.Deck is not { } deck)
+        {
+            return;
+        }
+        var poses = deck.Poses;
+        var due = (int)(Seconds / Engine.Replay.PoseTrack.Interval) + 1;
+        while (poses.Count < due)
+        {
+            poses.Add(truck.Transform.Position, truck.Transform.Rotation);
+        }
     }
 
     private void ShowTime(bool driving)
@@ -104,6 +131,7 @@ public sealed class RunClock : Behaviour
         {
             _shown = driving;
             Hud.Card.SetActive(driving);
+            Hud.Label.Text = RunBook.Deck?.Playing is not null ? "REPLAY" : "TIME";
         }
         if (!driving)
         {
@@ -122,9 +150,10 @@ public sealed class RunClock : Behaviour
 }
 
 /// <summary>The HUD's timer: a card with the minutes, the seconds and the tenths, each its own text.</summary>
-public sealed class RunHudTimer(SceneObject card, UiText minutes, UiText seconds, UiText tenths)
+public sealed class RunHudTimer(SceneObject card, UiText label, UiText minutes, UiText seconds, UiText tenths)
 {
     public SceneObject Card { get; } = card;
+    public UiText Label { get; } = label;
     public UiText Minutes { get; } = minutes;
     public UiText SecondsText { get; } = seconds;
     public UiText TenthsText { get; } = tenths;

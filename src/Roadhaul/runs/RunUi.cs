@@ -18,11 +18,11 @@ public static class RunUi
     public static RunHudTimer HudTimer(SceneObject hudPanel)
     {
         var card = Panel(hudPanel, "RunTimer", TopLeft(20, 432, 190, 48), Hud.DrivingHudUi.HudCard, 14, blocks: false).Owner;
-        Text(card, "Label", "TIME", TopLeft(12, 4, 54, 40), 16, Muted, TextAlign.Left, bold: true);
+        var label = Text(card, "Label", "TIME", TopLeft(12, 4, 54, 40), 14, Muted, TextAlign.Left, bold: true);
         var minutes = Text(card, "Minutes", "0", TopLeft(62, 2, 44, 44), 30, Rgba.White, TextAlign.Right, bold: true);
         var seconds = Text(card, "Seconds", RunTimes.SecondTexts[0], TopLeft(106, 2, 46, 44), 30, Rgba.White, TextAlign.Left, bold: true);
         var tenths = Text(card, "Tenths", RunTimes.TenthTexts[0], TopLeft(150, 8, 34, 36), 22, Muted, TextAlign.Left, bold: true);
-        return new RunHudTimer(card, minutes, seconds, tenths);
+        return new RunHudTimer(card, label, minutes, seconds, tenths);
     }
 
     /// <summary>
@@ -62,10 +62,9 @@ public sealed class RunPanelLines(UiText time, UiText best, SceneObject newBest,
     public void Show(RunOutcome outcome, bool graded)
     {
         Time.Text = "Time " + RunTimes.Format(outcome.Seconds);
-        var best = outcome.IsNewBest ? outcome.Seconds : outcome.Previous!.Value.Seconds;
         Best.Text = outcome.Previous is { } previous
-            ? outcome.IsNewBest ? $"Best before {RunTimes.Format(previous.Seconds)}" : $"Best {RunTimes.Format(best)}"
-            : "Your first finish";
+            ? outcome.IsNewBest ? $"Best before {RunTimes.Format(previous.Seconds)}" : $"Best {RunTimes.Format(previous.Seconds)}"
+            : outcome.IsNewBest ? "Your first finish" : "A replay";
         NewBest.SetActive(outcome.IsNewBest);
         for (var i = 0; i < Stars.Count; i++)
         {

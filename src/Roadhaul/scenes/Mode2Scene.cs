@@ -347,6 +347,7 @@ public static class Mode2Scene
             Course = course.Number,
             Controls = manager.Game_controller,
             Touching = new CourseTouch(course, truck.Owner).IsTouching,
+            Truck = () => truck.Owner,
             Hud = timer,
             Panel = lines,
         });

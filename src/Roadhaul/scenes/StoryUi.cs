@@ -98,7 +98,7 @@ public static class StoryUi
         keys.Resume = PausePanel(canvas, m);
         FailPanel(canvas, m);
         keys.Next = CompletePanel(canvas, m, level, out var lines);
-        canvas.Add(new RunClock { Key = RunRecords.StoryKey(level), Controls = controls, Hud = timer, Panel = lines });
+        canvas.Add(new RunClock { Key = RunRecords.StoryKey(level), Controls = controls, Truck = () => m.Players.Length > 0 ? m.Players[0] : null, Hud = timer, Panel = lines });
         LoadingPanel(canvas, m);
         return chk;
     }
