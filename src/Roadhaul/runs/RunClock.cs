@@ -33,6 +33,9 @@ public sealed class RunClock : Behaviour
     public Func<SceneObject?>? Truck { get; set; }
 
     public RunHudTimer? Hud { get; set; }
+
+    /// <summary>The best run's ghost, when the level has one built.</summary>
+    public RunGhost? Ghost { get; set; }
     public RunPanelLines? Panel { get; set; }
 
     public bool IsReleased { get; private set; }
@@ -102,7 +105,7 @@ public sealed class RunClock : Behaviour
         }
         Outcome = outcome;
         Game.Log.Debug($"Run {Key}: {RunTimes.Format(Seconds)}, {(Clean ? "clean" : "touched")}, {stars} star(s)");
-        Panel?.Show(outcome, Course > 0);
+        Panel?.Show(outcome, Course > 0, canWatch: !watched && RunFiles.BestPath(Key) is not null, canRace: outcome.IsNewBest && Ghost?.Raced == true);
         Won?.Invoke(outcome);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Ui;
+using Roadhaul.Scenes.Pictures;
 using static Roadhaul.Scenes.MenuUi;
 
 namespace Roadhaul.Runs;
@@ -59,8 +60,22 @@ public sealed class RunPanelLines(UiText time, UiText best, SceneObject newBest,
     public SceneObject NewBest { get; } = newBest;
     public IReadOnlyList<UiImage> Stars { get; } = stars;
 
-    public void Show(RunOutcome outcome, bool graded)
+    /// <summary>"Watch best run" (the best kept as a replay) and "Race new ghost" (after beating the ghost), side by side.</summary>
+    public SceneObject? Watch { get; private set; }
+    public SceneObject? Race { get; private set; }
+
+    public void AddButtons(SceneObject card, float y, Action watch, Action race)
     {
+        Watch = Button(card, "WatchBest", "Watch best run", TopCenter(-135, y, 250, 52), watch, CardLight, Icons.Play, 21).Owner;
+        Race = Button(card, "RaceGhost", "Race new ghost", TopCenter(135, y, 250, 52), race, Go, Icons.Play, 21).Owner;
+        Watch.SetActive(false);
+        Race.SetActive(false);
+    }
+
+    public void Show(RunOutcome outcome, bool graded, bool canWatch = false, bool canRace = false)
+    {
+        Watch?.SetActive(canWatch);
+        Race?.SetActive(canRace);
         Time.Text = "Time " + RunTimes.Format(outcome.Seconds);
         Best.Text = outcome.Previous is { } previous
             ? outcome.IsNewBest ? $"Best before {RunTimes.Format(previous.Seconds)}" : $"Best {RunTimes.Format(previous.Seconds)}"

@@ -13,6 +13,7 @@ using Roadhaul.Engine.Traffic;
 using Roadhaul.Engine.Vehicles;
 using Roadhaul.Hud;
 using Roadhaul.Menu;
+using Roadhaul.Runs;
 using Roadhaul.Scenes.Models;
 using Roadhaul.Story;
 using static Roadhaul.Scenes.Models.ModelKit;
@@ -93,6 +94,7 @@ public static class GamePlayScene
         // The screen.
         var canvas = SceneKit.Canvas(scene);
         player.chk = StoryUi.Build(canvas, m, out var hud);
+        RunGhost.Build(scene.Root("Ghost"), canvas.Get<RunClock>()!);
         var spot = truck.Add(new StoryRecoverySpot { game = m });
         var recoverButton = StoryUi.RecoverButton(m.Game_controller);
         var recovery = truck.Add(new TruckRecovery { Controls = m.Game_controller.Get<DrivingControls>(), Button = recoverButton, Spot = spot.Spot });

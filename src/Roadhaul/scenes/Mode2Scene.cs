@@ -122,6 +122,7 @@ public static class Mode2Scene
         manager.UI_Sound = uiSound;
 
         Hud(canvas, manager, chosen, cameraRig, truck);
+        RunGhost.Build(scene.Root("Ghost"), canvas.Get<RunClock>()!);
         scene.Root("GameManager2").Add(manager);
     }
 
@@ -324,7 +325,7 @@ public static class Mode2Scene
         manager.Pause_panel = pause;
 
         var complete = Panel(canvas, "Complete_panel", UiRect.Fill, Rgba.Hex(0x0b1626, 150), active: false, corner: 0);
-        var box = Panel(complete, "Box", UiRect.Centered(0, 0, 620, 560), PanelBlue);
+        var box = Panel(complete, "Box", UiRect.Centered(0, 0, 620, 620), PanelBlue);
         Text(box, "Title", "COURSE COMPLETE!", UiRect.At(new Vector2(0.5f, 0), 0, 26, 580, 64), 50, Accent, bold: true);
         Text(box, "Course", $"Course {course.Number}: {course.Title}", UiRect.At(new Vector2(0.5f, 0), 0, 96, 580, 40), 26);
         // The stars the run earned, lit by the run clock at the win.
@@ -341,7 +342,7 @@ public static class Mode2Scene
         // Opening this panel is winning the course: the lock raises the stored progress.
         complete.Add(new LevelLock1());
         manager.Complete_panel = complete;
-        canvas.Add(new RunClock
+        var clock = canvas.Add(new RunClock
         {
             Key = RunRecords.CourseKey(course.Number),
             Course = course.Number,
@@ -351,6 +352,7 @@ public static class Mode2Scene
             Hud = timer,
             Panel = lines,
         });
+        lines.AddButtons(box, 366, () => RunFiles.WatchBest(manager.Game, clock.Key), manager.Restart);
 
         var loading = Panel(canvas, "Loading_Panel", UiRect.Fill, Rgba.Hex(0x0b1626, 235), active: false, corner: 0);
         Text(loading, "Text", "LOADING...", UiRect.Centered(0, 0, 600, 80), 48, Accent, bold: true);

@@ -98,7 +98,8 @@ public static class StoryUi
         keys.Resume = PausePanel(canvas, m);
         FailPanel(canvas, m);
         keys.Next = CompletePanel(canvas, m, level, out var lines);
-        canvas.Add(new RunClock { Key = RunRecords.StoryKey(level), Controls = controls, Truck = () => m.Players.Length > 0 ? m.Players[0] : null, Hud = timer, Panel = lines });
+        var clock = canvas.Add(new RunClock { Key = RunRecords.StoryKey(level), Controls = controls, Truck = () => m.Players.Length > 0 ? m.Players[0] : null, Hud = timer, Panel = lines });
+        lines.AddButtons(lines.Time.Owner.Parent!, 286, () => RunFiles.WatchBest(m.Game, clock.Key), m.Restart);
         LoadingPanel(canvas, m);
         return chk;
     }
@@ -165,10 +166,10 @@ public static class StoryUi
         Image(card, "Trophy", Icons.Trophy, TopCenter(0, 20, 90, 90));
         Text(card, "Title", "Job complete!", TopCenter(0, 112, 480, 56), 44, Accent, bold: true);
         Text(card, "Pay", "+500 coins", TopCenter(0, 170, 400, 40), 28, Rgba.White);
-        lines = RunUi.PanelLines(card, 214);
-        var next = Button(card, "NextButton", level >= 5 ? "Finish" : "Next job", TopCenter(0, 336, 300, 72), m.Next, Go, Icons.Play, 28);
-        Button(card, "CompleteRestart", "Replay", TopCenter(-150, 422, 220, 56), m.Restart, ButtonBlue, null, 22);
-        Button(card, "CompleteHome", "Home", TopCenter(150, 422, 220, 56), m.Home, ButtonBlue, Icons.Back, 22);
+        lines = RunUi.PanelLines(card, 212);
+        var next = Button(card, "NextButton", level >= 5 ? "Finish" : "Next job", TopCenter(0, 350, 300, 72), m.Next, Go, Icons.Play, 28);
+        Button(card, "CompleteRestart", "Replay", TopCenter(-150, 434, 220, 56), m.Restart, ButtonBlue, null, 22);
+        Button(card, "CompleteHome", "Home", TopCenter(150, 434, 220, 56), m.Home, ButtonBlue, Icons.Back, 22);
         overlay.Add<LevelLock>();
         m.Complete_panel = overlay;
         return next;
