@@ -26,6 +26,29 @@ public static class RunUi
         return new RunHudTimer(card, label, minutes, seconds, tenths);
     }
 
+    /// <summary>A story level's button shows its best time, at its right end; nothing before a first finish.</summary>
+    public static void StoryTileBest(SceneObject button, int level)
+    {
+        if (RunBook.Records.Best(RunRecords.StoryKey(level)) is { } best)
+        {
+            Text(button, "BestTime", "Best " + RunTimes.Format(best.Seconds), TopRight(-14, 40, 150, 26), 17, Gold, TextAlign.Right, bold: true);
+        }
+    }
+
+    /// <summary>A course's tile shows its best stars and time along its foot; nothing before a first finish.</summary>
+    public static void CourseTileBest(SceneObject button, int course)
+    {
+        if (RunBook.Records.Best(RunRecords.CourseKey(course)) is not { } best)
+        {
+            return;
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            Image(button, $"BestStar{i + 1}", StarPicture, BottomLeft(8 + i * 22, -6, 20, 20)).Color = i < best.Stars ? Gold : Unearned;
+        }
+        Text(button, "BestTime", RunTimes.Format(best.Seconds), BottomRight(-8, -4, 90, 24), 17, Rgba.White, TextAlign.Right, bold: true);
+    }
+
     /// <summary>
     /// The panel's time and best lines at <paramref name="y"/> from the card's top, the "NEW BEST"
     /// tag, and for a course three stars in <paramref name="stars"/> (replacing a fixed picture).
