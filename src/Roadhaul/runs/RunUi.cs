@@ -15,10 +15,10 @@ public static class RunUi
 
     public static readonly Picture StarPicture = new Picture("star", "Star").Star(0.5f, 0.52f, 0.46f, Rgba.White);
 
-    /// <summary>The timer card, under the job card on the left; it shows with the rest of the HUD.</summary>
+    /// <summary>The timer card, beside the speed card and below the prompts at the top centre; it shows with the rest of the HUD.</summary>
     public static RunHudTimer HudTimer(SceneObject hudPanel)
     {
-        var card = Panel(hudPanel, "RunTimer", TopLeft(20, 432, 190, 48), Hud.DrivingHudUi.HudCard, 14, blocks: false).Owner;
+        var card = Panel(hudPanel, "RunTimer", TopRight(-226, 258, 190, 46), Hud.DrivingHudUi.HudCard, 14, blocks: false).Owner;
         var label = Text(card, "Label", "TIME", TopLeft(12, 4, 54, 40), 14, Muted, TextAlign.Left, bold: true);
         var minutes = Text(card, "Minutes", "0", TopLeft(62, 2, 44, 44), 30, Rgba.White, TextAlign.Right, bold: true);
         var seconds = Text(card, "Seconds", RunTimes.SecondTexts[0], TopLeft(106, 2, 46, 44), 30, Rgba.White, TextAlign.Left, bold: true);
