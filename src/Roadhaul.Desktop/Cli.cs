@@ -26,13 +26,15 @@ public static partial class Cli
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Print the game's log lines." };
     private static readonly Option<string?> Autoplay = new("--autoplay") { Description = "Play by itself: menu, story:N[-M], mode2:N[-M], proving, proving:tour, monkey:SEED[:SECONDS].", HelpName = "PLAN" };
     private static readonly Option<string?> Input = new("--input") { Description = "Play the timed keys, clicks and pad moves in this file.", HelpName = "FILE" };
+    private static readonly Option<string?> Record = new("--record") { Description = "Save the run's input as a replay file at exit.", HelpName = "FILE" };
+    private static readonly Option<string?> Replay = new("--replay") { Description = "Play a replay file frame for frame from its own start.", HelpName = "FILE" };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a screenshot here ({t} is replaced by the game time).", HelpName = "PATH" };
     private static readonly Option<string?> ScreenshotAt = new("--screenshot-at") { Description = "Game times for --screenshot, comma-separated.", HelpName = "SECONDS" };
 
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Roadhaul: drive heavy trucks through five story levels and ten training courses.");
-        foreach (var option in new Option[] { DataDir, Headless, Dt, MemoryMb, Trace, Report, MaxGameSeconds, Scene, Level, Size, Fullscreen, Verbose, Autoplay, Input, Screenshot, ScreenshotAt })
+        foreach (var option in new Option[] { DataDir, Headless, Dt, MemoryMb, Trace, Report, MaxGameSeconds, Scene, Level, Size, Fullscreen, Verbose, Autoplay, Input, Record, Replay, Screenshot, ScreenshotAt })
         {
             root.Options.Add(option);
         }
@@ -79,7 +81,7 @@ public static partial class Cli
         // A flag given an empty value ('') would quietly mean something else (the default folder, no file).
         foreach (var (option, what) in new[]
         {
-            (DataDir, "a folder"), (Trace, "a file"), (Report, "a file"), (Input, "a file"), (Screenshot, "a file"),
+            (DataDir, "a folder"), (Trace, "a file"), (Report, "a file"), (Input, "a file"), (Record, "a file"), (Replay, "a file"), (Screenshot, "a file"),
             (Scene, "a scene name"), (Autoplay, "a plan"), (Size, "a size such as 1280x720"), (ScreenshotAt, "game times"),
         })
         {
@@ -104,8 +106,25 @@ public static partial class Cli
             Verbose = result.GetValue(Verbose),
             Autoplay = result.GetValue(Autoplay),
             InputPath = result.GetValue(Input),
+            RecordPath = result.GetValue(Record),
+            ReplayPath = result.GetValue(Replay),
             ScreenshotPath = result.GetValue(Screenshot),
         };
+        if (options.ReplayPath is not null)
+        {
+            // A replay starts where its file says, at its own frame delta, on its own input.
+            foreach (var (option, given) in new (Option, bool)[]
+            {
+                (Scene, options.Scene is not null), (Level, result.GetResult(Level) is { Implicit: false }), (Dt, result.GetResult(Dt) is { Implicit: false }),
+                (Autoplay, options.Autoplay is not null), (Input, options.InputPath is not null), (Record, options.RecordPath is not null),
+            })
+            {
+                if (given)
+                {
+                    problems.Add($"--replay plays the file from its own start on its own input; it cannot take {option.Name}.");
+                }
+            }
+        }
         if (result.GetValue(Dt) is { } dt)
         {
             if (!(dt >= MinDt && dt <= MaxDt))

@@ -22,6 +22,15 @@ public sealed record LaunchOptions
 
     /// <summary>An input script to play (see <see cref="Roadhaul.Engine.Input.InputScript"/>).</summary>
     public string? InputPath { get; init; }
+    /// <summary>Where <c>--record</c> saves the run's replay file at exit.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A replay file to play (<c>--replay</c>).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>The replay file read from <see cref="ReplayPath"/>, once checked.</summary>
+    public Roadhaul.Engine.Replay.ReplayFile? Replay { get; init; }
+
     public string? ScreenshotPath { get; init; }
     public IReadOnlyList<double> ScreenshotAt { get; init; } = [];
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Roadhaul.Autoplay;
 using Roadhaul.Engine.Input;
+using Roadhaul.Engine.Replay;
+using Roadhaul.Runs;
 
 namespace Roadhaul.Desktop.Hosting;
 
@@ -39,6 +41,26 @@ public static class GameHost
                 script = InputScript.Load(path);
             }
             catch (InputScriptException ex)
+            {
+                error.WriteLine($"roadhaul: {ex.Message}");
+                return Cli.ExitUsage;
+            }
+        }
+        if (options.ReplayPath is { } replayPath)
+        {
+            try
+            {
+                var replay = ReplayFile.Load(replayPath, RunFiles.GameVersion);
+                options = options with
+                {
+                    Replay = replay,
+                    Scene = replay.Scene,
+                    Level = replay.Level > 0 ? replay.Level : null,
+                    Dt = replay.Delta,
+                    MemoryMb = options.MemoryMb ?? (replay.MemoryMb > 0 ? replay.MemoryMb : null),
+                };
+            }
+            catch (ReplayFileException ex)
             {
                 error.WriteLine($"roadhaul: {ex.Message}");
                 return Cli.ExitUsage;
@@ -85,6 +107,10 @@ public static class GameHost
         {
             OutputFiles.Check("--report", [report]);
         }
+        if (options.RecordPath is { } record)
+        {
+            OutputFiles.Check("--record", [record]);
+        }
         if (options.ScreenshotPath is { } screenshot)
         {
             OutputFiles.Check("--screenshot", options.ScreenshotAt.Select(t => ScreenshotPlan.PathFor(screenshot, t)).Distinct());
@@ -101,7 +127,7 @@ public static class GameHost
         {
             var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
             stopwatch.Restart();
-            if (!loop.RunFrame(session.Options.Dt))
+            if (!loop.RunFrame(session.FrameDelta(session.Options.Dt)))
             {
                 break;
             }

@@ -4,9 +4,11 @@ using Roadhaul.Engine.Ads;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Input;
+using Roadhaul.Engine.Replay;
 using Roadhaul.Engine.Services;
 using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Trace;
+using Roadhaul.Runs;
 using Roadhaul.Scenes;
 
 namespace Roadhaul.Desktop.Hosting;
@@ -19,6 +21,8 @@ public sealed class GameSession : IDisposable
 {
     private readonly JsonLinesTrace? _fileTrace;
     private readonly TextWriter _console;
+    private readonly byte[]? _startSettings;
+    private readonly string _startScheme;
     private Game? _game;
     private bool _outputFailed;
     private bool _traceTried;
@@ -37,7 +41,11 @@ public sealed class GameSession : IDisposable
         _fileTrace = options.TracePath is { } tracePath ? OpenTrace(tracePath) : null;
         Trace = (ITrace?)_fileTrace ?? NullTrace.Instance;
         Log = new HostLog(Trace, console, options.Verbose);
-        Settings = SettingsStore.Open(DataDir, Log.Warning);
+        // A replay plays on the settings it was recorded with, in memory: it reads and writes nothing of the player's.
+        Settings = options.Replay is { } replay
+            ? SettingsStore.InMemory(replay.Settings ?? "{}"u8.ToArray(), Log.Warning)
+            : SettingsStore.Open(DataDir, Log.Warning);
+        _startSettings = options.RecordPath is null ? null : Settings.ToJson();
         Settings.Written += (key, value) =>
         {
             if (value.Kind == SettingKind.Int)
@@ -64,6 +72,8 @@ public sealed class GameSession : IDisposable
         });
         _game = Game;
         Game.SceneLoaded += _ => Report.SceneLoaded();
+        _startScheme = Engine.Vehicles.VehicleKit.ControlScheme.ToString();
+        RunBook.Records = options.Replay is null ? RunRecords.Open(DataDir, Log.Warning) : RunRecords.InMemory();
     }
 
     public LaunchOptions Options { get; }
@@ -105,13 +115,36 @@ public sealed class GameSession : IDisposable
             loop.AddInput(new InputScriptPlayer(script));
         }
         loop.AddInput(new AutoplayInput(this));
+        // Last of the writers: it records what they all left, and a replay overwrites it.
+        Deck = new ReplayDeck(loop, recordSession: Options.RecordPath is not null);
+        loop.AddInput(Deck);
+        RunBook.Deck = Deck;
+        RunBook.KeepsReplays = Autoplay is null or MonkeyAutoplay;
+        if (Options.Replay is { } replay)
+        {
+            RunFiles.StartLevel(replay);
+            Deck.Play(replay);
+            Deck.EndsWithReplay = Options.Headless;
+            // Headless, the run ends with its input; in the window the player takes over.
+            Deck.Finished += () => ExitCode ??= Options.Headless ? Cli.ExitOk : null;
+        }
         return loop;
     }
 
     public HouseAdOverlay? AdOverlay { get; private set; }
 
+    /// <summary>The loop's recorder and replay player.</summary>
+    public ReplayDeck? Deck { get; private set; }
+
+    /// <summary>The delta the coming frame runs at: a replay's own, else <paramref name="live"/>.</summary>
+    public float FrameDelta(float live) => Deck?.FrameDelta(live) ?? live;
+
     public void Start()
     {
+        if (Options.Replay is { } replay)
+        {
+            RunFiles.StartLevel(replay);
+        }
         GameScenes.ChooseLevelForDirectStart(Options.Scene, Options.Level);
         Game.Start(Options.Scene);
     }
@@ -187,6 +220,29 @@ public sealed class GameSession : IDisposable
     public int Finish(int code)
     {
         Settings.FlushNow();
+        if (Options.RecordPath is { } record && Deck?.Session is { } tape)
+        {
+            try
+            {
+                var file = new ReplayFile
+                {
+                    GameVersion = RunFiles.GameVersion,
+                    Scene = Options.Scene ?? Game.Scenes.Names.First(),
+                    Level = Options.Level ?? (Options.Scene is "GamePlay" or "Mode2" ? 1 : 0),
+                    Delta = Options.Dt,
+                    MemoryMb = Device.SystemMemoryMb,
+                    Settings = _startSettings,
+                    Tags = new Dictionary<string, string> { [RunFiles.SchemeTag] = _startScheme },
+                    Input = tape,
+                };
+                var count = 0;
+                WholeFile.Write(record, file.ToBytes(), ref count);
+            }
+            catch (Exception ex) when (OutputFiles.IsFileError(ex))
+            {
+                OutputFailed("--record", record, OutputFiles.Reason(ex));
+            }
+        }
         Trace.Quit();
         if (Options.ReportPath is { } report)
         {

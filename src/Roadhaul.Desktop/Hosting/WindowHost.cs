@@ -140,7 +140,8 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
                 continue;
             }
             _loop.Frame = new ScreenFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var unscaled = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+            // A replay runs at its recorded deltas, not the wall clock's.
+            var unscaled = session.FrameDelta(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
             var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
             frameWatch.Restart();
             _drawWatch.Reset();

@@ -161,6 +161,87 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Makes this frame's input exactly <paramref name="other"/>'s, held state and events alike (a replay's frame).</summary>
+    public void CopyFrom(InputState other)
+    {
+        Array.Copy(other._down, _down, _down.Length);
+        Array.Copy(other._pressed, _pressed, _pressed.Length);
+        Array.Copy(other._released, _released, _released.Length);
+        Array.Copy(other._padDown, _padDown, _padDown.Length);
+        Array.Copy(other._padPressed, _padPressed, _padPressed.Length);
+        _events.Clear();
+        _events.AddRange(other._events);
+        _typed.Clear();
+        _typed.AddRange(other._typed);
+        MousePosition = other.MousePosition;
+        MouseDelta = other.MouseDelta;
+        MouseWheel = other.MouseWheel;
+        MouseLeftDown = other.MouseLeftDown;
+        MouseLeftPressed = other.MouseLeftPressed;
+        MouseLeftReleased = other.MouseLeftReleased;
+        MouseRightDown = other.MouseRightDown;
+        GamepadConnected = other.GamepadConnected;
+        LeftStick = other.LeftStick;
+        RightStick = other.RightStick;
+        LeftTrigger = other.LeftTrigger;
+        RightTrigger = other.RightTrigger;
+    }
+
+    /// <summary>Plays back an event as it was recorded, with its own position, and the held state it changed.</summary>
+    public void Replay(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.KeyDown:
+                _down[e.Code] = true;
+                _pressed[e.Code] = true;
+                break;
+            case InputEventKind.KeyUp:
+                _down[e.Code] = false;
+                _released[e.Code] = true;
+                break;
+            case InputEventKind.PadDown:
+                _padDown[e.Code] = true;
+                _padPressed[e.Code] = true;
+                break;
+            case InputEventKind.PadUp:
+                _padDown[e.Code] = false;
+                break;
+            case InputEventKind.Text:
+                _typed.Add(e.Code);
+                break;
+        }
+        _events.Add(e);
+    }
+
+    /// <summary>Sets what is held without a press or release: the start of a replay.</summary>
+    public void SetHeld(uint keys, uint padButtons)
+    {
+        for (var i = 0; i < _down.Length; i++)
+        {
+            _down[i] = (keys & (1u << i)) != 0;
+        }
+        for (var i = 0; i < _padDown.Length; i++)
+        {
+            _padDown[i] = (padButtons & (1u << i)) != 0;
+        }
+    }
+
+    /// <summary>The held keys and pad buttons as bit masks (bit n is key or button n).</summary>
+    public (uint Keys, uint PadButtons) Held()
+    {
+        uint keys = 0, pads = 0;
+        for (var i = 0; i < _down.Length; i++)
+        {
+            keys |= _down[i] ? 1u << i : 0;
+        }
+        for (var i = 0; i < _padDown.Length; i++)
+        {
+            pads |= _padDown[i] ? 1u << i : 0;
+        }
+        return (keys, pads);
+    }
+
     /// <summary>Clears the one-frame parts (presses, events, typed text, wheel) while keeping held state.</summary>
     public void BeginFrame()
     {

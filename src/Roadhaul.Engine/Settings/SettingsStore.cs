@@ -20,12 +20,10 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     public const string FileName = "settings.json";
 
     /// <summary>The temporary file of a save ends in this; older versions used <c>settings.json.tmp</c>.</summary>
-    private const string TempSuffix = ".tmp";
+    private const string TempSuffix = WholeFile.TempSuffix;
 
     /// <summary>How long a save that failed waits before the next try, so a lasting failure costs nothing per frame.</summary>
     private const long RetryIntervalMs = 2000;
-    private const string CorruptSuffix = ".corrupt-";
-    private const string CorruptStampFormat = "yyyyMMdd'T'HHmmss'Z'";
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -101,6 +99,18 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
 
     /// <summary>A store with no file behind it; <see cref="Flush"/> does nothing.</summary>
     public static SettingsStore InMemory(Action<string>? log = null) => new(null, log ?? (static _ => { }), null);
+
+    /// <summary>A store with no file behind it, holding the settings of <paramref name="json"/> (as <see cref="ToJson"/> wrote them).</summary>
+    public static SettingsStore InMemory(ReadOnlySpan<byte> json, Action<string>? log = null)
+    {
+        var store = InMemory(log);
+        store.Parse(json);
+        store.IsDirty = false;
+        return store;
+    }
+
+    /// <summary>The settings as the file holds them.</summary>
+    public byte[] ToJson() => Serialize().WrittenSpan.ToArray();
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -238,7 +248,6 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     {
         var path = FilePath!;
         var directory = Path.GetDirectoryName(path)!;
-        string? tempPath = null;
         try
         {
             Directory.CreateDirectory(directory);
@@ -248,25 +257,11 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
             }
 
             var json = Serialize();
-            using (var stream = CreateTemp(out tempPath))
-            {
-                stream.Write(json.WrittenSpan);
-                stream.Flush(flushToDisk: true);
-            }
-
-            BeforeReplace?.Invoke();
-            File.Move(tempPath, path, overwrite: true);
-            tempPath = null;
+            WholeFile.Write(path, json.WrittenSpan, ref _tempCount, BeforeReplace);
             IsDirty = false;
-            DirectorySync.TrySync(directory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (tempPath is not null)
-            {
-                TryDelete(tempPath);
-            }
-
             _nextAttemptMs = Milliseconds() + RetryIntervalMs;
             if (!_saveFailing)
             {
@@ -281,29 +276,6 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         {
             _saveFailing = false;
             _log($"Settings saved to '{path}' again.");
-        }
-    }
-
-    /// <summary>
-    /// A new temporary file beside the settings file. Each save picks a fresh name and never opens what is
-    /// already there, so a leftover file, a folder or a link of that name is passed by, not written through.
-    /// </summary>
-    private FileStream CreateTemp(out string tempPath)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            _tempCount++;
-            tempPath = FilePath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-"
-                + _tempCount.ToString(CultureInfo.InvariantCulture) + TempSuffix;
-            try
-            {
-                return new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException && attempt < 16
-                && (File.Exists(tempPath) || Directory.Exists(tempPath)))
-            {
-                // Taken: try the next name.
-            }
         }
     }
 
@@ -603,23 +575,7 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         _ => JsonValueKind.Undefined,
     };
 
-    private string AsidePath()
-    {
-        var now = _utcNow();
-        if (now.Kind == DateTimeKind.Local)
-        {
-            now = now.ToUniversalTime();
-        }
-
-        var stem = FilePath! + CorruptSuffix + now.ToString(CorruptStampFormat, CultureInfo.InvariantCulture);
-        var keptPath = stem;
-        for (var n = 1; File.Exists(keptPath) || Directory.Exists(keptPath); n++)
-        {
-            keptPath = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return keptPath;
-    }
+    private string AsidePath() => WholeFile.AsidePath(FilePath!, _utcNow());
 
     /// <summary>Moves a file that gave nothing usable out of the way; the store starts from defaults.</summary>
     private void MoveAside(string problem)

@@ -14,6 +14,7 @@ using Roadhaul.Engine.Vehicles;
 using Roadhaul.Hud;
 using Roadhaul.Menu;
 using Roadhaul.Props;
+using Roadhaul.Runs;
 using Roadhaul.Scenes.Models;
 using Roadhaul.Story;
 using static Roadhaul.Scenes.Models.ModelKit;
@@ -94,6 +95,7 @@ public static class GamePlayScene
         // The screen on foot first, so that the panels draw over it and cover it.
         var onFoot = MenuUi.Group(canvas, "OnFoot");
         player.chk = StoryUi.Build(canvas, m, out var hud);
+        RunGhost.Build(scene.Root("Ghost"), canvas.Get<RunClock>()!);
         var spot = truck.Add(new StoryRecoverySpot { game = m });
         var recoverButton = StoryUi.RecoverButton(m.Game_controller);
         var recovery = truck.Add(new TruckRecovery { Controls = m.Game_controller.Get<DrivingControls>(), Button = recoverButton, Spot = spot.Spot });

@@ -6,6 +6,7 @@ using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Menu;
+using Roadhaul.Runs;
 using Roadhaul.Scenes.Models;
 using Roadhaul.Scenes.Pictures;
 using Roadhaul.State;
@@ -179,6 +180,7 @@ public static class MainmenuScene
             Text(tagPanel, "Text", "NEW", UiRect.Fill, 18, Rgba.Hex(0x1d2633), bold: true);
             marker.Owner.SetActive(open);
 
+            RunUi.StoryTileBest(button.Owner, level);
             Text(card, $"Brief{level}", MenuContent.LevelBriefs[i], TopLeft(530, y + 4, 270, 62), 18, Muted, TextAlign.Left);
             locks.levels.Add(button.Owner);
         }
@@ -228,6 +230,7 @@ public static class MainmenuScene
                 var reverse = Panel(button.Owner, "Reverse", TopRight(-8, 8, 52, 26), Accent, 8, blocks: false).Owner;
                 Text(reverse, "Text", "REV", UiRect.Fill, 16, Rgba.Hex(0x1d2633), bold: true);
             }
+            RunUi.CourseTileBest(button.Owner, course);
             Text(card, $"Task{course}", MenuContent.CourseTasks[i], TopLeft(x - 6, y + 130, 180, 50), 17, Muted);
             locks.levels1.Add(button.Owner);
         }

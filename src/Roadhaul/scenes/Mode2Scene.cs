@@ -14,6 +14,7 @@ using Roadhaul.Hud;
 using Roadhaul.Menu;
 using Roadhaul.Mode2;
 using Roadhaul.Scenes.Pictures;
+using Roadhaul.Runs;
 using static Roadhaul.Scenes.TrainingGroundProps;
 using static Roadhaul.Scenes.TrainingGroundUi;
 
@@ -122,6 +123,7 @@ public static class Mode2Scene
         manager.UI_Sound = uiSound;
 
         Hud(canvas, manager, chosen, cameraRig, truck);
+        RunGhost.Build(scene.Root("Ghost"), canvas.Get<RunClock>()!);
         scene.Root("GameManager2").Add(manager);
     }
 
@@ -317,6 +319,7 @@ public static class Mode2Scene
         keys.Recover = recovery.Button;
         var drivingHud = DrivingHudUi.Create(canvas, manager.Game_controller, HudRoutes.CourseJob(course.Number));
         HudRoutes.AttachCourse(drivingHud, course, truck.Owner.Get<TruckController>()!);
+        var timer = RunUi.HudTimer(drivingHud.Panel);
 
         // Panels last, so they draw over the HUD.
         var pause = LevelStyle.PausePanel(canvas, new PauseButtons("Resume", "Restart", "Home"),
@@ -325,19 +328,16 @@ public static class Mode2Scene
         manager.Pause_panel = pause.Overlay;
 
         var complete = Panel(canvas, "Complete_panel", UiRect.Fill, Rgba.Hex(0x0b1626, 150), active: false, corner: 0);
-        var box = Panel(complete, "Box", UiRect.Centered(0, 0, 620, 470), PanelBlue);
+        var box = Panel(complete, "Box", UiRect.Centered(0, 0, 620, 620), PanelBlue);
         Text(box, "Title", "COURSE COMPLETE!", UiRect.At(new Vector2(0.5f, 0), 0, 26, 580, 64), 50, Accent, bold: true);
         Text(box, "Course", $"Course {course.Number}: {course.Title}", UiRect.At(new Vector2(0.5f, 0), 0, 96, 580, 40), 26);
+        // The stars the run earned, lit by the run clock at the win.
         var stars = box.CreateChild("Stars");
-        stars.Add(new UiImage
-        {
-            Rect = UiRect.At(new Vector2(0.5f, 0), 0, 138, 300, 92),
-            Picture = new Picture("stars", "Three stars", 3f)
-                .Star(0.17f, 0.55f, 0.15f, Accent).Star(0.5f, 0.45f, 0.2f, Accent).Star(0.83f, 0.55f, 0.15f, Accent),
-        });
+        stars.Add(new UiPanel { Rect = UiRect.At(new Vector2(0.5f, 0), 0, 138, 300, 92), BlocksInput = false });
         var reward = box.CreateChild("Reward");
         reward.Add(new UiImage { Picture = CoinIcon, Rect = UiRect.At(new Vector2(0.5f, 0), -70, 236, 48, 48) });
         Text(box, "Coins", "+500", UiRect.At(new Vector2(0.5f, 0), 30, 236, 160, 48), 40, Accent, bold: true);
+        var lines = RunUi.PanelLines(box, 292, stars);
         var nextLabel = course.Number < 10 ? "NEXT" : "FINISH";
         keys.Next = Button(box, "Next", nextLabel, UiRect.At(new Vector2(0.5f, 1), 0, -104, 300, 72), Go, manager.Next, fontSize: 32);
         Button(box, "Restart", "RESTART", UiRect.At(new Vector2(0.5f, 1), -160, -28, 250, 60), Calm, manager.Restart);
@@ -345,6 +345,17 @@ public static class Mode2Scene
         // Opening this panel is winning the course: the lock raises the stored progress.
         complete.Add(new LevelLock1());
         manager.Complete_panel = complete;
+        var clock = canvas.Add(new RunClock
+        {
+            Key = RunRecords.CourseKey(course.Number),
+            Course = course.Number,
+            Controls = manager.Game_controller,
+            Touching = new CourseTouch(course, truck.Owner).IsTouching,
+            Truck = () => truck.Owner,
+            Hud = timer,
+            Panel = lines,
+        });
+        lines.AddButtons(box, 366, () => RunFiles.WatchBest(manager.Game, clock.Key), manager.Restart);
 
         var loading = Panel(canvas, "Loading_Panel", UiRect.Fill, Rgba.Hex(0x0b1626, 235), active: false, corner: 0);
         Text(loading, "Text", "LOADING...", UiRect.Centered(0, 0, 600, 80), 48, Accent, bold: true);

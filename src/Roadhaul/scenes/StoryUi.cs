@@ -5,6 +5,7 @@ using Roadhaul.Engine.Ui;
 using Roadhaul.Engine.Vehicles;
 using Roadhaul.Hud;
 using Roadhaul.Menu;
+using Roadhaul.Runs;
 using Roadhaul.Scenes.Pictures;
 using Roadhaul.Story;
 using static Roadhaul.Scenes.MenuUi;
@@ -40,6 +41,7 @@ public static class StoryUi
         m.Game_controller = controls;
         // The HUD over the driving controls, under everything built after it.
         hud = DrivingHudUi.Create(canvas, controls, HudRoutes.StoryJob(level));
+        var timer = RunUi.HudTimer(hud.Panel);
 
         var events = Group(canvas, "EventSystem", active: false);
         m.EventSystem = events;
@@ -97,7 +99,9 @@ public static class StoryUi
 
         keys.Resume = PausePanel(canvas, m);
         FailPanel(canvas, m);
-        keys.Next = CompletePanel(canvas, m, level);
+        keys.Next = CompletePanel(canvas, m, level, out var lines);
+        var clock = canvas.Add(new RunClock { Key = RunRecords.StoryKey(level), Controls = controls, Truck = () => m.Players.Length > 0 ? m.Players[0] : null, Hud = timer, Panel = lines });
+        lines.AddButtons(lines.Time.Owner.Parent!, 286, () => RunFiles.WatchBest(m.Game, clock.Key), m.Restart);
         LoadingPanel(canvas, m);
         return chk;
     }
@@ -151,15 +155,16 @@ public static class StoryUi
         m.Fail_Panel = overlay;
     }
 
-    private static UiButton CompletePanel(SceneObject canvas, GameManager m, int level)
+    private static UiButton CompletePanel(SceneObject canvas, GameManager m, int level, out RunPanelLines lines)
     {
-        var (overlay, card) = Dialog(canvas, "Complete_panel", 680, 400);
+        var (overlay, card) = Dialog(canvas, "Complete_panel", 680, 500);
         Image(card, "Trophy", Icons.Trophy, TopCenter(0, 20, 90, 90));
         Text(card, "Title", "Job complete!", TopCenter(0, 112, 480, 56), 44, Accent, bold: true);
         Text(card, "Pay", "+500 coins", TopCenter(0, 170, 400, 40), 28, Rgba.White);
-        var next = Button(card, "NextButton", level >= 5 ? "Finish" : "Next job", TopCenter(0, 236, 300, 72), m.Next, Go, Icons.Play, 28);
-        Button(card, "CompleteRestart", "Replay", TopCenter(-150, 322, 220, 56), m.Restart, ButtonBlue, null, 22);
-        Button(card, "CompleteHome", "Home", TopCenter(150, 322, 220, 56), m.Home, ButtonBlue, Icons.Back, 22);
+        lines = RunUi.PanelLines(card, 212);
+        var next = Button(card, "NextButton", level >= 5 ? "Finish" : "Next job", TopCenter(0, 350, 300, 72), m.Next, Go, Icons.Play, 28);
+        Button(card, "CompleteRestart", "Replay", TopCenter(-150, 434, 220, 56), m.Restart, ButtonBlue, null, 22);
+        Button(card, "CompleteHome", "Home", TopCenter(150, 434, 220, 56), m.Home, ButtonBlue, Icons.Back, 22);
         overlay.Add<LevelLock>();
         m.Complete_panel = overlay;
         return next;

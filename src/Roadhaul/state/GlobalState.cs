@@ -2,6 +2,7 @@ using Roadhaul.Ads;
 using Roadhaul.Engine.Vehicles;
 using Roadhaul.Menu;
 using Roadhaul.Mode2;
+using Roadhaul.Runs;
 using Roadhaul.Story;
 
 namespace Roadhaul.State;
@@ -23,5 +24,6 @@ public static class GlobalState
         parking.complete = false;
         FailAreaHint.ShownThisSession = false;
         VehicleKit.Reset();
+        RunBook.Reset();
     }
 }

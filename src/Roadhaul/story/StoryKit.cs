@@ -1,6 +1,7 @@
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Settings;
+using Roadhaul.Runs;
 using Roadhaul.State;
 
 namespace Roadhaul.Story;
@@ -37,7 +38,12 @@ internal static class StoryKit
     public static void Increment(ISettingsStore settings, string key, int amount) =>
         settings.SetInt(key, (int)Math.Clamp((long)settings.GetInt(key, 0) + amount, int.MinValue, int.MaxValue));
 
-    public static void PayLevel(ISettingsStore settings) => Increment(settings, Keys.Coins, LevelPay);
+    /// <summary>A level's pay is its win: the level's run clock stops and counts the run.</summary>
+    public static void PayLevel(ISettingsStore settings)
+    {
+        Increment(settings, Keys.Coins, LevelPay);
+        RunClock.Current?.Win();
+    }
 
     /// <summary>
     /// Runs every step of a sequence now, one after another, without its waits; <paramref name="waited"/>

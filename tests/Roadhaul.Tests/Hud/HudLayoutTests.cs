@@ -18,7 +18,7 @@ public class HudLayoutTests
         "Messagewrong", "Messageforward", "reverse_hand", "EngineStart", "SeatBelt", "CourseTitleCard",
     ];
 
-    private static readonly string[] HudParts = ["JobCard", "SpeedCard", "Minimap", "Arrow", "Caption"];
+    private static readonly string[] HudParts = ["JobCard", "SpeedCard", "Minimap", "Arrow", "Caption", "RunTimer"];
 
     public static TheoryData<bool, float, float> Screens => new()
     {
