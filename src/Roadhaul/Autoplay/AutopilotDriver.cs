@@ -74,6 +74,17 @@ public sealed record AutopilotSettings
     /// <summary>Seconds of waiting behind something standing in the way before the driver gives up.</summary>
     public float BlockedSeconds { get; init; } = 25f;
 
+    /// <summary>
+    /// Seconds of standing nose to nose with something (closer than <see cref="BackOffGap"/>) before the
+    /// driver backs off for <see cref="BackOffSeconds"/>: a car that stopped across the bumper waits for
+    /// the truck as the truck waits for it, and only giving way clears the corner.
+    /// </summary>
+    public float BackOffAfter { get; init; } = 4f;
+
+    public float BackOffGap { get; init; } = 1.5f;
+
+    public float BackOffSeconds { get; init; } = 6f;
+
     public static AutopilotSettings Truck { get; } = new();
 }
 
@@ -90,6 +101,8 @@ public sealed class AutopilotDriver
     private int _leg;
     private float _stuckTime;
     private float _blockedTime;
+    private float _backOffLeft;
+    private const float BackedOffRoom = 8f;
     private float _integral;
     private bool _stopping;
 
@@ -185,6 +198,7 @@ public sealed class AutopilotDriver
         _leg = 0;
         _stuckTime = 0;
         _blockedTime = 0;
+        _backOffLeft = 0;
         _integral = 0;
         _stopping = false;
         Problem = null;
@@ -242,9 +256,22 @@ public sealed class AutopilotDriver
             target = MathF.Min(target, room);
         }
         TargetSpeed = target;
+        if (_backOffLeft > 0)
+        {
+            // Back until the way ahead clears (the other party moves off) or the time is up.
+            _backOffLeft = ClearAhead > BackedOffRoom ? 0 : _backOffLeft - dt;
+            _blockedTime = 0;
+            var backing = -along;
+            return new AutopilotCommand(backing < Settings.CreepSpeed ? 0.5f : 0, backing > Settings.CreepSpeed * 2 ? 1 : 0, 0, !leg.Reverse, false);
+        }
         if (blocked && MathF.Abs(state.ForwardSpeed) < 0.1f)
         {
+            var standing = _blockedTime;
             _blockedTime += dt;
+            if (ClearAhead < Settings.BackOffGap && standing < Settings.BackOffAfter && _blockedTime >= Settings.BackOffAfter)
+            {
+                _backOffLeft = Settings.BackOffSeconds;
+            }
             if (_blockedTime > Settings.BlockedSeconds)
             {
                 Status = AutopilotStatus.Stuck;

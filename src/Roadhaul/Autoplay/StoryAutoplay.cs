@@ -371,9 +371,16 @@ public sealed class StoryAutoplay : ScriptedAutoplay
         var command = _driver.Update(state, game.Clock.DeltaTime);
         var throttle = command.Reverse ? command.Brake : command.Throttle;
         var brake = command.Reverse ? command.Throttle : command.Brake;
+        if (!command.Reverse && controller.InReverse)
+        {
+            // Done backing: the throttle brakes the truck, then puts it in drive at the standstill.
+            throttle = MathF.Max(command.Throttle, command.Brake);
+            brake = 0;
+        }
         var handbrake = command.Handbrake ? 1f : 0f;
-        // Brake held at a standstill would engage reverse: hold the truck with the handbrake instead.
-        if (MathF.Abs(body.ForwardSpeed) < 0.5f && throttle < 0.01f && brake > 0)
+        // Brake held at a standstill would engage reverse: hold the truck with the handbrake instead,
+        // unless backing is what the driver wants.
+        if (!command.Reverse && MathF.Abs(body.ForwardSpeed) < 0.5f && throttle < 0.01f && brake > 0)
         {
             brake = 0;
             handbrake = 1;

@@ -137,6 +137,38 @@ public class AutopilotDriverTests
     }
 
     [Fact]
+    public void Backs_off_from_a_car_that_waits_across_its_bumper_and_then_goes_on()
+    {
+        // A car that stopped across the truck's nose waits for the truck, and stays until the truck has
+        // backed 3 m from where the two met; waiting for it forever would be a gridlock.
+        var settings = AutopilotSettings.Truck with { BlockedSeconds = 20 };
+        var vehicle = new Bicycle(Vector3.Zero, 0, settings);
+        var driver = new AutopilotDriver(settings);
+        driver.DriveTo(vehicle.State, [new Vector3(0, 0, -100)], Pose.Facing(new Vector3(0, 0, -160), -Vector3.UnitZ), false);
+        // The car pulls up across the nose as the truck passes z = -30.
+        float? metAt = null;
+        var carGone = false;
+        var backedOff = false;
+        for (var i = 0; i < 20000 && driver.Status == AutopilotStatus.Driving; i++)
+        {
+            var z = vehicle.State.Position.Z;
+            if (metAt is null && z <= -30f)
+            {
+                metAt = z;
+            }
+            carGone |= metAt is { } met && z > met + 3f;
+            driver.ClearAhead = metAt is not null && !carGone ? -1f : float.PositiveInfinity;
+            var command = driver.Update(vehicle.State, 0.02f);
+            backedOff |= command.Reverse;
+            vehicle.Apply(command, 0.02f);
+        }
+
+        Assert.True(backedOff, "never backed off");
+        Assert.True(carGone, $"the car never got past; {driver.Status}: {driver.Problem}");
+        Assert.Equal(AutopilotStatus.Arrived, driver.Status);
+    }
+
+    [Fact]
     public void A_route_with_a_point_that_is_not_a_point_is_refused()
     {
         var driver = new AutopilotDriver();
