@@ -211,7 +211,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
 
     private void HandleWindowKeys(InputState input)
     {
-        if (input.WasPressed(Key.F11))
+        if (input.WasPressed(InputAction.Fullscreen))
         {
             SetFullscreen(!_fullscreen, store: true);
         }
@@ -265,7 +265,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
                 _session.Log.Debug($"Screenshot saved: {path}");
             }
         }
-        if (input.WasPressed(Key.F12))
+        if (input.WasPressed(InputAction.Screenshot))
         {
             var path = _screenshots.NextNumbered();
             if (ScreenshotPlan.Capture(path) is { } problem)

@@ -8,7 +8,7 @@ namespace Roadhaul.Engine.Input;
 /// press or release that came and went within the frame still shows in <see cref="WasPressed(Key)"/>
 /// and in <see cref="Events"/>, in order. Positions are in reference UI pixels (1280×720).
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _pressed = new bool[(int)Key.Count];

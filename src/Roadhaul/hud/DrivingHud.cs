@@ -121,7 +121,7 @@ public sealed class DrivingHud : Behaviour
             return;
         }
         var input = Game.Input;
-        if (input.WasPressed(Key.M) || input.WasPressed(PadButton.LeftStick))
+        if (input.WasPressed(InputAction.Minimap))
         {
             _mapShown = !_mapShown;
             DesktopOptions.SetMinimapShown(Game.Settings, _mapShown);
