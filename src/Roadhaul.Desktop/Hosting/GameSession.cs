@@ -7,6 +7,7 @@ using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Services;
 using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Trace;
+using Roadhaul.Menu;
 using Roadhaul.Scenes;
 
 namespace Roadhaul.Desktop.Hosting;
@@ -38,17 +39,12 @@ public sealed class GameSession : IDisposable
         Trace = (ITrace?)_fileTrace ?? NullTrace.Instance;
         Log = new HostLog(Trace, console, options.Verbose);
         Settings = SettingsStore.Open(DataDir, Log.Warning);
-        Settings.Written += (key, value) =>
-        {
-            if (value.Kind == SettingKind.Int)
-            {
-                Trace.Setting(key, value.IntValue);
-            }
-            else
-            {
-                Trace.Setting(key, value.StringValue);
-            }
-        };
+        PlayerOptions = OptionsFile.Open(DataDir, Settings, Log.Warning);
+        BindingsStore = SettingsStore.Open(DataDir, BindingsFile.FileName, "Key bindings", Log.Warning, reportFolder: false);
+        var input = new InputState();
+        BindingsFile.Attach(BindingsStore, input.Bindings, Log.Warning);
+        Settings.Written += TraceWrite;
+        PlayerOptions.Written += TraceWrite;
         Config = GameConfig.Load(
             [Path.Combine(DataDir, GameConfig.FileName), Path.Combine(AppContext.BaseDirectory, GameConfig.FileName)], Log);
         Ads = new HouseAdService(Config.Ads, Trace);
@@ -56,6 +52,9 @@ public sealed class GameSession : IDisposable
         Game = GameScenes.CreateGame(new GameServices
         {
             Settings = Settings,
+            Options = PlayerOptions,
+            BindingsStore = BindingsStore,
+            Input = input,
             Device = Device,
             Ads = Ads,
             Log = Log,
@@ -74,6 +73,11 @@ public sealed class GameSession : IDisposable
     public ITrace Trace { get; }
     public HostLog Log { get; }
     public SettingsStore Settings { get; }
+
+    /// <summary>The desktop options, in a file of their own beside the settings.</summary>
+    public SettingsStore PlayerOptions { get; }
+
+    public SettingsStore BindingsStore { get; }
     public GameConfig Config { get; }
     public HouseAdService Ads { get; }
     public DesktopDevice Device { get; }
@@ -113,6 +117,7 @@ public sealed class GameSession : IDisposable
     public void Start()
     {
         GameScenes.ChooseLevelForDirectStart(Options.Scene, Options.Level);
+        DesktopOptions.ApplyStored(Game);
         Game.Start(Options.Scene);
     }
 
@@ -187,6 +192,8 @@ public sealed class GameSession : IDisposable
     public int Finish(int code)
     {
         Settings.FlushNow();
+        PlayerOptions.FlushNow();
+        BindingsStore.FlushNow();
         Trace.Quit();
         if (Options.ReportPath is { } report)
         {
@@ -208,6 +215,18 @@ public sealed class GameSession : IDisposable
     }
 
     public void Dispose() => _fileTrace?.Dispose();
+
+    private void TraceWrite(string key, SettingValue value)
+    {
+        if (value.Kind == SettingKind.Int)
+        {
+            Trace.Setting(key, value.IntValue);
+        }
+        else
+        {
+            Trace.Setting(key, value.StringValue);
+        }
+    }
 
     private JsonLinesTrace OpenTrace(string path)
     {

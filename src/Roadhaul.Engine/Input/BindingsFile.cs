@@ -62,8 +62,19 @@ public static class BindingsFile
                 {
                     continue;
                 }
-                keys[i] = Claim(keys[i], action, placed, keys, fileFirst, problems);
-                pads[i] = Claim(pads[i], action, placed, pads, fileFirst, problems);
+                var fileKeys = Claim(keys[i], action, placed, keys, fileFirst, problems);
+                var filePads = Claim(pads[i], action, placed, pads, fileFirst, problems);
+                if (fileKeys is null || filePads is null)
+                {
+                    // An entry that gives away another's key is not used: the defaults, less what others have.
+                    keys[i] = Claim([.. InputBindings.DefaultKeysOf(action)], action, placed, keys, false, problems)!;
+                    pads[i] = Claim([.. InputBindings.DefaultPadsOf(action)], action, placed, pads, false, problems)!;
+                }
+                else
+                {
+                    keys[i] = fileKeys;
+                    pads[i] = filePads;
+                }
                 placed.Add(action);
             }
         }
@@ -139,22 +150,27 @@ public static class BindingsFile
         return values;
     }
 
-    private static T[] Claim<T>(T[] wanted, InputAction action, List<InputAction> placed, T[][] all, bool fromFile, List<string> problems)
+    /// <summary>
+    /// What is left of <paramref name="wanted"/> once the keys the placed actions have are taken out; for
+    /// an entry from the file, null when it names any of those (and why goes to <paramref name="problems"/>).
+    /// </summary>
+    private static T[]? Claim<T>(T[] wanted, InputAction action, List<InputAction> placed, T[][] all, bool fromFile, List<string> problems)
         where T : struct, Enum
     {
-        List<T>? kept = null;
-        for (var i = 0; i < wanted.Length; i++)
+        var kept = new List<T>(wanted.Length);
+        foreach (var value in wanted)
         {
-            var holder = placed.FirstOrDefault(other => InputBindings.Overlap(action, other) && Array.IndexOf(all[(int)other], wanted[i]) >= 0, InputAction.Count);
+            var holder = placed.FirstOrDefault(other => InputBindings.Overlap(action, other) && Array.IndexOf(all[(int)other], value) >= 0, InputAction.Count);
             if (holder == InputAction.Count)
             {
-                (kept ??= []).Add(wanted[i]);
+                kept.Add(value);
             }
             else if (fromFile)
             {
-                problems.Add($"{wanted[i]} is given to both '{holder}' and '{action}'; it stays with '{holder}'");
+                problems.Add($"{value} is given to both '{holder}' and '{action}'; it stays with '{holder}'");
+                return null;
             }
         }
-        return kept?.ToArray() ?? [];
+        return [.. kept];
     }
 }

@@ -85,8 +85,10 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     /// <summary>
     /// Like <see cref="Open(string, Action{string}, Func{DateTime}?)"/> for another file of the same kind in
     /// the data folder, such as the player's options; <paramref name="title"/> names it in messages.
+    /// Without <paramref name="reportFolder"/> a folder that cannot be made is not logged (the settings store said so).
     /// </summary>
-    public static SettingsStore Open(string dataDirectory, string fileName, string title, Action<string> log, Func<DateTime>? utcNow = null)
+    public static SettingsStore Open(string dataDirectory, string fileName, string title, Action<string> log,
+        Func<DateTime>? utcNow = null, bool reportFolder = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
@@ -99,7 +101,11 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log($"Could not create the settings folder '{dataDirectory}': {e.Message} Settings will be kept in memory only until it can be written.");
+            if (reportFolder)
+            {
+                log($"Could not create the settings folder '{dataDirectory}': {e.Message} Settings will be kept in memory only until it can be written.");
+            }
+
             // That was the warning; failed saves stay quiet until one works.
             store._saveFailing = true;
             return store;

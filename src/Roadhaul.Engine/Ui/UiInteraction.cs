@@ -80,6 +80,7 @@ public sealed partial class UiInteraction
         FlashButton = null;
         SetTyping(null);
         Typing = null;
+        KeyCapture = null;
     }
 
     /// <summary>
