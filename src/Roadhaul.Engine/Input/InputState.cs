@@ -180,6 +180,10 @@ public enum Key
 {
     W, A, S, D, Up, Down, Left, Right, Space, Enter, Escape, Tab, Backspace, Delete, Home, End,
     LeftShift, RightShift, C, E, F, G, H, M, P, R, T, V, F1, F11, F12,
+
+    // More keys a player may bind an action to.
+    B, I, J, K, L, N, O, Q, U, X, Y, Z, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    LeftControl, RightControl, LeftAlt, RightAlt, F2, F3, F4, F5, F6, F7, F8, F9, F10, Insert, PageUp, PageDown,
     Count,
 }
 
