@@ -4,9 +4,9 @@ namespace Roadhaul.Engine.Ui;
 
 /// <summary>
 /// How the 1280×720 reference maps onto a window: one uniform scale that fits the reference box,
-/// centred, times the player's <see cref="UiScale"/>. The root rectangle reaches the window's edges,
-/// so elements anchored to an edge stick to it on any aspect ratio while centred ones stay centred;
-/// a UI scale above 1 makes the root smaller in reference pixels, so everything grows round its anchor.
+/// centred. The root rectangle reaches the window's edges, so elements anchored to an edge stick to
+/// it on any aspect ratio while centred ones stay centred. <see cref="UiScale"/> is the player's UI
+/// scale, which the layout applies to every element round its anchor.
 /// </summary>
 public readonly record struct ScreenFrame(float WindowWidth, float WindowHeight, float UiScale = 1f)
 {
@@ -15,7 +15,7 @@ public readonly record struct ScreenFrame(float WindowWidth, float WindowHeight,
 
     public static ScreenFrame Reference => new(ReferenceWidth, ReferenceHeight);
 
-    public float Scale => MathF.Max(1e-3f, MathF.Min(WindowWidth / ReferenceWidth, WindowHeight / ReferenceHeight) * UiScale);
+    public float Scale => MathF.Max(1e-3f, MathF.Min(WindowWidth / ReferenceWidth, WindowHeight / ReferenceHeight));
 
     /// <summary>Window pixels from the window's corner to the reference box's corner.</summary>
     public Vector2 Offset => new((WindowWidth - ReferenceWidth * Scale) / 2, (WindowHeight - ReferenceHeight * Scale) / 2);

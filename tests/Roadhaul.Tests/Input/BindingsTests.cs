@@ -242,3 +242,58 @@ public sealed class BindingsFileTests : IDisposable
         Assert.Equal([Key.Up], bindings.KeysOf(InputAction.WalkForward)); // the camera key works on foot too
     }
 }
+
+public sealed class LookSettingsTests
+{
+    [Theory]
+    [InlineData(1f, false, 1f, 1f)]
+    [InlineData(2f, false, 2f, 2f)]
+    [InlineData(0.5f, true, 0.5f, -0.5f)]
+    [InlineData(1f, true, 1f, -1f)]
+    public void Sensitivity_and_invert_change_the_mouse_and_stick_look(float sensitivity, bool invert, float yawShare, float pitchShare)
+    {
+        (float Yaw, float Pitch) Turn(bool stick)
+        {
+            ThirdPersonCamera? camera = null;
+            var scene = new PhysicsScene(p =>
+            {
+                var person = p.Root("Driver", Vector3.Zero);
+                camera = p.Root("Camera", new Vector3(0, 2, 4)).Add(new ThirdPersonCamera { Target = person, Pitch = 20 });
+            }, frameDelta: 1f / 60f);
+            var input = scene.Game.Input;
+            input.LookSensitivity = sensitivity;
+            input.InvertLook = invert;
+            scene.Test.Host.BeforeFrame = () =>
+            {
+                if (stick)
+                {
+                    input.GamepadConnected = true;
+                    input.RightStick = new Vector2(0.5f, -0.5f); // right and down
+                }
+                else
+                {
+                    input.MouseRightDown = true;
+                    input.MouseDelta = new Vector2(8, 4); // right and down
+                }
+            };
+            scene.Test.Host.Frame();
+            return (camera!.Yaw, camera.Pitch - 20);
+        }
+
+        var mouse = Turn(stick: false);
+        Assert.Equal(8 * 0.25f * yawShare, mouse.Yaw, 3);
+        Assert.Equal(4 * 0.25f * pitchShare, mouse.Pitch, 3);
+        var pad = Turn(stick: true);
+        Assert.Equal(0.5f * 160 / 60 * yawShare, pad.Yaw, 3);
+        Assert.Equal(0.5f * 160 / 60 * pitchShare, pad.Pitch, 3);
+    }
+
+    [Fact]
+    public void Sensitivity_is_held_to_its_range()
+    {
+        var input = new InputState { LookSensitivity = 40 };
+        Assert.Equal(InputState.MaxLookSensitivity, input.LookSensitivity);
+        input.LookSensitivity = float.NaN;
+        Assert.Equal(1f, input.LookSensitivity);
+    }
+}
