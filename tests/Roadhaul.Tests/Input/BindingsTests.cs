@@ -193,7 +193,7 @@ public sealed class BindingsFileTests : IDisposable
         { "truncated", """{"Camera": "V", "Recover.pad": "DpadDown", "Pause": "P Esc""", "is damaged" },
         { "wrong types", """{"Camera": "V", "Recover.pad": "DpadDown", "Pause": 5, "Skip": ["T"]}""", "'Pause' holds a number" },
         { "unknown action", """{"Camera": "V", "Recover.pad": "DpadDown", "Pause": "Home", "Jump": "Space"}""", "'Jump' is not an action" },
-        { "unknown key name", """{"Camera": "V", "Recover.pad": "DpadDown", "Pause": "P Q", "Skip.pad": "Z"}""", "'Pause' names 'Q', which is not a key" },
+        { "unknown key name", """{"Camera": "V", "Recover.pad": "DpadDown", "Pause": "P Kp5", "Skip.pad": "Z"}""", "'Pause' names 'Kp5', which is not a key" },
         { "duplicate", """{"Camera": "V", "Recover.pad": "DpadDown", "Pause": "V", "Skip": "T T"}""", "V is given to both 'Camera' and 'Pause'" },
         { "too many", """{"Camera": "V", "Recover.pad": "DpadDown", "Pause": "P H G"}""", "at most 2" },
     };
