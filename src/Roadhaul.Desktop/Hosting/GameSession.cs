@@ -8,6 +8,7 @@ using Roadhaul.Engine.Replay;
 using Roadhaul.Engine.Services;
 using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Trace;
+using Roadhaul.Menu;
 using Roadhaul.Runs;
 using Roadhaul.Scenes;
 
@@ -22,7 +23,7 @@ public sealed class GameSession : IDisposable
     private readonly JsonLinesTrace? _fileTrace;
     private readonly TextWriter _console;
     private readonly byte[]? _startSettings;
-    private readonly string _startScheme;
+    private readonly Dictionary<string, string>? _startTags;
     private Game? _game;
     private bool _outputFailed;
     private bool _traceTried;
@@ -46,17 +47,17 @@ public sealed class GameSession : IDisposable
             ? SettingsStore.InMemory(replay.Settings ?? "{}"u8.ToArray(), Log.Warning)
             : SettingsStore.Open(DataDir, Log.Warning);
         _startSettings = options.RecordPath is null ? null : Settings.ToJson();
-        Settings.Written += (key, value) =>
-        {
-            if (value.Kind == SettingKind.Int)
-            {
-                Trace.Setting(key, value.IntValue);
-            }
-            else
-            {
-                Trace.Setting(key, value.StringValue);
-            }
-        };
+        // ...and on its key bindings and options, which decide what its keys do and where its clicks land.
+        PlayerOptions = options.Replay is { } played
+            ? SettingsStore.InMemory(Tag(played, RunFiles.OptionsTag), Log.Warning)
+            : OptionsFile.Open(DataDir, Settings, Log.Warning);
+        BindingsStore = options.Replay is { } bound
+            ? SettingsStore.InMemory(Tag(bound, RunFiles.BindingsTag), Log.Warning)
+            : SettingsStore.Open(DataDir, BindingsFile.FileName, "Key bindings", Log.Warning, reportFolder: false);
+        var input = new InputState();
+        BindingsFile.Attach(BindingsStore, input.Bindings, Log.Warning);
+        Settings.Written += TraceWrite;
+        PlayerOptions.Written += TraceWrite;
         Config = GameConfig.Load(
             [Path.Combine(DataDir, GameConfig.FileName), Path.Combine(AppContext.BaseDirectory, GameConfig.FileName)], Log);
         Ads = new HouseAdService(Config.Ads, Trace);
@@ -64,6 +65,9 @@ public sealed class GameSession : IDisposable
         Game = GameScenes.CreateGame(new GameServices
         {
             Settings = Settings,
+            Options = PlayerOptions,
+            BindingsStore = BindingsStore,
+            Input = input,
             Device = Device,
             Ads = Ads,
             Log = Log,
@@ -72,11 +76,14 @@ public sealed class GameSession : IDisposable
         });
         _game = Game;
         Game.SceneLoaded += _ => Report.SceneLoaded();
-        _startScheme = Engine.Vehicles.VehicleKit.ControlScheme.ToString();
+        _startTags = options.RecordPath is null ? null : RunFiles.StartTags(Game, Engine.Vehicles.VehicleKit.ControlScheme.ToString());
         RunBook.Records = options.Replay is null ? RunRecords.Open(DataDir, Log.Warning) : RunRecords.InMemory();
     }
 
     public LaunchOptions Options { get; }
+
+    private static byte[] Tag(ReplayFile file, string tag) =>
+        System.Text.Encoding.UTF8.GetBytes(file.Tags.TryGetValue(tag, out var json) ? json : "{}");
 
     /// <summary>Where the run's problems go (stderr in the game).</summary>
     public TextWriter ErrorOutput => _console;
@@ -84,6 +91,11 @@ public sealed class GameSession : IDisposable
     public ITrace Trace { get; }
     public HostLog Log { get; }
     public SettingsStore Settings { get; }
+
+    /// <summary>The desktop options, in a file of their own beside the settings.</summary>
+    public SettingsStore PlayerOptions { get; }
+
+    public SettingsStore BindingsStore { get; }
     public GameConfig Config { get; }
     public HouseAdService Ads { get; }
     public DesktopDevice Device { get; }
@@ -146,6 +158,7 @@ public sealed class GameSession : IDisposable
             RunFiles.StartLevel(replay);
         }
         GameScenes.ChooseLevelForDirectStart(Options.Scene, Options.Level);
+        DesktopOptions.ApplyStored(Game);
         Game.Start(Options.Scene);
     }
 
@@ -232,7 +245,7 @@ public sealed class GameSession : IDisposable
                     Delta = Options.Dt,
                     MemoryMb = Device.SystemMemoryMb,
                     Settings = _startSettings,
-                    Tags = new Dictionary<string, string> { [RunFiles.SchemeTag] = _startScheme },
+                    Tags = _startTags!,
                     Input = tape,
                 };
                 var count = 0;
@@ -243,6 +256,8 @@ public sealed class GameSession : IDisposable
                 OutputFailed("--record", record, OutputFiles.Reason(ex));
             }
         }
+        PlayerOptions.FlushNow();
+        BindingsStore.FlushNow();
         Trace.Quit();
         if (Options.ReportPath is { } report)
         {
@@ -264,6 +279,18 @@ public sealed class GameSession : IDisposable
     }
 
     public void Dispose() => _fileTrace?.Dispose();
+
+    private void TraceWrite(string key, SettingValue value)
+    {
+        if (value.Kind == SettingKind.Int)
+        {
+            Trace.Setting(key, value.IntValue);
+        }
+        else
+        {
+            Trace.Setting(key, value.StringValue);
+        }
+    }
 
     private JsonLinesTrace OpenTrace(string path)
     {

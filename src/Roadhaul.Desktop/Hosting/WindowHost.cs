@@ -116,7 +116,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     /// <summary>The quality level the window starts with: the stored choice, else the device's.</summary>
     private static int StartQuality(GameSession session)
     {
-        var stored = session.Settings.GetInt(Keys.OptQuality, -1);
+        var stored = session.PlayerOptions.GetInt(Keys.OptQuality, -1);
         return stored is >= 0 and <= 4 ? stored : session.Device.QualityLevel;
     }
 
@@ -125,7 +125,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         var session = _session;
         var game = _game;
         session.Start();
-        _fullscreenSetting = session.Settings.GetInt(Keys.OptFullscreen, 0);
+        _fullscreenSetting = session.PlayerOptions.GetInt(Keys.OptFullscreen, 0);
         if (session.Options.Fullscreen || _fullscreenSetting == 1)
         {
             SetFullscreen(true, store: false);
@@ -217,11 +217,11 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
 
     private void HandleWindowKeys(InputState input)
     {
-        if (input.WasPressed(Key.F11))
+        if (input.WasPressed(InputAction.Fullscreen))
         {
             SetFullscreen(!_fullscreen, store: true);
         }
-        var stored = _session.Settings.GetInt(Keys.OptFullscreen, 0);
+        var stored = _session.PlayerOptions.GetInt(Keys.OptFullscreen, 0);
         if (stored != _fullscreenSetting)
         {
             _fullscreenSetting = stored;
@@ -252,7 +252,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         if (store)
         {
             _fullscreenSetting = on ? 1 : 0;
-            _session.Settings.SetInt(Keys.OptFullscreen, _fullscreenSetting);
+            _session.PlayerOptions.SetInt(Keys.OptFullscreen, _fullscreenSetting);
         }
     }
 
@@ -271,7 +271,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
                 _session.Log.Debug($"Screenshot saved: {path}");
             }
         }
-        if (input.WasPressed(Key.F12))
+        if (input.WasPressed(InputAction.Screenshot))
         {
             var (saved, line) = _screenshots.TakeNumbered(ScreenshotPlan.Capture);
             if (saved)

@@ -56,10 +56,12 @@ public sealed class UiPainter
                 }
             }
             var r = new Rectangle(o.X + node.X * s, o.Y + node.Y * s, node.W * s, node.H * s);
+            // Sizes within an element (text, corners, rings) follow its UI scale as its rectangle does.
+            var ds = s * node.Scale;
             switch (node.Element)
             {
                 case UiPanel panel when panel.Enabled:
-                    DrawPanel(panel, r, s, node.W >= rootW - 1 && node.H >= rootH - 1);
+                    DrawPanel(panel, r, ds, node.W >= rootW - 1 && node.H >= rootH - 1);
                     break;
                 case UiImage image when image.Enabled:
                     if (image.Picture is { } picture)
@@ -68,23 +70,23 @@ public sealed class UiPainter
                     }
                     else
                     {
-                        Draw2D.Box(r, image.CornerRadius * s, Draw2D.ToColor(image.Color));
+                        Draw2D.Box(r, image.CornerRadius * ds, Draw2D.ToColor(image.Color));
                     }
                     break;
                 case UiText text when text.Enabled && text.Text.Length > 0 && text.Color.A > 0:
-                    _draw.Text(text.Text, r, text.FontSize * s, text.Align, Draw2D.ToColor(text.Color), text.Bold);
+                    _draw.Text(text.Text, r, text.FontSize * ds, text.Align, Draw2D.ToColor(text.Color), text.Bold);
                     break;
                 case UiButton button:
-                    DrawButton(button, r, s, interaction, time);
+                    DrawButton(button, r, ds, interaction, time);
                     break;
                 case UiSlider slider when slider.Enabled:
-                    DrawSlider(slider, r, s, interaction, time);
+                    DrawSlider(slider, r, ds, interaction, time);
                     break;
                 case UiTextEntry entry when entry.Enabled:
-                    DrawEntry(scan, entry, r, s, interaction, time);
+                    DrawEntry(scan, entry, r, ds, interaction, time);
                     break;
                 case UiMinimap map when map.Enabled:
-                    MinimapPainter.Draw(map, r, s, time);
+                    MinimapPainter.Draw(map, r, ds, time);
                     break;
                 case UiPointer pointer when pointer.Enabled:
                     MinimapPainter.DrawPointer(pointer, r, time);
@@ -225,7 +227,8 @@ public sealed class UiPainter
             // The display text draws itself as a child; the entry adds the placeholder and the caret.
             var n = scan.Nodes[at];
             var o = scan.Frame.Offset;
-            var dr = new Rectangle(o.X + n.X * s, o.Y + n.Y * s, n.W * s, n.H * s);
+            var fs = scan.Frame.Scale;
+            var dr = new Rectangle(o.X + n.X * fs, o.Y + n.Y * fs, n.W * fs, n.H * fs);
             if (entry.Text.Length == 0)
             {
                 caret = PlaceholderAndCaret(entry, dr, display.FontSize * s, display.Align, focused);

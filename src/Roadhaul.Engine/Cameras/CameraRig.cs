@@ -243,14 +243,14 @@ public sealed class CameraRig : Behaviour
         var orbiting = false;
         if (input.MouseRightDown && input.MouseDelta != Vector2.Zero)
         {
-            _orbitYaw -= input.MouseDelta.X * 0.006f;
-            _orbitPitch = Math.Clamp(_orbitPitch + input.MouseDelta.Y * 0.004f, -0.3f, 0.8f);
+            _orbitYaw -= input.LookMouseDelta.X * 0.006f;
+            _orbitPitch = Math.Clamp(_orbitPitch + input.LookMouseDelta.Y * 0.004f, -0.3f, 0.8f);
             orbiting = true;
         }
         if (input.GamepadConnected && input.RightStick.LengthSquared() > 0.04f)
         {
-            _orbitYaw -= input.RightStick.X * 2.2f * dt;
-            _orbitPitch = Math.Clamp(_orbitPitch - input.RightStick.Y * 1.2f * dt, -0.3f, 0.8f);
+            _orbitYaw -= input.LookStick.X * 2.2f * dt;
+            _orbitPitch = Math.Clamp(_orbitPitch - input.LookStick.Y * 1.2f * dt, -0.3f, 0.8f);
             orbiting = true;
         }
         _orbitIdle = orbiting || input.MouseRightDown ? 0 : _orbitIdle + dt;

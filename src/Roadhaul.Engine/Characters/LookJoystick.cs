@@ -102,23 +102,6 @@ public sealed class LookJoystick : Behaviour
         }
     }
 
-    /// <summary>Where an element lies on the 1280×720 reference screen, from the chain of its parents' rectangles.</summary>
-    public static (float X, float Y, float W, float H) ScreenRect(UiElement element)
-    {
-        Span<UiRect> chain = stackalloc UiRect[16];
-        var count = 0;
-        for (var obj = element.Owner; obj is not null && count < chain.Length; obj = obj.Parent)
-        {
-            if (obj.Get<UiElement>() is { } ui)
-            {
-                chain[count++] = ui.Rect;
-            }
-        }
-        (float X, float Y, float W, float H) rect = (0, 0, 1280, 720);
-        for (var i = count - 1; i >= 0; i--)
-        {
-            rect = chain[i].Resolve(rect.X, rect.Y, rect.W, rect.H);
-        }
-        return rect;
-    }
+    /// <summary>Where an element lies on screen, as the UI was laid out.</summary>
+    public static (float X, float Y, float W, float H) ScreenRect(UiElement element) => UiScreen.Resolve(element);
 }

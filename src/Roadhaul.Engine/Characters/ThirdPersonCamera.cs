@@ -57,16 +57,17 @@ public sealed class ThirdPersonCamera : Behaviour
         var look = Vector2.Zero;
         if (input.MouseRightDown)
         {
-            look += new Vector2(input.MouseDelta.X, input.MouseDelta.Y) * MouseSensitivity;
+            look += input.LookMouseDelta * MouseSensitivity;
         }
         if (input.GamepadConnected && input.RightStick.LengthSquared() > 0.02f)
         {
             // Stick up looks up, as the on-screen joystick does (the input's sticks have up positive).
-            look += new Vector2(input.RightStick.X, -input.RightStick.Y) * (StickSpeed * dt);
+            var stick = input.LookStick;
+            look += new Vector2(stick.X, -stick.Y) * (StickSpeed * dt);
         }
-        if (Joystick is { IsActiveAndEnabled: true } stick)
+        if (Joystick is { IsActiveAndEnabled: true } joystick)
         {
-            look += new Vector2(stick.Direction.X, -stick.Direction.Y) * (StickSpeed * dt);
+            look += new Vector2(joystick.Direction.X, -joystick.Direction.Y) * (StickSpeed * dt);
         }
         if (Controls is { IsOnScreen: false })
         {

@@ -6,8 +6,9 @@ using Roadhaul.Engine.Physics;
 namespace Roadhaul.Engine.Characters;
 
 /// <summary>
-/// A person on foot steered by the player: W/A/S/D or the left stick move it relative to the view of
-/// <see cref="ViewCamera"/>, Shift or the pad's B button (or a click of the left stick) sprints. It falls
+/// A person on foot steered by the player: the walking actions (W/A/S/D as the game comes) or the left
+/// stick move it relative to the view of <see cref="ViewCamera"/>, the sprint action (Shift, the pad's B
+/// button or a click of the left stick) sprints. It falls
 /// under gravity, stands on whatever solid is beneath it, steps up kerbs and slides along walls
 /// (ray casts against the physics world), and turns to face where it goes. Setting both speeds to 0
 /// stands it still. Its object carries a kinematic body with a capsule, so that trigger zones see it.
@@ -162,19 +163,19 @@ public sealed class WalkingCharacter : Behaviour
         }
         var input = Game.Input;
         var stick = Vector2.Zero;
-        if (input.IsDown(Key.W) || input.IsDown(Key.Up))
+        if (input.IsDown(InputAction.WalkForward))
         {
             stick.Y += 1;
         }
-        if (input.IsDown(Key.S) || input.IsDown(Key.Down))
+        if (input.IsDown(InputAction.WalkBack))
         {
             stick.Y -= 1;
         }
-        if (input.IsDown(Key.D) || input.IsDown(Key.Right))
+        if (input.IsDown(InputAction.WalkRight))
         {
             stick.X += 1;
         }
-        if (input.IsDown(Key.A) || input.IsDown(Key.Left))
+        if (input.IsDown(InputAction.WalkLeft))
         {
             stick.X -= 1;
         }
@@ -187,7 +188,7 @@ public sealed class WalkingCharacter : Behaviour
         {
             stick = Vector2.Normalize(stick);
         }
-        sprint = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift) || input.IsDown(PadButton.B) || input.IsDown(PadButton.LeftStick);
+        sprint = input.IsDown(InputAction.Sprint);
 
         var forward = ViewCamera is { } camera ? camera.Transform.Forward with { Y = 0 } : -Vector3.UnitZ;
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : -Vector3.UnitZ;

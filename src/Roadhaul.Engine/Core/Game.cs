@@ -40,6 +40,7 @@ public sealed partial class Game
     public ILog Log => Services.Log;
     public ITrace Trace => Services.Trace;
     public ISettingsStore Settings => Services.Settings;
+    public ISettingsStore Options => Services.Options;
     public IDevice Device => Services.Device;
     public IAdService Ads => Services.Ads;
     public AudioMix Audio => Services.Audio;
@@ -190,11 +191,18 @@ public sealed partial class Game
             _pendingLoad = null;
             PerformLoad(load);
         }
-        if (Settings is IFlushable flushable)
+        Flush(Settings);
+        Flush(Services.Options);
+        Flush(Services.BindingsStore);
+        FrameEnded?.Invoke();
+    }
+
+    private static void Flush(ISettingsStore store)
+    {
+        if (store is IFlushable flushable)
         {
             flushable.Flush();
         }
-        FrameEnded?.Invoke();
     }
 
     internal void QueueRemoval(SceneObject obj)

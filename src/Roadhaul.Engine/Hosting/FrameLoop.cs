@@ -52,8 +52,14 @@ public sealed class FrameLoop
     public SceneScan Scan { get; } = new();
     public UiInteraction Ui { get; } = new();
 
-    /// <summary>The window's size; the 1280×720 reference without a window.</summary>
-    public ScreenFrame Frame { get; set; } = ScreenFrame.Reference;
+    private ScreenFrame _frame = ScreenFrame.Reference;
+
+    /// <summary>The window's size (the 1280×720 reference without a window), at the player's <see cref="UiInteraction.Scale"/>.</summary>
+    public ScreenFrame Frame
+    {
+        get => _frame with { UiScale = Ui.Scale };
+        set => _frame = value;
+    }
 
     public IInputOverlay? Overlay { get; set; }
     public IFrameView? View { get; set; }

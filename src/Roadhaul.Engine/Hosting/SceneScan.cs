@@ -16,6 +16,9 @@ public struct UiNode
     public float H;
     public int Parent;
 
+    /// <summary>How much bigger than its rectangle says the element is drawn: the player's UI scale, less where it would not fit.</summary>
+    public float Scale;
+
     public readonly bool Contains(Vector2 p) => p.X >= X && p.X < X + W && p.Y >= Y && p.Y < Y + H;
     public readonly Vector2 Center => new(X + W / 2, Y + H / 2);
 }
@@ -87,9 +90,10 @@ public sealed class SceneScan
         Player = null;
         Number++;
         var root = frame.RootRect;
+        var box = new Box(root.X, root.Y, root.W, root.H, -1, frame.UiScale > 0 && float.IsFinite(frame.UiScale) ? frame.UiScale : 1);
         for (var i = 0; i < roots.Count; i++)
         {
-            Visit(roots[i], Matrix4x4.Identity, root.X, root.Y, root.W, root.H, -1);
+            Visit(roots[i], Matrix4x4.Identity, box);
         }
     }
 
@@ -141,7 +145,7 @@ public sealed class SceneScan
         return false;
     }
 
-    private void Visit(SceneObject obj, in Matrix4x4 parentWorld, float px, float py, float pw, float ph, int parentNode)
+    private void Visit(SceneObject obj, in Matrix4x4 parentWorld, Box box)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
         {
@@ -151,7 +155,7 @@ public sealed class SceneScan
         {
             if (obj.HasUiBelow)
             {
-                VisitUi(obj, px, py, pw, ph, parentNode);
+                VisitUi(obj, box);
             }
             return;
         }
@@ -196,23 +200,23 @@ public sealed class SceneScan
         }
         if (element is not null)
         {
-            AddNode(element, ref px, ref py, ref pw, ref ph, ref parentNode);
+            AddNode(element, ref box);
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i], world, px, py, pw, ph, parentNode);
+            Visit(children[i], world, box);
         }
     }
 
-    private void VisitUi(SceneObject obj, float px, float py, float pw, float ph, int parentNode)
+    private void VisitUi(SceneObject obj, Box box)
     {
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is UiElement element)
             {
-                AddNode(element, ref px, ref py, ref pw, ref ph, ref parentNode);
+                AddNode(element, ref box);
                 break;
             }
         }
@@ -221,22 +225,37 @@ public sealed class SceneScan
         {
             if (children[i].HasUiBelow)
             {
-                Visit(children[i], Matrix4x4.Identity, px, py, pw, ph, parentNode);
+                Visit(children[i], Matrix4x4.Identity, box);
             }
         }
     }
 
-    /// <summary>Lays the element out in its parent's rectangle; its children then lay out in its own.</summary>
-    private void AddNode(UiElement element, ref float px, ref float py, ref float pw, ref float ph, ref int parentNode)
+    /// <summary>
+    /// Lays the element out in its parent's rectangle, its offset and size times the UI scale (so it
+    /// grows or shrinks round its anchor, and a stretched one keeps its insets in step); its children
+    /// then lay out in its own. An element the scale would make bigger than its parent grows only as
+    /// far as it fits, and its children with it, so a panel stays on screen.
+    /// </summary>
+    private void AddNode(UiElement element, ref Box box)
     {
-        var (x, y, w, h) = element.Rect.Resolve(px, py, pw, ph);
-        _nodes.Add(new UiNode { Element = element, X = x, Y = y, W = w, H = h, Parent = parentNode });
-        parentNode = _nodes.Count - 1;
-        px = x;
-        py = y;
-        pw = w;
-        ph = h;
+        var rect = element.Rect;
+        var k = box.Scale;
+        if (k > 1 && !rect.Stretch)
+        {
+            var fits = MathF.Min(rect.Size.X > 0 ? box.W / rect.Size.X : k, rect.Size.Y > 0 ? box.H / rect.Size.Y : k);
+            k = MathF.Max(1, MathF.Min(k, fits));
+        }
+        if (k != 1)
+        {
+            rect = rect with { Offset = rect.Offset * k, Size = rect.Size * k };
+        }
+        var (x, y, w, h) = rect.Resolve(box.X, box.Y, box.W, box.H);
+        _nodes.Add(new UiNode { Element = element, X = x, Y = y, W = w, H = h, Parent = box.Node, Scale = k });
+        box = new Box(x, y, w, h, _nodes.Count - 1, k);
     }
+
+    /// <summary>A parent's rectangle, its node and the UI scale its children lay out at.</summary>
+    private readonly record struct Box(float X, float Y, float W, float H, int Node, float Scale);
 
     private void AddMesh(MeshRenderer mesh, in Matrix4x4 world)
     {

@@ -8,7 +8,7 @@ namespace Roadhaul.Engine.Input;
 /// press or release that came and went within the frame still shows in <see cref="WasPressed(Key)"/>
 /// and in <see cref="Events"/>, in order. Positions are in reference UI pixels (1280×720).
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _pressed = new bool[(int)Key.Count];
@@ -261,6 +261,10 @@ public enum Key
 {
     W, A, S, D, Up, Down, Left, Right, Space, Enter, Escape, Tab, Backspace, Delete, Home, End,
     LeftShift, RightShift, C, E, F, G, H, M, P, R, T, V, F1, F11, F12,
+
+    // More keys a player may bind an action to.
+    B, I, J, K, L, N, O, Q, U, X, Y, Z, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    LeftControl, RightControl, LeftAlt, RightAlt, F2, F3, F4, F5, F6, F7, F8, F9, F10, Insert, PageUp, PageDown,
     Count,
 }
 

@@ -9,6 +9,12 @@ namespace Roadhaul.Engine.Services;
 public sealed class GameServices
 {
     public required ISettingsStore Settings { get; init; }
+
+    /// <summary>The player's desktop options (options.json), apart from the game's own settings.</summary>
+    public ISettingsStore Options { get; init; } = SettingsStore.InMemory();
+
+    /// <summary>Where <see cref="InputState.Bindings"/> are kept (bindings.json).</summary>
+    public ISettingsStore BindingsStore { get; init; } = SettingsStore.InMemory();
     public required IDevice Device { get; init; }
     public required IAdService Ads { get; init; }
     public ILog Log { get; init; } = NullLog.Instance;

@@ -44,11 +44,15 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     // False while the folder could not be reached at start: the file there has not been read yet.
     private bool _loaded;
 
-    private SettingsStore(string? filePath, Action<string> log, Func<DateTime>? utcNow)
+    // What the file holds, as its messages name it: "Settings file '…' is damaged".
+    private readonly string _title;
+
+    private SettingsStore(string? filePath, Action<string> log, Func<DateTime>? utcNow, string title = "Settings")
     {
         FilePath = filePath;
         _log = log;
         _utcNow = utcNow ?? (static () => DateTime.UtcNow);
+        _title = title;
     }
 
     /// <summary>Raised after every SetInt/SetString, including writes of an unchanged value.</summary>
@@ -73,19 +77,33 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     /// a save can make it. Problems go to <paramref name="log"/>, one line each.
     /// </summary>
     /// <param name="utcNow">Clock for naming a file kept aside; defaults to <see cref="DateTime.UtcNow"/>.</param>
-    public static SettingsStore Open(string dataDirectory, Action<string> log, Func<DateTime>? utcNow = null)
+    public static SettingsStore Open(string dataDirectory, Action<string> log, Func<DateTime>? utcNow = null) =>
+        Open(dataDirectory, FileName, "Settings", log, utcNow);
+
+    /// <summary>
+    /// Like <see cref="Open(string, Action{string}, Func{DateTime}?)"/> for another file of the same kind in
+    /// the data folder, such as the player's options; <paramref name="title"/> names it in messages.
+    /// Without <paramref name="reportFolder"/> a folder that cannot be made is not logged (the settings store said so).
+    /// </summary>
+    public static SettingsStore Open(string dataDirectory, string fileName, string title, Action<string> log,
+        Func<DateTime>? utcNow = null, bool reportFolder = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
         ArgumentNullException.ThrowIfNull(log);
 
-        var store = new SettingsStore(Path.Combine(dataDirectory, FileName), log, utcNow);
+        var store = new SettingsStore(Path.Combine(dataDirectory, fileName), log, utcNow, title);
         try
         {
             Directory.CreateDirectory(dataDirectory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log($"Could not create the settings folder '{dataDirectory}': {e.Message} Settings will be kept in memory only until it can be written.");
+            if (reportFolder)
+            {
+                log($"Could not create the settings folder '{dataDirectory}': {e.Message} Settings will be kept in memory only until it can be written.");
+            }
+
             // That was the warning; failed saves stay quiet until one works.
             store._saveFailing = true;
             return store;
@@ -220,6 +238,29 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
     }
 
     public bool HasKey(string key) => _entries.ContainsKey(key);
+
+    /// <summary>Every key held, in the order of the file and then of the writes.</summary>
+    public IEnumerable<string> Keys => _entries.Keys;
+
+    /// <summary>The key's kind when it holds an integer or a string; null when it is missing or holds any other JSON value.</summary>
+    public SettingKind? KindOf(string key) => _entries.TryGetValue(key, out var entry) ? entry.Kind switch
+    {
+        EntryKind.Int => SettingKind.Int,
+        EntryKind.String => SettingKind.String,
+        _ => null,
+    } : null;
+
+    /// <summary>Drops a key; the next save writes the file without it.</summary>
+    public bool Remove(string key)
+    {
+        if (!_entries.Remove(key))
+        {
+            return false;
+        }
+
+        IsDirty = true;
+        return true;
+    }
 
     /// <summary>
     /// Saves the settings if anything changed. The new file is written under a name of its own next to the old
@@ -585,11 +626,11 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         try
         {
             File.Move(path, keptPath, overwrite: false);
-            _log($"Settings file '{path}' {problem}. Moved it to '{keptPath}' and started from default settings.");
+            _log($"{_title} file '{path}' {problem}. Moved it to '{keptPath}' and started from default settings.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log($"Settings file '{path}' {problem}, and it could not be moved aside to '{keptPath}' ({e.Message}). Started from default settings.");
+            _log($"{_title} file '{path}' {problem}, and it could not be moved aside to '{keptPath}' ({e.Message}). Started from default settings.");
         }
     }
 
@@ -601,11 +642,11 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         try
         {
             WriteDurably(keptPath, original, FileMode.CreateNew);
-            _log($"Settings file '{path}' {problem}. A copy of the file as it was is in '{keptPath}'; the next save writes the kept settings to '{path}'.");
+            _log($"{_title} file '{path}' {problem}. A copy of the file as it was is in '{keptPath}'; the next save writes the kept settings to '{path}'.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log($"Settings file '{path}' {problem}. It could not be copied aside to '{keptPath}' ({e.Message}); the next save replaces it with the kept settings.");
+            _log($"{_title} file '{path}' {problem}. It could not be copied aside to '{keptPath}' ({e.Message}); the next save replaces it with the kept settings.");
         }
     }
 

@@ -5,9 +5,10 @@ namespace Roadhaul.Engine.Ui;
 /// <summary>
 /// How the 1280×720 reference maps onto a window: one uniform scale that fits the reference box,
 /// centred. The root rectangle reaches the window's edges, so elements anchored to an edge stick to
-/// it on any aspect ratio while centred ones stay centred.
+/// it on any aspect ratio while centred ones stay centred. <see cref="UiScale"/> is the player's UI
+/// scale, which the layout applies to every element round its anchor.
 /// </summary>
-public readonly record struct ScreenFrame(float WindowWidth, float WindowHeight)
+public readonly record struct ScreenFrame(float WindowWidth, float WindowHeight, float UiScale = 1f)
 {
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;

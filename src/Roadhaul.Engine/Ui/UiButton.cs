@@ -22,11 +22,32 @@ public sealed class UiButton : UiElement
 
     public int ClickCount { get; private set; }
 
+    private Key[] _shortcuts = [];
+    private PadButton[] _padShortcuts = [];
+
+    /// <summary>
+    /// The action whose keys and pad buttons press it, as the player has bound them; while set, it
+    /// stands in for <see cref="Shortcuts"/> and <see cref="PadShortcuts"/>.
+    /// </summary>
+    public InputAction? Action { get; set; }
+
     /// <summary>Keys that press it while a touch could (see <see cref="UiInteraction"/>).</summary>
-    public Key[] Shortcuts { get; set; } = [];
+    public Key[] Shortcuts
+    {
+        get => Action is { } action ? BindingsNow.KeysOf(action) : _shortcuts;
+        set => _shortcuts = value;
+    }
 
     /// <summary>Pad buttons that press it while a touch could.</summary>
-    public PadButton[] PadShortcuts { get; set; } = [];
+    public PadButton[] PadShortcuts
+    {
+        get => Action is { } action ? BindingsNow.PadsOf(action) : _padShortcuts;
+        set => _padShortcuts = value;
+    }
+
+    private static readonly InputBindings Defaults = new();
+
+    private InputBindings BindingsNow => Owner?.Game?.Input.Bindings ?? Defaults;
 
     public UiButton OnClick(Action handler)
     {

@@ -15,6 +15,10 @@ public sealed partial class UiInteraction
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            if (e.Kind is InputEventKind.KeyDown or InputEventKind.PadDown && KeyCapture is { } capture && capture(e))
+            {
+                continue;
+            }
             switch (e.Kind)
             {
                 case InputEventKind.Text:

@@ -81,6 +81,7 @@ public sealed partial class UiInteraction
         FlashButton = null;
         SetTyping(null);
         Typing = null;
+        KeyCapture = null;
     }
 
     /// <summary>

@@ -11,9 +11,17 @@ public static class UiScreen
 {
     public static (float X, float Y, float W, float H) RootRect { get; set; } = (0, 0, 1280, 720);
 
-    /// <summary>Where an element lies on screen: its rectangle resolved through every UI element above it.</summary>
+    /// <summary>
+    /// Where an element lies on screen: as the last layout put it (at the window's shape and the
+    /// player's UI scale), else its rectangle resolved through every UI element above it.
+    /// </summary>
     public static (float X, float Y, float W, float H) Resolve(UiElement element)
     {
+        if (element.Owner.Game?.Ui?.Scan is { } scan && scan.IndexOf(element) is var index and >= 0)
+        {
+            var node = scan.Nodes[index];
+            return (node.X, node.Y, node.W, node.H);
+        }
         return ResolveObject(element.Owner, element);
     }
 

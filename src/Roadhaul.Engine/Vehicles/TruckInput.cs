@@ -4,9 +4,9 @@ using Roadhaul.Engine.Input;
 namespace Roadhaul.Engine.Vehicles;
 
 /// <summary>
-/// The player's hands on a <see cref="TruckController"/>: keyboard (W/S/A/D or the arrow keys, Space
-/// for the handbrake), gamepad (left stick steers, right trigger drives, left trigger brakes and
-/// reverses, right shoulder for the handbrake) and the on-screen <see cref="DrivingControls"/>, all at
+/// The player's hands on a <see cref="TruckController"/>: the keys and pad buttons bound to the driving
+/// actions (W/S/A/D or the arrow keys, Space or the right shoulder for the handbrake, as the game
+/// comes), the gamepad's axes (left stick steers, right trigger drives, left trigger brakes and reverses) and the on-screen <see cref="DrivingControls"/>, all at
 /// once; the strongest wins. Keyboard and button steering ease in and return to centre. Disable it to
 /// let something else (the autopilot) write the controller's inputs.
 /// </summary>
@@ -75,24 +75,22 @@ public sealed class TruckInput : Behaviour
             return;
         }
 
-        var left = input.IsDown(Key.A) || input.IsDown(Key.Left);
-        var right = input.IsDown(Key.D) || input.IsDown(Key.Right);
+        var left = input.IsDown(InputAction.SteerLeft);
+        var right = input.IsDown(InputAction.SteerRight);
         _keySteer = Ease(_keySteer, (right ? 1f : 0f) - (left ? 1f : 0f), SteerRate, ReturnRate, dt);
-        var keyThrottle = input.IsDown(Key.W) || input.IsDown(Key.Up) ? 1f : 0f;
-        var keyBrake = input.IsDown(Key.S) || input.IsDown(Key.Down) ? 1f : 0f;
-        var keyHandbrake = input.IsDown(Key.Space) ? 1f : 0f;
+        var keyThrottle = input.IsDown(InputAction.Throttle) ? 1f : 0f;
+        var keyBrake = input.IsDown(InputAction.Brake) ? 1f : 0f;
+        var keyHandbrake = input.IsDown(InputAction.Handbrake) ? 1f : 0f;
 
         var padSteer = 0f;
         var padThrottle = 0f;
         var padBrake = 0f;
-        var padHandbrake = 0f;
         if (input.GamepadConnected)
         {
             var x = input.LeftStick.X;
             padSteer = MathF.Abs(x) < StickDeadZone ? 0 : (x - MathF.Sign(x) * StickDeadZone) / (1 - StickDeadZone);
             padThrottle = input.RightTrigger;
             padBrake = input.LeftTrigger;
-            padHandbrake = input.IsDown(PadButton.RightShoulder) ? 1f : 0f;
         }
 
         var touchSteer = 0f;
@@ -108,7 +106,7 @@ public sealed class TruckInput : Behaviour
         truck.Steer = Strongest(_keySteer, Strongest(padSteer, touchSteer));
         truck.Throttle = MathF.Max(keyThrottle, MathF.Max(padThrottle, touchThrottle));
         truck.Brake = MathF.Max(keyBrake, MathF.Max(padBrake, touchBrake));
-        truck.Handbrake = MathF.Max(keyHandbrake, padHandbrake);
+        truck.Handbrake = keyHandbrake;
         Controls?.ShowDriving(truck.Steer, truck.Throttle, truck.Brake);
     }
 

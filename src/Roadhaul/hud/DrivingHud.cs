@@ -100,7 +100,7 @@ public sealed class DrivingHud : Behaviour
 
     protected override void OnFirstRun()
     {
-        _mapShown = DesktopOptions.MinimapShown(Game.Settings);
+        _mapShown = DesktopOptions.MinimapShown(Game.Options);
         _shown = !Controls.IsActive;
         Refresh();
     }
@@ -121,10 +121,10 @@ public sealed class DrivingHud : Behaviour
             return;
         }
         var input = Game.Input;
-        if (input.WasPressed(Key.M) || input.WasPressed(PadButton.LeftStick))
+        if (input.WasPressed(InputAction.Minimap))
         {
             _mapShown = !_mapShown;
-            DesktopOptions.SetMinimapShown(Game.Settings, _mapShown);
+            DesktopOptions.SetMinimapShown(Game.Options, _mapShown);
         }
         if (Map.Owner.ActiveSelf != _mapShown)
         {

@@ -66,7 +66,7 @@ public class GameManager2 : Behaviour
             if (memory > over)
             {
                 // The band's level holds only while the player's choice is Automatic.
-                QualityBands.Apply(Game.Device, Game.Settings, quality, applyExpensiveChanges: true);
+                QualityBands.Apply(Game.Device, Game.Options, quality, applyExpensiveChanges: true);
                 Vehicle_Camera.GetInChildren<Camera>()!.FarClip = farClip;
                 break;
             }

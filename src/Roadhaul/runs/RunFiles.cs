@@ -1,4 +1,6 @@
+using System.Text;
 using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Replay;
 using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Vehicles;
@@ -21,6 +23,34 @@ public static class RunFiles
 
     public const string SchemeTag = "scheme";
 
+    /// <summary>The key bindings a run was driven with: the input is recorded as keys, so it plays the same only on them.</summary>
+    public const string BindingsTag = "bindings";
+
+    /// <summary>The desktop options (UI scale, look sensitivity...) a run was driven with: clicks land where that layout put the buttons.</summary>
+    public const string OptionsTag = "options";
+
+    /// <summary>What a run starts from beyond its level, as a replay file's tags.</summary>
+    public static Dictionary<string, string> StartTags(Game game, string scheme) => new()
+    {
+        [SchemeTag] = scheme,
+        [BindingsTag] = BindingsFile.ToJson(game.Input.Bindings),
+        [OptionsTag] = game.Options is SettingsStore options ? Encoding.UTF8.GetString(options.ToJson()) : "{}",
+    };
+
+    /// <summary>Why a best run cannot be watched with this game's bindings and options, or null when it can.</summary>
+    public static string? Mismatch(Game game, ReplayFile file)
+    {
+        var now = StartTags(game, "");
+        foreach (var (tag, what) in new[] { (BindingsTag, "key bindings"), (OptionsTag, "options (UI scale, look)") })
+        {
+            if (file.Tags.TryGetValue(tag, out var then) && then != now[tag])
+            {
+                return $"the best run was driven with other {what}; set them back, or drive a new best to watch";
+            }
+        }
+        return null;
+    }
+
     private static int _tempCount;
 
     /// <summary>The replay file of <paramref name="key"/>'s best run, if one is kept.</summary>
@@ -35,7 +65,7 @@ public static class RunFiles
         Delta = game.Clock.UnscaledDeltaTime > 0 ? game.Clock.UnscaledDeltaTime : 1f / 60f,
         MemoryMb = game.Device.SystemMemoryMb,
         Seconds = seconds,
-        Tags = new Dictionary<string, string> { [SchemeTag] = VehicleKit.ControlScheme.ToString() },
+        Tags = StartTags(game, VehicleKit.ControlScheme.ToString()),
         Input = deck.Scene,
         Poses = deck.Poses,
     };
@@ -78,6 +108,12 @@ public static class RunFiles
         if (file.MemoryMb != game.Device.SystemMemoryMb || file.Scene is not (SceneNames.GamePlay or SceneNames.Mode2))
         {
             game.Log.Warning($"cannot play the replay '{path}': it was recorded on a machine set to {file.MemoryMb} MB, and this one is set to {game.Device.SystemMemoryMb} MB");
+            return false;
+        }
+        if (Mismatch(game, file) is { } why)
+        {
+            game.Log.Warning($"cannot play the replay '{path}': {why}");
+            game.Toast.Show(char.ToUpperInvariant(why[0]) + why[1..] + ".");
             return false;
         }
         StartLevel(file);

@@ -285,8 +285,17 @@ public static class MainmenuScene
             menu.Arrows();
             options.Refresh();
         }, ButtonBlue, Icons.Arrows, 24);
-        Text(card, "ControlsNote", "Keyboard and gamepad always work as well.", TopLeft(60, 410, 440, 40), 18, Muted, TextAlign.Left);
-        Button(card, "PolicyButton", "Privacy policy", TopLeft(60, 456, 440, 60), menu.Policy, CardLight, Icons.Shield, 22);
+        var controls = ControlsPanel.Build(canvas, options, () =>
+        {
+            canvas.Game!.FindObject("Controls_panel")!.SetActive(false);
+            sheet.SetActive(true);
+        });
+        Button(card, "ControlsButton", "Keys, pad and look", TopLeft(60, 414, 440, 54), () =>
+        {
+            sheet.SetActive(false);
+            controls.SetActive(true);
+        }, ButtonBlue, Icons.Gear, 22);
+        Button(card, "PolicyButton", "Privacy policy", TopLeft(60, 478, 440, 48), menu.Policy, CardLight, Icons.Shield, 20);
 
         Text(card, "DesktopHeader", "Desktop", TopLeft(560, 100, 420, 36), 26, Accent, TextAlign.Left, bold: true);
         Image(card, "VolumeIcon", Icons.Volume, TopLeft(560, 150, 40, 40));
@@ -295,19 +304,28 @@ public static class MainmenuScene
         var slider = card.CreateChild("MasterVolume").Add(new UiSlider { Rect = TopLeft(612, 180, 368, 30), Min = 0, Max = 100, Color = Accent });
         options.MasterVolume = slider;
         menu.slider = slider;
-        options.Fullscreen = Button(card, "FullscreenButton", "Fullscreen: Off", TopLeft(560, 222, 420, 64), options.ToggleFullscreen, ButtonBlue, Icons.Fullscreen, 24);
-        Image(card, "QualityIcon", Icons.Quality, TopLeft(560, 302, 30, 30));
-        Text(card, "QualityHeader", "Graphics quality", TopLeft(600, 302, 380, 30), 20, Muted, TextAlign.Left);
+        Text(card, "UiScaleLabel", "UI scale", TopLeft(612, 218, 260, 30), 21, Rgba.White, TextAlign.Left);
+        options.UiScaleValue = Text(card, "UiScaleValue", "100%", TopLeft(880, 218, 100, 30), 21, Accent, TextAlign.Right, bold: true);
+        options.UiScaleSlider = card.CreateChild("UiScale").Add(new UiSlider
+        {
+            Rect = TopLeft(612, 250, 368, 30),
+            Min = DesktopOptions.MinUiScale,
+            Max = DesktopOptions.MaxUiScale,
+            Color = Accent,
+        });
+        options.Fullscreen = Button(card, "FullscreenButton", "Fullscreen: Off", TopLeft(560, 292, 420, 54), options.ToggleFullscreen, ButtonBlue, Icons.Fullscreen, 22);
+        Image(card, "QualityIcon", Icons.Quality, TopLeft(560, 358, 30, 30));
+        Text(card, "QualityHeader", "Graphics quality", TopLeft(600, 358, 380, 30), 20, Muted, TextAlign.Left);
         for (var i = -1; i <= 4; i++)
         {
             var choice = i;
             var slot = i + 1;
             var name = choice == DesktopOptions.Auto ? "QualityAuto" : $"Quality{choice}";
             var label = choice == DesktopOptions.Auto ? "Auto" : DesktopOptions.QualityName(choice);
-            options.QualityButtons.Add(Button(card, name, label, TopLeft(560 + (slot % 3) * 144, 338 + (slot / 3) * 62, 132, 52),
+            options.QualityButtons.Add(Button(card, name, label, TopLeft(560 + (slot % 3) * 144, 392 + (slot / 3) * 54, 132, 46),
                 () => options.ChooseQuality(choice), ButtonBlue, null, 19));
         }
-        options.QualityCaption = Text(card, "QualityCaption", "", TopLeft(560, 466, 420, 40), 17, Muted, TextAlign.Left);
+        options.QualityCaption = Text(card, "QualityCaption", "", TopLeft(560, 498, 420, 30), 17, Muted, TextAlign.Left);
     }
 
     private static void ExitPanel(SceneObject canvas, Mainmenu menu)

@@ -13,8 +13,8 @@ using Roadhaul.Engine.Vehicles;
 using Roadhaul.Hud;
 using Roadhaul.Menu;
 using Roadhaul.Mode2;
-using Roadhaul.Scenes.Pictures;
 using Roadhaul.Runs;
+using Roadhaul.Scenes.Pictures;
 using static Roadhaul.Scenes.TrainingGroundProps;
 using static Roadhaul.Scenes.TrainingGroundUi;
 

@@ -10,9 +10,9 @@ using Roadhaul.Engine.Vehicles;
 namespace Roadhaul.Scenes;
 
 /// <summary>
-/// The proving ground's keys and its line of figures. C: next camera mode. V: the other on-screen
+/// The proving ground's keys and its line of figures. C (the camera action): next camera mode. V: the other on-screen
 /// control scheme. F: get out of the truck and walk (the view and controls go to the driver on
-/// foot), and back. R: the truck back to the start. The engine is started when the scene opens.
+/// foot), and back. R (the recover action): the truck back to the start. The engine is started when the scene opens.
 /// </summary>
 public sealed class ProvingControls : Behaviour
 {
@@ -49,7 +49,7 @@ public sealed class ProvingControls : Behaviour
     protected override void OnFrame()
     {
         var input = Game.Input;
-        if (input.WasPressed(Key.C) && !IsWalking)
+        if (input.WasPressed(InputAction.Camera) && !IsWalking)
         {
             Rig?.NextMode();
         }
@@ -63,7 +63,7 @@ public sealed class ProvingControls : Behaviour
         {
             SetWalking(!IsWalking);
         }
-        if (input.WasPressed(Key.R))
+        if (input.WasPressed(InputAction.Recover))
         {
             ResetTruck();
         }

@@ -36,7 +36,7 @@ public static class Keys
     public const string UserProfile = "UserProfile";
     public const string UserFlag = "UserFlag";
 
-    // Desktop options of our own; the prefix keeps them apart from the keys above.
+    // Desktop options of our own, kept in options.json (older versions kept them here, in settings.json).
     public const string OptMasterVolume = "opt.masterVolume";
     public const string OptFullscreen = "opt.fullscreen";
 
@@ -45,4 +45,13 @@ public static class Keys
 
     /// <summary>0 = the driving minimap hidden (M or the left stick click); missing or 1 = shown.</summary>
     public const string OptMinimap = "opt.minimap";
+
+    /// <summary>Look sensitivity in percent, 25 to 300 (missing = 100).</summary>
+    public const string OptLookSensitivity = "opt.lookSensitivity";
+
+    /// <summary>1 = the vertical look inverted.</summary>
+    public const string OptInvertLook = "opt.invertLook";
+
+    /// <summary>UI scale in percent, 80 to 150 (missing = 100).</summary>
+    public const string OptUiScale = "opt.uiScale";
 }

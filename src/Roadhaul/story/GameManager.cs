@@ -211,7 +211,7 @@ public partial class GameManager : Behaviour
     }
 
     private void SetQuality(int? bandLevel, bool applyExpensiveChanges) =>
-        QualityBands.Apply(Game.Device, Game.Settings, bandLevel, applyExpensiveChanges);
+        QualityBands.Apply(Game.Device, Game.Options, bandLevel, applyExpensiveChanges);
 
     private void SetLookJoystick(float multiplier)
     {

@@ -188,14 +188,14 @@ public class DrivingHudTests
 
         // Before the controls show, M does nothing.
         Tap(game, Key.M);
-        Assert.False(game.Settings.HasKey(Keys.OptMinimap));
+        Assert.False(game.Options.HasKey(Keys.OptMinimap));
 
         game.Drive();
         game.Host.Frame();
         Assert.True(hud.Map.Owner.IsActive);
         Tap(game, Key.M);
         Assert.False(hud.Map.Owner.IsActive);
-        Assert.Equal(0, game.Settings.GetInt(Keys.OptMinimap, -1));
+        Assert.Equal(0, game.Options.GetInt(Keys.OptMinimap, -1));
         Assert.True(hud.Panel.IsActive && hud.Speed.Owner.IsActive);
 
         game.Host.BeforeFrame = () => game.Game.Input.SetPadButton(PadButton.LeftStick, true);
@@ -204,14 +204,14 @@ public class DrivingHudTests
         game.Host.Frame();
         game.Host.BeforeFrame = null;
         Assert.True(hud.Map.Owner.IsActive);
-        Assert.Equal(1, game.Settings.GetInt(Keys.OptMinimap, -1));
+        Assert.Equal(1, game.Options.GetInt(Keys.OptMinimap, -1));
 
         // Paused, the controls are away and M is not the HUD's.
         Tap(game, Key.M);
         game.Manager.Pause();
         game.Host.Frame();
         Tap(game, Key.M);
-        Assert.Equal(0, game.Settings.GetInt(Keys.OptMinimap, -1));
+        Assert.Equal(0, game.Options.GetInt(Keys.OptMinimap, -1));
 
         // A fresh load of the scene starts with the map as it was left.
         game.Manager.Restart();

@@ -36,13 +36,13 @@ public class PlayerChoiceTests
         float far;
         if (scene == "story")
         {
-            var rig = StoryRig.Start(3, memoryMb, r => r.Test.Settings.SetInt(Keys.OptQuality, stored));
+            var rig = StoryRig.Start(3, memoryMb, r => r.Test.Options.SetInt(Keys.OptQuality, stored));
             (level, far) = (rig.Test.Device.QualityLevel, rig.Manager.mycam.FarClip);
         }
         else
         {
             var g = new TrainingGroundGame(1, memoryMb);
-            g.Settings.SetInt(Keys.OptQuality, stored);
+            g.Options.SetInt(Keys.OptQuality, stored);
             g.Host.Frame();
             (level, far) = (g.Device.QualityLevel, g.Manager.Vehicle_Camera!.GetInChildren<Camera>()!.FarClip);
         }

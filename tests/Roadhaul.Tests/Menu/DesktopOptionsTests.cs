@@ -18,7 +18,7 @@ public class DesktopOptionsTests
         var test = new MenuGame(memoryMb: memoryMb);
         if (stored is { } q)
         {
-            test.Settings.SetInt(Keys.OptQuality, q);
+            test.OptionsStore.SetInt(Keys.OptQuality, q);
         }
         test.Start();
 
@@ -31,12 +31,12 @@ public class DesktopOptionsTests
         var test = new MenuGame(memoryMb: 4000).Start().Press("ProfileBack").Press("SettingsButton");
 
         test.Press("Quality4");
-        Assert.Equal((4, 4), (test.Settings.GetInt(Keys.OptQuality), test.Device.QualityLevel));
+        Assert.Equal((4, 4), (test.OptionsStore.GetInt(Keys.OptQuality), test.Device.QualityLevel));
         Assert.Equal(test.Options.ChosenColor, test.Obj("Quality4").Get<UiButton>()!.Color);
         Assert.StartsWith("Chosen by hand", test.Obj("QualityCaption").Get<UiText>()!.Text);
 
         test.Press("QualityAuto");
-        Assert.Equal((DesktopOptions.Auto, 2), (test.Settings.GetInt(Keys.OptQuality), test.Device.QualityLevel));
+        Assert.Equal((DesktopOptions.Auto, 2), (test.OptionsStore.GetInt(Keys.OptQuality), test.Device.QualityLevel));
         Assert.Equal(test.Options.PlainColor, test.Obj("Quality4").Get<UiButton>()!.Color);
         Assert.StartsWith("Auto: Medium", test.Obj("QualityCaption").Get<UiText>()!.Text);
     }
@@ -49,7 +49,7 @@ public class DesktopOptionsTests
 
         test.Options.ChooseQuality(9);
 
-        Assert.Equal(2, test.Settings.GetInt(Keys.OptQuality));
+        Assert.Equal(2, test.OptionsStore.GetInt(Keys.OptQuality));
         Assert.Contains(test.Log.Warnings, w => w.Contains("9", StringComparison.Ordinal));
     }
 
@@ -60,14 +60,14 @@ public class DesktopOptionsTests
         Assert.Equal(1f, fresh.Game.Audio.MasterVolume);
 
         var test = fresh.Relaunch();
-        test.Settings.SetInt(Keys.OptMasterVolume, 40);
+        test.OptionsStore.SetInt(Keys.OptMasterVolume, 40);
         test.Start();
         var slider = test.Obj("MasterVolume").Get<UiSlider>()!;
         Assert.Equal((0.4f, 40f), (test.Game.Audio.MasterVolume, slider.Value));
         Assert.Equal("40%", test.Obj("VolumeValue").Get<UiText>()!.Text);
 
         slider.Value = 75.4f;
-        Assert.Equal(75, test.Settings.GetInt(Keys.OptMasterVolume));
+        Assert.Equal(75, test.OptionsStore.GetInt(Keys.OptMasterVolume));
         Assert.Equal(0.75f, test.Game.Audio.MasterVolume, 3);
         Assert.Equal("75%", test.Obj("VolumeValue").Get<UiText>()!.Text);
     }
@@ -80,10 +80,10 @@ public class DesktopOptionsTests
         Assert.Equal("Fullscreen: Off", button.Label);
 
         test.Press("FullscreenButton");
-        Assert.Equal((1, "Fullscreen: On"), (test.Settings.GetInt(Keys.OptFullscreen), button.Label));
+        Assert.Equal((1, "Fullscreen: On"), (test.OptionsStore.GetInt(Keys.OptFullscreen), button.Label));
 
         // The window's F11 writes the same key.
-        test.Settings.SetInt(Keys.OptFullscreen, 0);
+        test.OptionsStore.SetInt(Keys.OptFullscreen, 0);
         test.Host.Frame();
         Assert.Equal("Fullscreen: Off", button.Label);
     }

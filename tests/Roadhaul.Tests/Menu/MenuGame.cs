@@ -15,15 +15,16 @@ namespace Roadhaul.Tests.Menu;
 /// <summary>The whole game headless over in-memory settings, started on the main menu.</summary>
 public sealed class MenuGame
 {
-    public MenuGame(SettingsStore? settings = null, int memoryMb = 8192)
+    public MenuGame(SettingsStore? settings = null, int memoryMb = 8192, SettingsStore? options = null)
     {
         Log = new RecordingLog();
         // The store's own warnings (a value it cannot use) land in the game's log, as in the desktop host.
         Settings = settings ?? SettingsStore.InMemory(Log.Warning);
+        OptionsStore = options ?? SettingsStore.InMemory(Log.Warning);
         Trace = new RecordingTrace(() => _game?.Clock);
         Device = new RecordingDevice(memoryMb, Log);
         Ads = new HouseAdService(new AdConfig(), Trace);
-        _game = GameScenes.CreateGame(new GameServices { Settings = Settings, Device = Device, Ads = Ads, Log = Log, Trace = Trace });
+        _game = GameScenes.CreateGame(new GameServices { Settings = Settings, Options = OptionsStore, Device = Device, Ads = Ads, Log = Log, Trace = Trace });
         Host = new HeadlessHost(_game);
         VehicleKit.Reset();
     }
@@ -33,6 +34,9 @@ public sealed class MenuGame
     public Game Game => _game;
     public HeadlessHost Host { get; }
     public SettingsStore Settings { get; }
+
+    /// <summary>The desktop options (options.json in the desktop game).</summary>
+    public SettingsStore OptionsStore { get; }
     public RecordingLog Log { get; }
     public RecordingTrace Trace { get; }
     public RecordingDevice Device { get; }
@@ -51,7 +55,7 @@ public sealed class MenuGame
     }
 
     /// <summary>The next launch of the app: a new process over the same stored settings.</summary>
-    public MenuGame Relaunch(int? memoryMb = null) => new(Settings, memoryMb ?? Device.SystemMemoryMb);
+    public MenuGame Relaunch(int? memoryMb = null) => new(Settings, memoryMb ?? Device.SystemMemoryMb, OptionsStore);
 
     public SceneObject Obj(string name) => Game.FindObject(name) ?? throw new Xunit.Sdk.XunitException($"no object '{name}' in the menu");
 

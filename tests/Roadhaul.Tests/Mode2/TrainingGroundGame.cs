@@ -37,6 +37,9 @@ internal sealed class TrainingGroundGame
     public HeadlessHost Host { get; }
     public RecordingLog Log { get; }
     public SettingsStore Settings { get; }
+
+    /// <summary>The desktop options (options.json in the desktop game).</summary>
+    public ISettingsStore Options => Game.Options;
     public RecordingDevice Device { get; }
     public HouseAdService Ads { get; }
 

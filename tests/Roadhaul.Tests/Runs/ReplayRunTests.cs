@@ -61,6 +61,31 @@ public sealed class ReplayRunTests : IDisposable
     }
 
     [Fact]
+    public void A_run_on_rebound_keys_and_a_larger_ui_replays_the_same_on_a_machine_with_the_defaults()
+    {
+        // The recording machine drives on I and lays the screen out at 130 %; the other drives on K.
+        var recorder = Path.Combine(_dir, "rebound");
+        Directory.CreateDirectory(recorder);
+        File.WriteAllText(Path.Combine(recorder, BindingsFile.FileName), """{ "Throttle": "I" }""");
+        File.WriteAllText(Path.Combine(recorder, "options.json"), """{ "opt.uiScale": 130 }""");
+        var file = Path.Combine(_dir, "rebound.rhreplay");
+        var drive = CourseDrive.Replace("down W", "down I", StringComparison.Ordinal).Replace("up W", "up I", StringComparison.Ordinal);
+        var (_, original, _) = Run("rebound", "--scene", "Mode2", "--level", "1", "--input", Script("rebound", drive), "--record", file);
+        var other = Path.Combine(_dir, "plain");
+        Directory.CreateDirectory(other);
+        const string otherBindings = """{ "Throttle": "K" }""";
+        File.WriteAllText(Path.Combine(other, BindingsFile.FileName), otherBindings);
+
+        var (exit, replayed, error) = Run("plain", "--replay", file);
+
+        Assert.True(exit == Cli.ExitOk, error);
+        Assert.Equal(original, replayed);
+        Assert.Contains(original, l => l.Contains("\"event\":\"vehicle\"", StringComparison.Ordinal) && !l.Contains("\"speed\":0", StringComparison.Ordinal));
+        Assert.Equal(otherBindings, File.ReadAllText(Path.Combine(other, BindingsFile.FileName)));
+        Assert.False(File.Exists(Path.Combine(other, "options.json")));
+    }
+
+    [Fact]
     public void A_monkey_run_from_the_splash_replays_to_the_same_trace_on_another_machine()
     {
         var file = Path.Combine(_dir, "monkey.rhreplay");

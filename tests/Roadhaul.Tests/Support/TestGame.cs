@@ -50,6 +50,9 @@ public sealed class TestGame
     public RecordingLog Log { get; }
     public SettingsStore Settings { get; }
     public RecordingTrace Trace { get; }
+
+    /// <summary>The desktop options (options.json in the desktop game).</summary>
+    public ISettingsStore Options => Game.Options;
     public RecordingDevice Device { get; }
     public HouseAdService Ads { get; }
 
