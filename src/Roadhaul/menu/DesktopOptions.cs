@@ -4,6 +4,7 @@ using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Engine.Vehicles;
+using Roadhaul.Runs;
 using Roadhaul.State;
 
 namespace Roadhaul.Menu;
@@ -13,7 +14,7 @@ namespace Roadhaul.Menu;
 /// graphics quality chosen by hand, look sensitivity and invert, and the UI scale. Stored under the
 /// "opt." keys in the options file; a chosen quality replaces the level that the menu picked by
 /// memory, right after the menu's start-up. It also keeps the settings panel's toggle labels in step
-/// with the stored choices.
+/// with the stored choices, the ghost's too (kept with the best times, as G in a level keeps it).
 /// </summary>
 public sealed class DesktopOptions : Behaviour
 {
@@ -28,6 +29,7 @@ public sealed class DesktopOptions : Behaviour
     private static readonly string[] Percentages = Enumerable.Range(0, MaxLook + 1).Select(i => i.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
 
     private int _shownFullscreen = -1;
+    private int _shownGhost = -1;
     private int _pendingUiScale = -1;
 
     public UiSlider? MasterVolume { get; set; }
@@ -45,6 +47,7 @@ public sealed class DesktopOptions : Behaviour
     public UiSlider? LookSensitivitySlider { get; set; }
     public UiText? LookSensitivityValue { get; set; }
     public UiButton? InvertLookToggle { get; set; }
+    public UiButton? GhostToggle { get; set; }
     public UiSlider? UiScaleSlider { get; set; }
     public UiText? UiScaleValue { get; set; }
 
@@ -122,9 +125,9 @@ public sealed class DesktopOptions : Behaviour
 
     protected override void OnFrame()
     {
-        // F11 in the window flips the stored choice too; keep the label honest.
+        // F11 in the window flips the stored choice too, as G flips the ghost's; keep the labels honest.
         var fullscreen = Game.Options.GetInt(Keys.OptFullscreen);
-        if (fullscreen != _shownFullscreen)
+        if (fullscreen != _shownFullscreen || (RunBook.Records.Ghost ? 1 : 0) != _shownGhost)
         {
             Refresh();
         }
@@ -191,6 +194,13 @@ public sealed class DesktopOptions : Behaviour
         }
     }
 
+    /// <summary>Shows or hides the best run's ghost in the levels, as G does while driving.</summary>
+    public void ToggleGhost()
+    {
+        RunBook.Records.Ghost = !RunBook.Records.Ghost;
+        Refresh();
+    }
+
     public void ToggleFullscreen()
     {
         Game.Options.SetInt(Keys.OptFullscreen, IsFullscreen ? 0 : 1);
@@ -233,6 +243,11 @@ public sealed class DesktopOptions : Behaviour
         if (MasterVolumeValue is not null)
         {
             MasterVolumeValue.Text = Percentages[Volume];
+        }
+        _shownGhost = RunBook.Records.Ghost ? 1 : 0;
+        if (GhostToggle is not null)
+        {
+            GhostToggle.Label = _shownGhost == 1 ? "Ghost: On" : "Ghost: Off";
         }
         if (InvertLookToggle is not null)
         {

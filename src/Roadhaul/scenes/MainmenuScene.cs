@@ -36,6 +36,7 @@ public static class MainmenuScene
         var storyLocks = controller.Add<LevelLockImages>();
         var courseLocks = controller.Add<LevelLockImages1>();
         var options = controller.Add<DesktopOptions>();
+        var watches = controller.Add<RunWatchButtons>();
         menu.UI_Sound = uiSound;
         menu.BG_Music = music;
 
@@ -52,8 +53,8 @@ public static class MainmenuScene
         MainPanel(canvas, menu, (long)scene.Game.Settings.GetInt(Keys.Levels) + scene.Game.Settings.GetInt(Keys.Levels1));
         ModePanel(canvas, menu);
         var loading = LoadingPanel(canvas, menu);
-        StoryPanel(canvas, menu, storyLocks, loading);
-        CoursePanel(canvas, menu, courseLocks, loading);
+        StoryPanel(canvas, menu, storyLocks, watches, loading);
+        CoursePanel(canvas, menu, courseLocks, watches, loading);
         SettingsPanel(canvas, menu, options);
         ExitPanel(canvas, menu);
         ProfilePanel(canvas, menu, profile, avatars, flags, scene.Game.Settings);
@@ -144,7 +145,7 @@ public static class MainmenuScene
         Text(button.Owner, "About", description, TopLeft(22, 304, 400, 72), 20, Muted, TextAlign.Left);
     }
 
-    private static void StoryPanel(SceneObject canvas, Mainmenu menu, LevelLockImages locks, MenuLoading loading)
+    private static void StoryPanel(SceneObject canvas, Mainmenu menu, LevelLockImages locks, RunWatchButtons watches, MenuLoading loading)
     {
         var (sheet, card) = Sheet(canvas, "level_panel", "Story", "Five jobs. Finish one to open the next.");
         menu.level_panel = sheet;
@@ -181,6 +182,7 @@ public static class MainmenuScene
             marker.Owner.SetActive(open);
 
             RunUi.StoryTileBest(button.Owner, level);
+            watches.Add(button.Owner, cover, RunRecords.StoryKey(level), TopRight(-14, 7, 88, 28), 15);
             Text(card, $"Brief{level}", MenuContent.LevelBriefs[i], TopLeft(530, y + 4, 270, 62), 18, Muted, TextAlign.Left);
             locks.levels.Add(button.Owner);
         }
@@ -200,7 +202,7 @@ public static class MainmenuScene
         badge.OnClick(() => won.Owner.SetActive(!won.Owner.ActiveSelf));
     }
 
-    private static void CoursePanel(SceneObject canvas, Mainmenu menu, LevelLockImages1 locks, MenuLoading loading)
+    private static void CoursePanel(SceneObject canvas, Mainmenu menu, LevelLockImages1 locks, RunWatchButtons watches, MenuLoading loading)
     {
         var (sheet, card) = Sheet(canvas, "level_panel1", "Training Ground", "Ten courses of rising difficulty. Even ones end in reverse.");
         menu.level_panel1 = sheet;
@@ -231,6 +233,7 @@ public static class MainmenuScene
                 Text(reverse, "Text", "REV", UiRect.Fill, 16, Rgba.Hex(0x1d2633), bold: true);
             }
             RunUi.CourseTileBest(button.Owner, course);
+            watches.Add(button.Owner, cover, RunRecords.CourseKey(course), TopLeft(8, 8, 92, 28), 15);
             Text(card, $"Task{course}", MenuContent.CourseTasks[i], TopLeft(x - 6, y + 130, 180, 50), 17, Muted);
             locks.levels1.Add(button.Owner);
         }
@@ -264,16 +267,17 @@ public static class MainmenuScene
         BackButton(card, "SettingBack", menu.Setting_bk);
 
         Text(card, "GameHeader", "Game", TopLeft(60, 100, 440, 36), 26, Accent, TextAlign.Left, bold: true);
-        options.SoundToggle = Button(card, "SoundButton", "Sound: On", TopLeft(60, 146, 440, 64), () =>
+        options.SoundToggle = Button(card, "SoundButton", "Sound: On", TopLeft(60, 146, 212, 64), () =>
         {
             menu.Sound();
             options.Refresh();
         }, ButtonBlue, Icons.Speaker, 24);
-        options.MusicToggle = Button(card, "MusicButton", "Music: On", TopLeft(60, 222, 440, 64), () =>
+        options.MusicToggle = Button(card, "MusicButton", "Music: On", TopLeft(288, 146, 212, 64), () =>
         {
             menu.Music();
             options.Refresh();
         }, ButtonBlue, Icons.Note, 24);
+        options.GhostToggle = Button(card, "GhostButton", "Ghost: On", TopLeft(60, 222, 440, 64), options.ToggleGhost, ButtonBlue, Icons.Ghost, 24);
         Text(card, "ControlsHeader", "Touch-screen driving controls", TopLeft(60, 302, 440, 30), 20, Muted, TextAlign.Left);
         options.SteeringChoice = Button(card, "SteeringButton", "Wheel", TopLeft(60, 338, 212, 64), () =>
         {

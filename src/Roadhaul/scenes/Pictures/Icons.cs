@@ -109,6 +109,21 @@ public static class Icons
         .Triangle(new Vector2(0.46f, 0.7f), new Vector2(0.38f, 0.6f), new Vector2(0.74f, 0.26f), W)
         .Triangle(new Vector2(0.46f, 0.7f), new Vector2(0.74f, 0.26f), new Vector2(0.82f, 0.36f), W);
 
+    /// <summary>The best run's ghost: a pale sheet with a wavy hem and two eyes.</summary>
+    public static readonly Picture Ghost = new Picture("ghost", "Ghost")
+        .Circle(0.5f, 0.4f, 0.34f, Rgba.Hex(0x9fe8ff)).Rect(0.16f, 0.4f, 0.68f, 0.42f, Rgba.Hex(0x9fe8ff))
+        .Triangle(new Vector2(0.16f, 0.8f), new Vector2(0.38f, 0.8f), new Vector2(0.16f, 0.96f), Rgba.Hex(0x9fe8ff))
+        .Triangle(new Vector2(0.38f, 0.8f), new Vector2(0.62f, 0.8f), new Vector2(0.5f, 0.96f), Rgba.Hex(0x9fe8ff))
+        .Triangle(new Vector2(0.62f, 0.8f), new Vector2(0.84f, 0.8f), new Vector2(0.84f, 0.96f), Rgba.Hex(0x9fe8ff))
+        .Circle(0.38f, 0.42f, 0.07f, Rgba.Hex(0x1d2633)).Circle(0.62f, 0.42f, 0.07f, Rgba.Hex(0x1d2633));
+
+    /// <summary>An eye: watch a run.</summary>
+    public static readonly Picture Watch = new Picture("watch", "Watch")
+        .Triangle(new Vector2(0.02f, 0.5f), new Vector2(0.5f, 0.16f), new Vector2(0.5f, 0.84f), W)
+        .Triangle(new Vector2(0.98f, 0.5f), new Vector2(0.5f, 0.16f), new Vector2(0.5f, 0.84f), W)
+        .Circle(0.5f, 0.5f, 0.25f, Rgba.Hex(0x2f80ed)).Circle(0.5f, 0.5f, 0.11f, Rgba.Hex(0x1d2633))
+        .Circle(0.44f, 0.43f, 0.05f, W);
+
     /// <summary>The gold badge for finishing the story.</summary>
     public static readonly Picture Trophy = new Picture("trophy", "Gold Haul")
         .Circle(0.5f, 0.45f, 0.44f, Rgba.Hex(0x2e4a7a))
