@@ -105,6 +105,28 @@ public class UiScaleTests
         }
     }
 
+    /// <summary>The settings panel at full size: its Game column's toggles (the ghost's among them) overlap nothing and stay on the screen.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_settings_panel_lays_out_without_overlaps(float width, float height)
+    {
+        var settings = SettingsStore.InMemory();
+        settings.SetInt(Keys.GetInfo, 1);
+        settings.SetInt(Keys.UserInfo, 1);
+        var test = new MenuGame(settings).Start();
+        test.Obj("Mainmenu_panel").SetActive(false);
+        test.Obj("Setting_panel").SetActive(true);
+        test.Host.Frame();
+
+        var ((_, inside), offScreen) = Overlaps(test, new ScreenFrame(width, height), test.Obj("Setting_panel").Child(0));
+
+        Assert.Empty(inside);
+        Assert.Empty(offScreen);
+        Assert.True(test.Obj("GhostButton").IsActive);
+    }
+
     /// <summary>
     /// The pairs of things a player sees that overlap, other than an element and what lies in it: all
     /// of them, and those inside <paramref name="card"/>; and what runs off the screen.
