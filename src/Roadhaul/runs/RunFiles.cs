@@ -37,15 +37,25 @@ public static class RunFiles
         [OptionsTag] = game.Options is SettingsStore options ? Encoding.UTF8.GetString(options.ToJson()) : "{}",
     };
 
+    /// <summary>The options that change what a run's input does: where its clicks land, how far its look turns, what a level holds.</summary>
+    private static readonly string[] PlayOptions = [Keys.OptUiScale, Keys.OptLookSensitivity, Keys.OptInvertLook, Keys.OptQuality];
+
     /// <summary>Why a best run cannot be watched with this game's bindings and options, or null when it can.</summary>
     public static string? Mismatch(Game game, ReplayFile file)
     {
-        var now = StartTags(game, "");
-        foreach (var (tag, what) in new[] { (BindingsTag, "key bindings"), (OptionsTag, "options (UI scale, look)") })
+        if (file.Tags.TryGetValue(BindingsTag, out var bindings) && bindings != BindingsFile.ToJson(game.Input.Bindings))
         {
-            if (file.Tags.TryGetValue(tag, out var then) && then != now[tag])
+            return "the best run was driven with other key bindings; set them back, or drive a new best to watch";
+        }
+        if (file.Tags.TryGetValue(OptionsTag, out var options))
+        {
+            var then = SettingsStore.InMemory(Encoding.UTF8.GetBytes(options));
+            foreach (var key in PlayOptions)
             {
-                return $"the best run was driven with other {what}; set them back, or drive a new best to watch";
+                if (then.HasKey(key) != game.Options.HasKey(key) || then.GetInt(key) != game.Options.GetInt(key))
+                {
+                    return "the best run was driven with another UI scale, look setting or quality; set it back, or drive a new best to watch";
+                }
             }
         }
         return null;

@@ -198,4 +198,29 @@ public sealed class RunMenuTests : IClassFixture<WonCourseFixture>, IDisposable
         Assert.True(test.Host.RunUntil(() => RunClock.Current is { IsWon: true }, 3000), "the best run did not play to its win");
         Assert.Equal(RunRecords.Open(_won.Dir, _ => { }).Best(RunRecords.CourseKey(1))!.Value.Seconds, RunClock.Current!.Seconds, 2);
     }
+
+    public static TheoryData<string, int, bool> ChangedSince => new()
+    {
+        { Keys.OptMasterVolume, 40, true },
+        { Keys.OptFullscreen, 1, true },
+        { Keys.OptMinimap, 0, true },
+        { Keys.OptUiScale, 130, false },
+        { Keys.OptLookSensitivity, 200, false },
+        { Keys.OptInvertLook, 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangedSince))]
+    public void A_best_run_is_refused_only_when_an_option_that_changes_its_input_has_changed(string key, int value, bool watchable)
+    {
+        KeepBestRun();
+        var test = Menu().Press("PlayButton").Press("TrainingButton");
+        test.Host.RunSeconds(1);
+        test.Game.Options.SetInt(key, value);
+
+        var started = RunFiles.WatchBest(test.Game, RunRecords.CourseKey(1));
+
+        Assert.Equal(watchable, started);
+        Assert.Equal(watchable, !test.Log.Warnings.Any(w => w.Contains("cannot play the replay", StringComparison.Ordinal)));
+    }
 }
