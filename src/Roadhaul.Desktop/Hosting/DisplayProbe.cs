@@ -29,7 +29,7 @@ internal static partial class DisplayProbe
             {
                 return false;
             }
-            XCloseDisplay(connection);
+            _ = XCloseDisplay(connection);
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)

@@ -24,7 +24,7 @@ public sealed class GameSession : IDisposable
     private readonly TextWriter _console;
     private readonly byte[]? _startSettings;
     private readonly Dictionary<string, string>? _startTags;
-    private Game? _game;
+    private readonly Game? _game;
     private bool _outputFailed;
     private bool _traceTried;
 

@@ -26,6 +26,9 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run, or use --headless";
 
+    /// <summary>The window icon's file, beside the executable.</summary>
+    public const string IconFile = "roadhaul.png";
+
     private const double PollInterval = 0.001;
     private static readonly Rgba NoCameraBackground = Rgba.Hex(0x1b2a3a);
 
@@ -104,6 +107,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(480, 270);
+            SetIcon(session);
             using var host = new WindowHost(session);
             return host.Loop();
         }
@@ -111,6 +115,26 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The window's icon, roadhaul.png beside the executable (a missing file leaves the system's).</summary>
+    private static void SetIcon(GameSession session)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, IconFile);
+        if (!File.Exists(path))
+        {
+            session.Log.Warning($"No window icon: '{path}' is missing.");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image))
+        {
+            session.Log.Warning($"No window icon: '{path}' could not be read.");
+            return;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The quality level the window starts with: the stored choice, else the device's.</summary>

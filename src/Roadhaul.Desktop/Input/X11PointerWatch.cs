@@ -75,7 +75,7 @@ internal sealed partial class X11PointerWatch : IDisposable
             }
             Thread.Sleep(1);
         }
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
     }
 
     public void Dispose()

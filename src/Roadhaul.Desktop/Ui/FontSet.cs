@@ -3,10 +3,34 @@ using Roadhaul.Engine.Services;
 
 namespace Roadhaul.Desktop.Ui;
 
-/// <summary>Finds a TrueType font in the usual folders of Linux, macOS and Windows.</summary>
+/// <summary>
+/// Finds the game's font: the copy it ships in <c>Fonts/</c> beside the executable first, then the
+/// usual font folders of Linux, macOS and Windows.
+/// </summary>
 public static class FontLocator
 {
-    public static IEnumerable<string> SearchFolders()
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+
+    /// <summary>The fonts that come with the game.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "Fonts");
+
+    /// <summary>Where the font is looked for, in order: the shipped folder, then the system's.</summary>
+    public static IEnumerable<string> SearchFolders() => SystemFolders().Prepend(ShippedFolder);
+
+    /// <summary>The regular and bold font files in the first folders that have them, or null without a regular one.</summary>
+    public static (string Regular, string Bold)? Locate(IEnumerable<string> folders)
+    {
+        var list = folders as IReadOnlyList<string> ?? folders.ToList();
+        var regular = Find(RegularFile, list);
+        if (regular is null)
+        {
+            return null;
+        }
+        return (regular, Find(BoldFile, list) ?? regular);
+    }
+
+    public static IEnumerable<string> SystemFolders()
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         yield return "/usr/share/fonts/truetype/dejavu";
@@ -98,8 +122,9 @@ public sealed class GameFont : IGlyphMetrics
 }
 
 /// <summary>
-/// The game's fonts: DejaVu Sans (regular at two sizes, bold) when the system has it, else
-/// Raylib's built-in font. Loaded once at start-up; every size is drawn from these.
+/// The game's fonts: DejaVu Sans (regular at two sizes, bold), shipped with the game (the system's
+/// copy if that one is missing), else Raylib's built-in font. Loaded once at start-up; every size
+/// is drawn from these.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
@@ -127,11 +152,9 @@ public sealed class FontSet : IDisposable
 
     public static FontSet Load(ILog log, TraceLogLevel logLevel = TraceLogLevel.Warning)
     {
-        var folders = FontLocator.SearchFolders().ToList();
-        var regular = FontLocator.Find("DejaVuSans.ttf", folders);
-        var boldPath = FontLocator.Find("DejaVuSans-Bold.ttf", folders) ?? regular;
-        if (regular is not null && boldPath is not null)
+        if (FontLocator.Locate(FontLocator.SearchFolders()) is { } files)
         {
+            var (regular, boldPath) = files;
             try
             {
                 var data = File.ReadAllBytes(regular);
@@ -159,7 +182,7 @@ public sealed class FontSet : IDisposable
         }
         else
         {
-            log.Debug("DejaVu Sans not found; using the built-in font (install fonts-dejavu-core for more characters).");
+            log.Warning($"DejaVu Sans is neither in '{FontLocator.ShippedFolder}' nor in the system's font folders; using the built-in font.");
         }
         var font = Raylib.GetFontDefault();
         var ascii = Enumerable.Range(32, 95).ToHashSet();

@@ -3,8 +3,10 @@ using System.Buffers.Binary;
 namespace Roadhaul.Desktop.Ui;
 
 /// <summary>
-/// The characters the game loads from its font: Latin, Latin Extended, Greek, Cyrillic and the
-/// common symbols, cut down to what the font file really has (read from its character map).
+/// The characters the game loads from its font: Latin, Latin Extended, Greek, Cyrillic, Armenian,
+/// Georgian and the common symbols, cut down to what the font file really has (read from its
+/// character map). Scripts written right to left or that need shaping (Hebrew, Arabic, Indic) and
+/// CJK are left out: the text drawing lays out one glyph after another, left to right.
 /// </summary>
 public static class GlyphSet
 {
@@ -16,7 +18,9 @@ public static class GlyphSet
         (0xA0, 0xFF), // Latin-1
         (0x100, 0x24F), // Latin Extended-A and B
         (0x370, 0x3FF), // Greek
-        (0x400, 0x4FF), // Cyrillic
+        (0x400, 0x52F), // Cyrillic and Cyrillic Supplement
+        (0x531, 0x58A), // Armenian
+        (0x10A0, 0x10FF), // Georgian
         (0x1E00, 0x1EFF), // Latin Extended Additional
         (0x2010, 0x2027), // dashes, quotes, bullets, ellipsis
         (0x2030, 0x205E),

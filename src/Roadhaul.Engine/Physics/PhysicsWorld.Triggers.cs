@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct TriggerEvent(TriggerPhase Phase, TriggerZone Zone, int ZoneId, Rigidbody? Body, int BodyId, TriggerZone? OtherZone, int OtherZoneId);
 
-    private void InitTriggers()
+    private static void InitTriggers()
     {
     }
 

@@ -4,7 +4,7 @@ namespace Roadhaul.Engine.Services;
 public interface IDevice
 {
     /// <summary>Never let the screen sleep.</summary>
-    public const int NeverSleep = -1;
+    const int NeverSleep = -1;
 
     int SystemMemoryMb { get; }
 

@@ -21,6 +21,8 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
 
     /// <summary>The temporary file of a save ends in this; older versions used <c>settings.json.tmp</c>.</summary>
     private const string TempSuffix = WholeFile.TempSuffix;
+    private static readonly SearchValues<char> DigitsAndDash = SearchValues.Create("0123456789-");
+    private static readonly SearchValues<char> Digits = SearchValues.Create("0123456789");
 
     /// <summary>How long a save that failed waits before the next try, so a lasting failure costs nothing per frame.</summary>
     private const long RetryIntervalMs = 2000;
@@ -691,7 +693,7 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
             }
 
             var middle = file[name.Length..^TempSuffix.Length];
-            return middle.Length > 2 && middle[0] == '.' && middle[1..].Contains('-') && !middle[1..].ContainsAnyExcept("0123456789-");
+            return middle.Length > 2 && middle[0] == '.' && middle[1..].Contains('-') && !middle[1..].ContainsAnyExcept(DigitsAndDash);
         }
     }
 
@@ -770,7 +772,7 @@ public sealed class SettingsStore : ISettingsStore, IFlushable
         {
             var entry = new Entry { Kind = EntryKind.Raw, RawKind = JsonValueKind.Number, Text = text };
             var digits = text.AsSpan(text.StartsWith('-') ? 1 : 0);
-            if (!digits.ContainsAnyExcept("0123456789"))
+            if (!digits.ContainsAnyExcept(Digits))
             {
                 entry.BeyondIntRange = true;
                 entry.Int = text.StartsWith('-') ? int.MinValue : int.MaxValue;

@@ -663,7 +663,7 @@ public sealed class TrafficSpawner : Behaviour
         return lane.PointAt(distance);
     }
 
-    private void Place(TrafficCar car)
+    private static void Place(TrafficCar car)
     {
         var lane = car.Lane!;
         var position = lane.PointAt(car.Distance);

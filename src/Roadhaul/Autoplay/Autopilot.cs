@@ -159,7 +159,7 @@ public sealed class Autopilot : Behaviour
     /// at a standstill and then drives backwards on the brake and brakes on the throttle, so the
     /// pedals swap in reverse; a stop is held on the handbrake so that the gear stays as it is.
     /// </summary>
-    private void Apply(TruckController truck, AutopilotCommand command, float speed)
+    private static void Apply(TruckController truck, AutopilotCommand command, float speed)
     {
         var maxWheel = truck.MaxSteerDegrees * MathF.PI / 180 / (1 + MathF.Abs(speed) / 11f);
         truck.Steer = Math.Clamp(command.WheelAngle / maxWheel, -1, 1);

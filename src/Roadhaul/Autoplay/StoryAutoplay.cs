@@ -242,7 +242,7 @@ public sealed class StoryAutoplay : ScriptedAutoplay
     }
 
     /// <summary>The main legs, the last one cut where the side road leaves it and carried on along the side road.</summary>
-    private static IReadOnlyList<IReadOnlyList<Vector3>> BonusLegs(int level)
+    private static List<IReadOnlyList<Vector3>> BonusLegs(int level)
     {
         var legs = StoryRoutes.MainLegs(level).ToList();
         var main = legs[^1];

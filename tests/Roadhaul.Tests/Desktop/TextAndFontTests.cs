@@ -49,7 +49,7 @@ public class TextAndFontTests
     [Fact]
     public void The_system_font_is_found_and_its_character_map_covers_the_wanted_scripts()
     {
-        var path = FontLocator.Find("DejaVuSans.ttf", FontLocator.SearchFolders());
+        var path = FontLocator.Find("DejaVuSans.ttf", FontLocator.SystemFolders());
         if (path is null)
         {
             Console.WriteLine("skipped: DejaVu Sans is not installed (apt package fonts-dejavu-core)");
@@ -63,6 +63,61 @@ public class TextAndFontTests
         Assert.DoesNotContain(0x4E2D, map); // no CJK in DejaVu Sans
         var wanted = GlyphSet.Wanted();
         Assert.True(wanted.Count(map.Contains) > 1500);
+    }
+
+    [Fact]
+    public void The_shipped_font_is_found_beside_the_game_without_the_system_folders_and_covers_latin_greek_and_cyrillic()
+    {
+        var files = FontLocator.Locate([FontLocator.ShippedFolder]);
+
+        Assert.NotNull(files);
+        var (regular, bold) = files.Value;
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "Fonts", FontLocator.RegularFile), regular);
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "Fonts", FontLocator.BoldFile), bold);
+        Assert.True(File.Exists(Path.Combine(FontLocator.ShippedFolder, "LICENSE")), "the font's licence ships with it");
+        foreach (var path in new[] { regular, bold })
+        {
+            var map = GlyphSet.ReadCharacterMap(File.ReadAllBytes(path))!;
+            // Latin with accents, Greek, Cyrillic (with the supplement), Armenian, Georgian, symbols.
+            foreach (var c in "AzÄéŁőșŒΩλάЖяёґЎԁԱաაჰ€→★✓\uFFFD")
+            {
+                Assert.True(map.Contains(c), $"{Path.GetFileName(path)} lacks U+{(int)c:X4}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_shipped_folder_is_searched_before_the_system_ones()
+    {
+        Assert.Equal(FontLocator.ShippedFolder, FontLocator.SearchFolders().First());
+    }
+
+    [Theory]
+    [InlineData(new[] { "a/DejaVuSans.ttf", "a/DejaVuSans-Bold.ttf" }, "a/DejaVuSans.ttf", "a/DejaVuSans-Bold.ttf")]
+    [InlineData(new[] { "a/DejaVuSans.ttf" }, "a/DejaVuSans.ttf", "a/DejaVuSans.ttf")]
+    [InlineData(new[] { "a/DejaVuSans.ttf", "b/DejaVuSans.ttf", "b/DejaVuSans-Bold.ttf" }, "a/DejaVuSans.ttf", "b/DejaVuSans-Bold.ttf")]
+    [InlineData(new[] { "b/DejaVuSans-Bold.ttf" }, null, null)]
+    [InlineData(new string[0], null, null)]
+    public void Locating_takes_the_first_folder_with_each_file_and_bold_falls_back_to_regular(string[] present, string? regular, string? bold)
+    {
+        var root = Directory.CreateTempSubdirectory("roadhaul-fonts-").FullName;
+        try
+        {
+            foreach (var file in present)
+            {
+                Directory.CreateDirectory(Path.Combine(root, Path.GetDirectoryName(file)!));
+                File.WriteAllBytes(Path.Combine(root, file), [0]);
+            }
+
+            var files = FontLocator.Locate([Path.Combine(root, "a"), Path.Combine(root, "b"), Path.Combine(root, "missing")]);
+
+            Assert.Equal(regular is null ? null : Path.Combine(root, regular), files?.Regular);
+            Assert.Equal(bold is null ? null : Path.Combine(root, bold), files?.Bold);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

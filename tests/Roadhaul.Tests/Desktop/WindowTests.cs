@@ -294,7 +294,7 @@ public class WindowTests
     }
 
     /// <summary>A saved profile, so the menu opens on its main panel rather than the profile form.</summary>
-    private static void Seed(ISettingsStore settings)
+    private static void Seed(SettingsStore settings)
     {
         settings.SetInt(Keys.GetInfo, 1);
         settings.SetInt(Keys.UserInfo, 1);

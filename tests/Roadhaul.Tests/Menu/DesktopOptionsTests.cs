@@ -50,7 +50,7 @@ public class DesktopOptionsTests
         test.Options.ChooseQuality(9);
 
         Assert.Equal(2, test.OptionsStore.GetInt(Keys.OptQuality));
-        Assert.Contains(test.Log.Warnings, w => w.Contains("9", StringComparison.Ordinal));
+        Assert.Contains(test.Log.Warnings, w => w.Contains('9', StringComparison.Ordinal));
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public class PaymentTests
         _ => (Keys.Score, TakeTheFirstRing(stored)),
     };
 
-    private static ISettingsStore FinishStoryLevel4(int coins)
+    private static SettingsStore FinishStoryLevel4(int coins)
     {
         var rig = StoryRig.Start(4);
         rig.Test.Settings.SetInt(Keys.Coins, coins);
@@ -67,7 +67,7 @@ public class PaymentTests
         return rig.Test.Settings;
     }
 
-    private static ISettingsStore ReachTheLevel5Stop(int coins)
+    private static SettingsStore ReachTheLevel5Stop(int coins)
     {
         var rig = StoryRig.Start(5);
         rig.Run(66);
@@ -78,7 +78,7 @@ public class PaymentTests
         return rig.Test.Settings;
     }
 
-    private static ISettingsStore WinCourse1(int coins)
+    private static SettingsStore WinCourse1(int coins)
     {
         var g = new TrainingGroundGame(1).Drive();
         g.Settings.SetInt(Keys.Coins, coins);
@@ -86,7 +86,7 @@ public class PaymentTests
         return g.Settings;
     }
 
-    private static ISettingsStore SaveTheFirstProfile(int coins)
+    private static SettingsStore SaveTheFirstProfile(int coins)
     {
         var test = new MenuGame().Start();
         test.Settings.SetInt(Keys.Coins, coins);
@@ -97,7 +97,7 @@ public class PaymentTests
         return test.Settings;
     }
 
-    private static ISettingsStore TakeTheFirstRing(int score)
+    private static SettingsStore TakeTheFirstRing(int score)
     {
         var rig = StoryRig.Start(1);
         rig.Test.Settings.SetInt(Keys.Score, score);
