@@ -117,7 +117,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     /// <summary>The quality level the window starts with: the stored choice, else the device's.</summary>
     private static int StartQuality(GameSession session)
     {
-        return DesktopOptions.StoredQuality(session.PlayerOptions) ?? session.Device.QualityLevel;
+        return QualityBands.Chosen(session.PlayerOptions) ?? session.Device.QualityLevel;
     }
 
     private int Loop()

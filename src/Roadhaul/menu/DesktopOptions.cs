@@ -266,10 +266,6 @@ public sealed class DesktopOptions : Behaviour
 
     public static void SetMinimapShown(ISettingsStore options, bool shown) => options.SetInt(Keys.OptMinimap, shown ? 1 : 0);
 
-    /// <summary>The quality level chosen by hand (0 to 4), or null when the device picks it.</summary>
-    public static int? StoredQuality(ISettingsStore options) =>
-        options.GetInt(Keys.OptQuality, -1) is var q and >= 0 and <= 4 ? q : null;
-
     /// <summary>Whether the player chose fullscreen (F11 or the settings panel).</summary>
     public static bool FullscreenChosen(ISettingsStore options) => options.GetInt(Keys.OptFullscreen, 0) == 1;
 
