@@ -12,19 +12,19 @@ public static partial class Cli
     public const int ExitUsage = 2;
     public const int ExitTimeLimit = 3;
 
-    private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings, screenshots and logs.", HelpName = "DIR" };
+    private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for the settings, options, key bindings, best runs, replays and screenshots.", HelpName = "DIR" };
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, sound or GPU." };
     private static readonly Option<double?> Dt = new("--dt") { Description = "Fixed frame delta for headless runs, in seconds (default 1/60).", HelpName = "SECONDS" };
     private static readonly Option<int?> MemoryMb = new("--memory-mb") { Description = "Pretend the machine has N MB of memory.", HelpName = "N" };
     private static readonly Option<string?> Trace = new("--trace") { Description = "Write scene loads, settings, ads and log lines as JSON Lines.", HelpName = "FILE" };
     private static readonly Option<string?> Report = new("--report") { Description = "Write the timedemo figures as JSON at exit.", HelpName = "FILE" };
     private static readonly Option<double?> MaxGameSeconds = new("--max-game-seconds") { Description = "Stop after N seconds of game time (exit code 3).", HelpName = "N" };
-    private static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the splash.", HelpName = "NAME" };
+    private static readonly Option<string?> Scene = new("--scene") { Description = $"Start in this scene instead of the splash: {string.Join(", ", Scenes.GameScenes.Create().Names)}.", HelpName = "NAME" };
     private static readonly Option<int?> Level = new("--level") { Description = "With --scene GamePlay (1-5) or Mode2 (1-10): the level to play.", HelpName = "N" };
     private static readonly Option<string?> Size = new("--size") { Description = "Window size (default 1280x720).", HelpName = "WxH" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Print the game's log lines." };
-    private static readonly Option<string?> Autoplay = new("--autoplay") { Description = "Play by itself: menu, story:N[-M], mode2:N[-M], proving, proving:tour, monkey:SEED[:SECONDS].", HelpName = "PLAN" };
+    private static readonly Option<string?> Autoplay = new("--autoplay") { Description = $"Play by itself: {string.Join(", ", Roadhaul.Autoplay.AutoplayPlans.Usage)}.", HelpName = "PLAN" };
     private static readonly Option<string?> Input = new("--input") { Description = "Play the timed keys, clicks and pad moves in this file.", HelpName = "FILE" };
     private static readonly Option<string?> Record = new("--record") { Description = "Save the run's input as a replay file at exit.", HelpName = "FILE" };
     private static readonly Option<string?> Replay = new("--replay") { Description = "Play a replay file frame for frame from its own start.", HelpName = "FILE" };
@@ -151,7 +151,7 @@ public static partial class Cli
         }
         if (result.GetValue(Level) is { } level)
         {
-            var highest = options.Scene switch { "GamePlay" => 5, "Mode2" => 10, _ => 0 };
+            var highest = Scenes.GameScenes.LevelCount(options.Scene);
             if (highest == 0)
             {
                 problems.Add("--level needs --scene GamePlay or --scene Mode2.");

@@ -241,7 +241,7 @@ public sealed class GameSession : IDisposable
                 {
                     GameVersion = RunFiles.GameVersion,
                     Scene = Options.Scene ?? Game.Scenes.Names.First(),
-                    Level = Options.Level ?? (Options.Scene is "GamePlay" or "Mode2" ? 1 : 0),
+                    Level = Options.Level ?? (GameScenes.LevelCount(Options.Scene) > 0 ? 1 : 0),
                     Delta = Options.Dt,
                     MemoryMb = Device.SystemMemoryMb,
                     Settings = _startSettings,

@@ -11,6 +11,7 @@ using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Ui;
+using Roadhaul.Menu;
 using Roadhaul.Scenes;
 using Roadhaul.State;
 
@@ -48,7 +49,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private readonly List<string> _dueShots = new(4);
     private readonly Stopwatch _drawWatch = new();
     private bool _fullscreen;
-    private int _fullscreenSetting;
+    private bool _fullscreenChosen;
     private int _targetFps = int.MinValue;
     private double _frameSeconds;
     private bool _sceneChanged;
@@ -140,8 +141,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     /// <summary>The quality level the window starts with: the stored choice, else the device's.</summary>
     private static int StartQuality(GameSession session)
     {
-        var stored = session.PlayerOptions.GetInt(Keys.OptQuality, -1);
-        return stored is >= 0 and <= 4 ? stored : session.Device.QualityLevel;
+        return QualityBands.Chosen(session.PlayerOptions) ?? session.Device.QualityLevel;
     }
 
     private int Loop()
@@ -149,8 +149,8 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         var session = _session;
         var game = _game;
         session.Start();
-        _fullscreenSetting = session.PlayerOptions.GetInt(Keys.OptFullscreen, 0);
-        if (session.Options.Fullscreen || _fullscreenSetting == 1)
+        _fullscreenChosen = DesktopOptions.FullscreenChosen(session.PlayerOptions);
+        if (session.Options.Fullscreen || _fullscreenChosen)
         {
             SetFullscreen(true, store: false);
         }
@@ -245,13 +245,13 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         {
             SetFullscreen(!_fullscreen, store: true);
         }
-        var stored = _session.PlayerOptions.GetInt(Keys.OptFullscreen, 0);
-        if (stored != _fullscreenSetting)
+        var chosen = DesktopOptions.FullscreenChosen(_session.PlayerOptions);
+        if (chosen != _fullscreenChosen)
         {
-            _fullscreenSetting = stored;
-            if ((stored == 1) != _fullscreen)
+            _fullscreenChosen = chosen;
+            if (chosen != _fullscreen)
             {
-                SetFullscreen(stored == 1, store: false);
+                SetFullscreen(chosen, store: false);
             }
         }
         var target = _game.Device.TargetFrameRate;
@@ -275,8 +275,8 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         }
         if (store)
         {
-            _fullscreenSetting = on ? 1 : 0;
-            _session.PlayerOptions.SetInt(Keys.OptFullscreen, _fullscreenSetting);
+            _fullscreenChosen = on;
+            DesktopOptions.SetFullscreenChosen(_session.PlayerOptions, on);
         }
     }
 
@@ -331,14 +331,9 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
 
     private void OnClicked(UiButton button, PressSource source)
     {
-        if (button.ClickSound is { Length: 0 })
+        if (PlayerAudio.ClickSound(_session.Settings, button) is { } clip)
         {
-            return;
-        }
-        // UI sounds follow the player's sound setting (0 = on).
-        if (_session.Settings.GetInt(Keys.Sound, 0) == 0)
-        {
-            _mixer.PlayOneShot(button.ClickSound ?? Sounds.Click.Name, 0.8f * _game.Audio.Effective);
+            _mixer.PlayOneShot(clip, 0.8f * _game.Audio.Effective);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Roadhaul.Ads;
@@ -7,12 +6,9 @@ using Roadhaul.Engine.Ui;
 
 namespace Roadhaul.Desktop.Ui;
 
-/// <summary>Draws the showing banners and the interstitial of the house ads over the game.</summary>
+/// <summary>Draws the showing banners and the interstitial of the house ads over the game, in the words of <see cref="HouseAdCopy"/>.</summary>
 public sealed class HouseAdPainter
 {
-    private static readonly string[] Countdown = Enumerable.Range(0, 61)
-        .Select(n => $"Closes by itself in {n.ToString(CultureInfo.InvariantCulture)} s").ToArray();
-
     private static readonly float[] WheelX = [18f, 96f, 146f];
 
     private readonly Draw2D _draw;
@@ -40,17 +36,9 @@ public sealed class HouseAdPainter
         }
     }
 
-    private static (Rgba Back, Rgba Accent, string Title, string Line, string Short) Look(Promotion promotion) => promotion switch
-    {
-        Promotion.TrainingGround => (Rgba.Hex(0x16a085), Rgba.Hex(0xffd23f), "Try the Training Ground", "Ten courses of cones, gates and docks", "Ten courses to master"),
-        Promotion.StoryMode => (Rgba.Hex(0x2f6fd6), Rgba.Hex(0xffd23f), "Drive the valley", "Five story jobs from the depot to the port", "Five story jobs"),
-        Promotion.RateGame => (Rgba.Hex(0xe67e22), Rgba.Hex(0xfff3c4), "Enjoying Roadhaul?", "Rate it — every star helps", "Rate it ★★★★★"),
-        _ => (Rgba.Hex(0x34495e), Rgba.Hex(0x9fd3f0), "Your privacy matters", "Read how Roadhaul treats your data", "How we treat your data"),
-    };
-
     private void Banner(Promotion promotion, Rectangle r, float s)
     {
-        var (back, accent, title, wide, narrow) = Look(promotion);
+        var (back, accent, title, wide, narrow) = HouseAdCopy.Banner(promotion);
         var radius = MathF.Min(12 * s, r.Height * 0.2f);
         Draw2D.Box(new Rectangle(r.X, r.Y + 3 * s, r.Width, r.Height), radius, new Color(0, 0, 0, 70));
         Draw2D.Box(r, radius, Draw2D.ToColor(back));
@@ -75,7 +63,7 @@ public sealed class HouseAdPainter
         _draw.Text(line, lineBox, lineSize, align, Draw2D.ToColor(accent), bold: false);
         var tag = new Rectangle(r.X + r.Width - 58 * s, r.Y + 4 * s, 52 * s, 16 * s);
         Draw2D.Box(tag, 5 * s, new Color(0, 0, 0, 60));
-        _draw.Text("Roadhaul", tag, 11 * s, TextAlign.Center, new Color(255, 255, 255, 200), bold: false);
+        _draw.Text(HouseAdCopy.Brand, tag, 11 * s, TextAlign.Center, new Color(255, 255, 255, 200), bold: false);
     }
 
     private static void Icon(Promotion promotion, Rectangle r, Rgba accent, Rgba back)
@@ -154,16 +142,13 @@ public sealed class HouseAdPainter
             Raylib.DrawCircleV(new Vector2(tx + wx * s, ty + 47 * s), 9 * s, new Color(30, 34, 40, 255));
         }
         var body = new Rectangle(card.X + 40 * s, art.Y + art.Height + 18 * s, card.Width - 80 * s, 52 * s);
-        var story = overlay.InTrainingGround;
-        _draw.Text(story ? "Five jobs across the valley" : "The Training Ground", body, 40 * s, TextAlign.Center, new Color(29, 38, 51, 255), bold: true);
+        var (title, text) = HouseAdCopy.Interstitial(overlay.InTrainingGround);
+        _draw.Text(title, body, 40 * s, TextAlign.Center, new Color(29, 38, 51, 255), bold: true);
         var line = body with { Y = body.Y + 54 * s, Height = 60 * s };
-        _draw.Text(story
-                ? "Quarry runs, fuel deliveries, a farm trailer, the highway and the port: the story mode waits in the menu."
-                : "Ten courses of cones, barrier gates and loading docks. Can you reverse a trailer into a tight bay?",
-            line, 22 * s, TextAlign.Center, new Color(80, 92, 108, 255), bold: false);
+        _draw.Text(text, line, 22 * s, TextAlign.Center, new Color(80, 92, 108, 255), bold: false);
         var remaining = (int)MathF.Ceiling(overlay.Ads.InterstitialRemaining);
         var count = body with { Y = card.Y + card.Height - 44 * s, Height = 30 * s };
-        _draw.Text(Countdown[Math.Clamp(remaining, 0, Countdown.Length - 1)], count, 20 * s, TextAlign.Center, new Color(130, 140, 152, 255), bold: true);
+        _draw.Text(HouseAdCopy.Countdown(remaining), count, 20 * s, TextAlign.Center, new Color(130, 140, 152, 255), bold: true);
         var (bx, by, bw, bh) = HouseAdOverlay.CloseButton;
         var close = new Rectangle(o.X + bx * s, o.Y + by * s, bw * s, bh * s);
         Raylib.DrawCircleV(new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2), close.Width / 2,

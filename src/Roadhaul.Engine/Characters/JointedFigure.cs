@@ -8,15 +8,14 @@ namespace Roadhaul.Engine.Characters;
 public readonly record struct FigurePalette(Rgba Skin, Rgba Shirt, Rgba Trousers, Rgba Shoes)
 {
     public static FigurePalette Driver { get; } = new(Rgba.Hex(0xe0ac69), Rgba.Hex(0x2f80ed), Rgba.Hex(0x34495e), Rgba.Hex(0x2b2b2b));
-    public static FigurePalette Dog { get; } = new(Rgba.Hex(0xc68642), Rgba.Hex(0xa0522d), Rgba.Hex(0xf5deb3), Rgba.Hex(0x3b2a1a));
 }
 
 /// <summary>
 /// A simple figure of boxes hung on joints, that swings its limbs by how fast it moves: a walk at
 /// low speed, a run with longer strides and bent knees at high speed, a slow breath when it stands.
 /// It measures its own speed from how far its object went, so it works under whatever moves it (a
-/// walking character, a navigation agent, a scripted sequence). Build one with <see cref="Person"/>
-/// or <see cref="Dog"/>.
+/// walking character, a navigation agent, a scripted sequence). Build one with <see cref="Person"/>,
+/// or animate a model built elsewhere with <see cref="Rig"/>.
 /// </summary>
 public sealed class JointedFigure : Component
 {
@@ -100,49 +99,6 @@ public sealed class JointedFigure : Component
             figure.Add(arm, left ? Part.LeftArm : Part.RightArm);
             Box(arm, "UpperArm", new Vector3(0, -0.16f, 0), new Vector3(0.11f, 0.32f, 0.12f), palette.Shirt);
             Box(arm, "Forearm", new Vector3(0, -0.42f, -0.02f), new Vector3(0.1f, 0.26f, 0.1f), palette.Skin);
-        }
-        parent.Add(figure);
-        return figure;
-    }
-
-    /// <summary>A dog about 0.6 m at the shoulder, paws at the object's origin, facing its forward (-Z).</summary>
-    public static JointedFigure Dog(SceneObject parent, FigurePalette palette, string name = "Geometry")
-    {
-        var figure = new JointedFigure { StrideLength = 0.8f, RunSpeed = 3f };
-        var geometry = parent.CreateChild(name);
-        var armature = geometry.CreateChild("Armature");
-        figure.Geometry = geometry;
-        figure.Armature = armature;
-
-        var body = Joint(armature, "Body", new Vector3(0, 0.42f, 0));
-        figure.Add(body, Part.Body);
-        Box(body, "Trunk", Vector3.Zero, new Vector3(0.26f, 0.24f, 0.7f), palette.Skin);
-        Box(body, "Belly", new Vector3(0, -0.08f, 0), new Vector3(0.22f, 0.1f, 0.5f), palette.Trousers);
-        var neck = Joint(body, "Neck", new Vector3(0, 0.08f, -0.34f));
-        figure.Add(neck, Part.Head);
-        Box(neck, "Head", new Vector3(0, 0.12f, -0.06f), new Vector3(0.2f, 0.2f, 0.22f), palette.Skin);
-        Box(neck, "Snout", new Vector3(0, 0.08f, -0.2f), new Vector3(0.12f, 0.1f, 0.14f), palette.Trousers);
-        Box(neck, "Nose", new Vector3(0, 0.11f, -0.27f), new Vector3(0.05f, 0.04f, 0.03f), palette.Shoes);
-        Box(neck, "LeftEar", new Vector3(-0.08f, 0.23f, -0.02f), new Vector3(0.05f, 0.1f, 0.06f), palette.Shirt);
-        Box(neck, "RightEar", new Vector3(0.08f, 0.23f, -0.02f), new Vector3(0.05f, 0.1f, 0.06f), palette.Shirt);
-        var tail = Joint(body, "Tail", new Vector3(0, 0.08f, 0.35f));
-        figure.Add(tail, Part.Tail);
-        var tailPiece = Box(tail, "TailPiece", new Vector3(0, 0.1f, 0.06f), new Vector3(0.05f, 0.05f, 0.26f), palette.Shirt);
-        tailPiece.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
-
-        var legs = new (string Name, Vector3 At, Part Part)[]
-        {
-            ("FrontLeftLeg", new Vector3(-0.09f, -0.08f, -0.26f), Part.FrontLeftLeg),
-            ("FrontRightLeg", new Vector3(0.09f, -0.08f, -0.26f), Part.FrontRightLeg),
-            ("HindLeftLeg", new Vector3(-0.09f, -0.08f, 0.27f), Part.HindLeftLeg),
-            ("HindRightLeg", new Vector3(0.09f, -0.08f, 0.27f), Part.HindRightLeg),
-        };
-        foreach (var (legName, at, part) in legs)
-        {
-            var leg = Joint(body, legName, at);
-            figure.Add(leg, part);
-            Box(leg, "Leg", new Vector3(0, -0.15f, 0), new Vector3(0.07f, 0.3f, 0.08f), palette.Skin);
-            Box(leg, "Paw", new Vector3(0, -0.32f, -0.02f), new Vector3(0.08f, 0.04f, 0.1f), palette.Trousers);
         }
         parent.Add(figure);
         return figure;

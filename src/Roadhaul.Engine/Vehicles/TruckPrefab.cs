@@ -33,7 +33,8 @@ public static class TruckPrefab
 
         var cab = Part(truck, "Cab", new Vector3(0, 2.2f, -2.15f), new Vector3(2.45f, 2.6f, 2.3f), cabColor ?? Rgba.Hex(0xd7263d));
         cab.Add(new BoxCollider());
-        // See-through, so that the hood view looks out of the cab.
+        // The hood view sits inside the cab box, whose faces are drawn from outside only, so it looks
+        // out through the cab at the dashboard and the road; the prefab has no windscreen of its own.
         Part(truck, "Dashboard", new Vector3(0, 2.22f, -3.1f), new Vector3(2.3f, 0.3f, 0.35f), Rgba.Hex(0x2b2b2b));
         Part(truck, "Bumper", new Vector3(0, 0.75f, -3.3f), new Vector3(2.5f, 0.4f, 0.3f), Rgba.Hex(0x333333));
         var frame = Part(truck, "Chassis", new Vector3(0, 1.0f, 1.2f), new Vector3(2.3f, 0.5f, 4.6f), Rgba.Hex(0x3a3a3a));

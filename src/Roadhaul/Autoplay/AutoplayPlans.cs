@@ -22,6 +22,9 @@ public static class AutoplayPlans
 
     public static IEnumerable<string> Known => Factories.Keys;
 
+    /// <summary>What <c>--autoplay</c> takes, as the usage names it: every family with its arguments.</summary>
+    public static IReadOnlyList<string> Usage { get; } = ["menu", "story:N[-M]", "mode2:N[-M]", "proving", "proving:tour", "monkey:SEED[:SECONDS]"];
+
     /// <summary>Registers a plan family: the factory gets the text after "name:" (or "").</summary>
     public static void Register(string name, Func<string, IAutoplay?> factory) => Factories[name] = factory;
 
@@ -32,9 +35,7 @@ public static class AutoplayPlans
         var argument = colon < 0 ? "" : plan[(colon + 1)..];
         if (!Factories.TryGetValue(name, out var factory))
         {
-            error = Factories.Count == 0
-                ? $"unknown autoplay plan '{plan}': this build has no plans yet"
-                : $"unknown autoplay plan '{plan}'; plans: {string.Join(", ", Factories.Keys)}";
+            error = $"unknown autoplay plan '{plan}'; plans: {string.Join(", ", Factories.Keys)}";
             return null;
         }
         var autoplay = factory(argument);

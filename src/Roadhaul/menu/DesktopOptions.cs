@@ -281,6 +281,11 @@ public sealed class DesktopOptions : Behaviour
 
     public static void SetMinimapShown(ISettingsStore options, bool shown) => options.SetInt(Keys.OptMinimap, shown ? 1 : 0);
 
+    /// <summary>Whether the player chose fullscreen (F11 or the settings panel).</summary>
+    public static bool FullscreenChosen(ISettingsStore options) => options.GetInt(Keys.OptFullscreen, 0) == 1;
+
+    public static void SetFullscreenChosen(ISettingsStore options, bool on) => options.SetInt(Keys.OptFullscreen, on ? 1 : 0);
+
     public static string QualityName(int level) => level is >= 0 and <= 4 ? QualityNames[level] : "Auto";
 
     private void Highlight(UiButton? button, bool chosen)

@@ -36,36 +36,67 @@ public static class GamePlayScene
         SceneKit.EnsureAds(scene);
         var level = Math.Clamp(Mainmenu.levels, 1, 5);
         var m = new GameManager();
+        World(scene, m);
+        var (truck, player) = PlayerTruck(scene, m);
+        var truckBody = truck.Get<Rigidbody>()!;
+        Tanker(scene, m, truck, truckBody);
+        Cameras(scene, m, truck);
+        var cutscenes = scene.Root("Cutscenes");
+        Audio(scene, m);
+        var screen = Screen(scene, m, truck, player);
+        Traffic(scene, m, truck);
+        Levels(scene, m, level, player, cutscenes, truck, truckBody, screen);
+        Markers(scene, m, player, level);
+        TerminalBlock(scene, m);
+        m.Flowers = scene.Root("Flowers");
+        m.ModelTrees = scene.Root("ModelTrees");
 
+        scene.Root("GameManager").Add(m);
+    }
+
+    /// <summary>What the story's screen is built of, for the steps that hang things on it.</summary>
+    private readonly record struct StoryScreen(SceneObject Canvas, SceneObject OnFoot, DrivingHud Hud, LookJoystick Look);
+
+    /// <summary>The sun, the valley, and a high view over it under every other camera, so the screen is never empty.</summary>
+    private static void World(SceneBuilder scene, GameManager m)
+    {
         var sun = scene.Root("Sun");
         sun.Transform.LocalRotation = Transform.LookRotation(new Vector3(-0.35f, -1f, -0.45f), Vector3.UnitY);
         m.Envlight = sun.Add(new Light { Intensity = 1.05f, Color = Rgba.Hex(0xfff3dc) });
 
         ValleyMap.Build(scene.Root("Valley"));
 
-        // A high view over the valley, under every other camera, so the screen is never empty.
         var overview = scene.Root("Overview");
         overview.Transform.LocalPosition = new Vector3(0, 420, 620);
         overview.Transform.LocalRotation = Transform.LookRotation(new Vector3(0, -420, -620), Vector3.UnitY);
         overview.Add(new Camera { Depth = -10, FarClip = 2000, Background = StoryWorldLook.Sky });
+    }
 
-        // The truck and what rides in it.
+    /// <summary>The truck and what rides in it.</summary>
+    private static (SceneObject Truck, Player Player) PlayerTruck(SceneBuilder scene, GameManager m)
+    {
         var truck = StoryActors.Truck(scene.Root("Vehicles"), Level1Start);
-        var truckBody = truck.Get<Rigidbody>()!;
         var player = truck.Add(new Player { game = m });
         var coin = truck.CreateChild("CoinSound").Add(new AudioSource { Clip = Sounds.Coin });
         truck.Add(new CheckPointManagerTry { coinsound = coin, Game = m });
         m.TruckAL = truck.Add(new AudioListener { Enabled = false });
         m.Players = [truck];
         Cab(truck, m);
+        return (truck, player);
+    }
 
-        // The tanker of the depot and the fuel run.
+    /// <summary>The tanker of the depot and the fuel run.</summary>
+    private static void Tanker(SceneBuilder scene, GameManager m, SceneObject truck, Rigidbody truckBody)
+    {
         var tanker = StoryActors.Trailer(scene.Root("Tanker"), "Oil_Tanker", Pose.Facing(new Vector3(-470, 0, 460), North), truckBody, tanker: true);
         tanker.Add(new StoryTowbar { Truck = truck.Get<TruckController>() });
         tanker.SetActive(false);
         m.Oil_Tanker = tanker;
+    }
 
-        // Cameras: the follow rig, the in-cab rig for the seat belt, the cutscene camera.
+    /// <summary>The follow rig, the in-cab rig for the seat belt, the cutscene camera.</summary>
+    private static void Cameras(SceneBuilder scene, GameManager m, SceneObject truck)
+    {
         var rig = scene.Root("Vehicle_Camera");
         rig.Add(new CameraRig());
         var rigCamera = rig.CreateChild("DrivingCamera");
@@ -84,13 +115,17 @@ public static class GamePlayScene
         main.Add<AudioListener>();
         main.SetActive(false);
         m.Main_camera = main;
-        var cutscenes = scene.Root("Cutscenes");
+    }
 
-        // Sounds.
+    private static void Audio(SceneBuilder scene, GameManager m)
+    {
         m.BG_Music = scene.Root("BG_Music").Add(new AudioSource { Clip = Sounds.Music, Loop = true, Volume = 0.5f, PlayWhenActive = true });
         m.UI_Sound = scene.Root("UI_Sound").Add(new AudioSource { Clip = Sounds.Fanfare, PlayWhenActive = true });
+    }
 
-        // The screen.
+    /// <summary>The screen: on foot, the driving HUD and panels, the ghost, recovery and the fail-area hint.</summary>
+    private static StoryScreen Screen(SceneBuilder scene, GameManager m, SceneObject truck, Player player)
+    {
         var canvas = SceneKit.Canvas(scene);
         // The screen on foot first, so that the panels draw over it and cover it.
         var onFoot = MenuUi.Group(canvas, "OnFoot");
@@ -104,8 +139,12 @@ public static class GamePlayScene
         var look = LookJoystick.Create(onFoot, "ThirdPersonLook");
         look.Owner.SetActive(false);
         m.ThirdPersonLook = look.Owner;
+        return new StoryScreen(canvas, onFoot, hud, look);
+    }
 
-        // Traffic: a loop on the highway and one round the city blocks.
+    /// <summary>Traffic: a loop on the highway and one round the city blocks.</summary>
+    private static void Traffic(SceneBuilder scene, GameManager m, SceneObject truck)
+    {
         var traffic = scene.Root("Traffic_Manager");
         Lane(traffic, "HighwayLoop", 90,
             [new(HighwayX + 3.5f, 0, 340), new(HighwayX + 3.5f, 0, -740), new(HighwayX - 3.5f, 0, -760), new(HighwayX - 3.5f, 0, 360)]);
@@ -124,8 +163,12 @@ public static class GamePlayScene
             },
         });
         m.Traffic_Manager = [traffic];
+    }
 
-        // The level roots and their content.
+    /// <summary>The level roots and their content, level 1's walk and the dump truck.</summary>
+    private static void Levels(SceneBuilder scene, GameManager m, int level, Player player, SceneObject cutscenes, SceneObject truck,
+        Rigidbody truckBody, StoryScreen screen)
+    {
         var levelsRoot = scene.Root("Levels");
         var levels = new SceneObject[5];
         for (var i = 0; i < 5; i++)
@@ -137,13 +180,15 @@ public static class GamePlayScene
         var level1 = new Dictionary<string, SceneObject>();
         var content = new StoryLevels(m, player, cutscenes, truckBody);
         content.Build(levels, level1);
-        Walking(levels[0], m, truck, canvas, onFoot, look, level1);
-        HudRoutes.AttachStory(hud, level, levels[level - 1], truck.Get<TruckController>()!);
+        Walking(levels[0], m, truck, screen.Canvas, screen.OnFoot, screen.Look, level1);
+        HudRoutes.AttachStory(screen.Hud, level, levels[level - 1], truck.Get<TruckController>()!);
         var (dump, dumpParts) = StoryActors.DumpTruck(levels[0], Level1TippingBay, Level1DumpPit + new Vector3(6, 0, 0), 7);
         dump.Add(new Dume_player { dume_plr = dumpParts, game = m });
         m.dump_ply = dump;
+    }
 
-        // Markers.
+    private static void Markers(SceneBuilder scene, GameManager m, Player player, int level)
+    {
         var markers = scene.Root("Markers");
         m.strt_position =
         [
@@ -169,18 +214,17 @@ public static class GamePlayScene
         });
         player.position_last1 = [StoryProps.Marker(markers, "Generator2", Level2Generator)];
         player.position_last_TANKER = [StoryProps.Marker(markers, "GeneratorTanker2", TrailerBehind(Level2Generator))];
+    }
 
-        // The terminal's road block, taken away for the fuel run.
+    /// <summary>The terminal's road block, taken away for the fuel run.</summary>
+    private static void TerminalBlock(SceneBuilder scene, GameManager m)
+    {
         var block = scene.Root("TerminalClosed");
         for (var i = 0; i < 3; i++)
         {
             Box(block, "Block", i % 2 == 0 ? StoryProps.FailRed : Palette.White, new Vector3(-512, 0.5f, -563 + i * 3), new Vector3(0.6f, 1, 2.8f));
         }
         m.Off_object_lvl = [block];
-        m.Flowers = scene.Root("Flowers");
-        m.ModelTrees = scene.Root("ModelTrees");
-
-        scene.Root("GameManager").Add(m);
     }
 
     /// <summary>The cab's passengers and fittings: driver, dog, mirrors, door, hood camera.</summary>

@@ -38,4 +38,12 @@ public static class GameScenes
             Mainmenu.levels_Mode2 = Math.Clamp(level ?? 1, 1, 10);
         }
     }
+
+    /// <summary>How many levels a level scene has: the story's five, the training ground's ten; none for any other scene.</summary>
+    public static int LevelCount(string? scene) => scene switch
+    {
+        SceneNames.GamePlay => 5,
+        SceneNames.Mode2 => 10,
+        _ => 0,
+    };
 }

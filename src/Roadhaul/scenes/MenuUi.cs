@@ -122,9 +122,4 @@ public static class MenuUi
         mover.Add(new MenuSlide());
         return controller;
     }
-
-    /// <summary>A button back to the menu, for level scenes that have nothing else yet.</summary>
-    public static UiButton HomeButton(Game game, SceneObject parent) =>
-        Button(parent, "HomeButton", "Home", UiRect.Centered(0, 120, 240, 72), () => game.LoadScene(State.SceneNames.Mainmenu),
-            Accent, Icons.Back, 28, "Back");
 }

@@ -8,7 +8,7 @@ namespace Roadhaul.Scenes;
 /// </summary>
 public static class Sounds
 {
-    /// <summary>A short UI click; the desktop plays it for every button a person presses.</summary>
+    /// <summary>A short UI click, the sound of every button a person presses unless it has its own.</summary>
     public static readonly AudioClip Click = new("click", 0.09f);
 
     /// <summary>A bright two-note chime for coins and rewards.</summary>

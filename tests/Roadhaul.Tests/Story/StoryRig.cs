@@ -104,6 +104,9 @@ public sealed class StoryRig
         return zone;
     }
 
+    private Roadhaul.Engine.Scenes.SceneBuilder _scene = null!;
+    private SceneObject _lists = null!;
+
     private void Build(Roadhaul.Engine.Scenes.SceneBuilder s)
     {
         BuildCount++;
@@ -111,36 +114,54 @@ public sealed class StoryRig
         {
             s.Root("Ads").Add<CallAds>();
         }
-        var lists = s.Root("Lists");
-        SceneObject[] List(string name, int n, Action<SceneObject, int>? each = null)
-        {
-            var group = lists.CreateChild(name);
-            var items = new SceneObject[n];
-            for (var i = 0; i < n; i++)
-            {
-                items[i] = group.CreateChild($"{name}[{i}]");
-                each?.Invoke(items[i], i);
-                items[i].SetActive(false);
-            }
-            return items;
-        }
-        SceneObject Single(string name, bool active = false)
-        {
-            var o = s.Root(name);
-            o.SetActive(active);
-            return o;
-        }
-        static void Marker(SceneObject o, int i)
-        {
-            o.Transform.Position = new Vector3(10 * i + 3, 0.5f, -7 * i);
-            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * (i + 1));
-        }
-        static Rigidbody Body(SceneObject o)
-        {
-            o.Add(new BoxCollider { Size = new Vector3(2, 2, 4) });
-            return o.Add(new Rigidbody { Mass = 1000, UseGravity = false });
-        }
+        _scene = s;
+        _lists = s.Root("Lists");
+        var parts = BuildActors(s);
+        BuildManager(s, parts);
+        BindManager(s);
+        BuildLevel1Walk(s);
+    }
 
+    /// <summary>What the manager is bound to besides its lists.</summary>
+    private sealed record Actors(SceneObject Truck, SceneObject Tanker, SceneObject Rig, SceneObject MainCamera, SceneObject Look,
+        SceneObject[] Traffic, UiText Coins, SceneObject[] Rings);
+
+    /// <summary>A group of <paramref name="n"/> inactive objects under "Lists", each shaped by <paramref name="each"/>.</summary>
+    private SceneObject[] List(string name, int n, Action<SceneObject, int>? each = null)
+    {
+        var group = _lists.CreateChild(name);
+        var items = new SceneObject[n];
+        for (var i = 0; i < n; i++)
+        {
+            items[i] = group.CreateChild($"{name}[{i}]");
+            each?.Invoke(items[i], i);
+            items[i].SetActive(false);
+        }
+        return items;
+    }
+
+    private SceneObject Single(string name, bool active = false)
+    {
+        var o = _scene.Root(name);
+        o.SetActive(active);
+        return o;
+    }
+
+    private static void Marker(SceneObject o, int i)
+    {
+        o.Transform.Position = new Vector3(10 * i + 3, 0.5f, -7 * i);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * (i + 1));
+    }
+
+    private static Rigidbody Body(SceneObject o)
+    {
+        o.Add(new BoxCollider { Size = new Vector3(2, 2, 4) });
+        return o.Add(new Rigidbody { Mass = 1000, UseGravity = false });
+    }
+
+    /// <summary>The truck with its trigger handler and ring counter, the tanker, the cameras, traffic, the coin text and the rings.</summary>
+    private Actors BuildActors(Roadhaul.Engine.Scenes.SceneBuilder s)
+    {
         var truck = s.Root("Truck", "Player");
         truck.Transform.Position = new Vector3(-50, 0.5f, 50);
         Body(truck).Drag = 0.5f;
@@ -176,10 +197,15 @@ public sealed class StoryRig
             ring.Tag = "checkpoint";
             ring.SetActive(true);
         }
+        return new Actors(truck, tanker, rigObject, mainCamera, look, traffic, coins, rings);
+    }
 
+    /// <summary>The level manager with every binding it reads.</summary>
+    private void BuildManager(Roadhaul.Engine.Scenes.SceneBuilder s, Actors a)
+    {
         Manager = s.Root("GameManager").Add(new GameManager
         {
-            Players = [truck],
+            Players = [a.Truck],
             Trailers = List("Trailers", 4, (o, i) => { Marker(o, i + 20); Body(o); }),
             strt_position = List("strt_position", 9, Marker),
             Levels = List("Levels", 5),
@@ -191,7 +217,7 @@ public sealed class StoryRig
             Truck_posEnding = List("Truck_posEnding", 1, (o, i) => Marker(o, i + 60)),
             scenecam = List("scenecam", 2),
             instruction = List("instruction", 2),
-            Traffic_Manager = traffic,
+            Traffic_Manager = a.Traffic,
             Arrows = List("Arrows", 9),
             Particles = List("Particles", 1),
             ThirdPerson = List("ThirdPerson", 3),
@@ -199,9 +225,9 @@ public sealed class StoryRig
             Persons = List("Persons", 7),
             L4AccidentItems = List("L4AccidentItems", 3),
             Population = List("Population", 4),
-            Oil_Tanker = tanker,
-            Vehicle_Camera = rigObject,
-            Main_camera = mainCamera,
+            Oil_Tanker = a.Tanker,
+            Vehicle_Camera = a.Rig,
+            Main_camera = a.MainCamera,
             Complete_panel = Single("CompletePanel"),
             Pause_panel = Single("PausePanel"),
             Fail_Panel = Single("FailPanel"),
@@ -221,17 +247,22 @@ public sealed class StoryRig
             PlayGroundSwing = Single("PlayGroundSwing", active: true),
             HorseSwing = Single("HorseSwing", active: true),
             Skip = Single("Skip"),
-            ThirdPersonLook = look,
+            ThirdPersonLook = a.Look,
             mycam = s.Root("MyCam").Add(new Camera { FarClip = 700 }),
             BG_Music = s.Root("Music").Add(new AudioSource { Clip = new AudioClip("music", 19.2f), Loop = true }),
             UI_Sound = s.Root("UiSound").Add(new AudioSource { Clip = new AudioClip("coin", 0.7f) }),
-            coins = coins,
-            TruckAL = truck.Add<AudioListener>(),
+            coins = a.Coins,
+            TruckAL = a.Truck.Add<AudioListener>(),
             Envlight = s.Root("Sun").Add(new Light { Intensity = 1.2f }),
-            CkManagerChilds = rings,
+            CkManagerChilds = a.Rings,
             count = -1,
             countcheckppoint = [0, 2, 3, 4, 5],
         });
+    }
+
+    /// <summary>The manager's own parts and the truck's handlers, bound to each other.</summary>
+    private void BindManager(Roadhaul.Engine.Scenes.SceneBuilder s)
+    {
         Manager.PlayGroundSwing.Add(new TimelinePlayer { Enabled = false });
         Manager.HorseSwing.Add(new AnimationController { Enabled = false });
         Manager.TruckAL.Enabled = false;
@@ -249,8 +280,11 @@ public sealed class StoryRig
                 o.Add(new AnimationController { Enabled = false });
             }
         });
+    }
 
-        // Level 1's dump truck and walking driver.
+    /// <summary>Level 1's dump truck and walking driver.</summary>
+    private void BuildLevel1Walk(Roadhaul.Engine.Scenes.SceneBuilder s)
+    {
         var dumpParts = List("dume_plr", 8, (o, i) =>
         {
             if (i is 0 or 7)

@@ -1,0 +1,50 @@
+using Roadhaul.Autoplay;
+using Roadhaul.Desktop;
+
+namespace Roadhaul.Tests.Hosting;
+
+public sealed class CliHelpTests
+{
+    private static string Help()
+    {
+        var text = new StringWriter();
+        Cli.CreateCommand().Parse("--help").Invoke(new System.CommandLine.InvocationConfiguration { Output = text });
+        return text.ToString();
+    }
+
+    [Fact]
+    public void HelpNamesEveryAutoplayPlanFamily()
+    {
+        var help = Help();
+        foreach (var usage in AutoplayPlans.Usage)
+        {
+            Assert.Contains(usage, help, StringComparison.Ordinal);
+        }
+        foreach (var family in AutoplayPlans.Known)
+        {
+            Assert.Contains(AutoplayPlans.Usage, u => u == family || u.StartsWith(family + ":", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void EveryPlanTheUsageNamesIsAccepted()
+    {
+        foreach (var usage in AutoplayPlans.Usage)
+        {
+            // The placeholders filled in with the smallest values they take.
+            var plan = usage.Replace("[", "", StringComparison.Ordinal).Replace("]", "", StringComparison.Ordinal)
+                .Replace("SECONDS", "5", StringComparison.Ordinal).Replace("SEED", "7", StringComparison.Ordinal)
+                .Replace("N", "1", StringComparison.Ordinal).Replace("M", "2", StringComparison.Ordinal);
+            Assert.True(AutoplayPlans.TryCreate(plan, out var error) is not null, $"{usage} as '{plan}': {error}");
+        }
+    }
+
+    [Fact]
+    public void DataDirHelpNamesOnlyWhatTheGameKeepsThere()
+    {
+        var help = Help();
+        var from = help.IndexOf("--data-dir", StringComparison.Ordinal);
+        var entry = help[from..help.IndexOf("--headless", from, StringComparison.Ordinal)];
+        Assert.DoesNotContain("log", entry, StringComparison.OrdinalIgnoreCase);
+    }
+}
