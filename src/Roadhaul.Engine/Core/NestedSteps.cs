@@ -15,12 +15,16 @@ public sealed class NestedSteps<TStep> : IEnumerator<TStep> where TStep : struct
     private List<IEnumerator<TStep>>? _nested;
     private bool _disposed;
 
+    // Set while a step runs: an iterator stopped from inside its own step is disposed once the step returns.
+    private bool _stepping;
+    private bool _endRequested;
+
     public NestedSteps(IEnumerator<TStep> root) => _root = root;
 
     public TStep Current { get; private set; }
 
     /// <summary>How many runs are under way: 1 for the root alone, 0 once the whole run has ended.</summary>
-    public int Depth => _disposed ? 0 : 1 + (_nested?.Count ?? 0);
+    public int Depth => _disposed || _endRequested ? 0 : 1 + (_nested?.Count ?? 0);
 
     object System.Collections.IEnumerator.Current => Current;
 
@@ -45,9 +49,19 @@ public sealed class NestedSteps<TStep> : IEnumerator<TStep> where TStep : struct
         }
     }
 
-    /// <summary>Disposes every run under way, innermost first, as the finally blocks of copied steps would run.</summary>
+    /// <summary>
+    /// Disposes every run under way, innermost first, as the finally blocks of copied steps would run.
+    /// Called from inside a step, it ends the run once that step has returned: disposing an iterator
+    /// that is still running would run its finally blocks under it, pulling a loop's enumerator from
+    /// beneath the loop.
+    /// </summary>
     public void Dispose()
     {
+        if (_stepping)
+        {
+            _endRequested = true;
+            return;
+        }
         if (_disposed)
         {
             return;
@@ -76,10 +90,20 @@ public sealed class NestedSteps<TStep> : IEnumerator<TStep> where TStep : struct
         while (!_disposed)
         {
             var innermost = _nested is { Count: > 0 } nested ? nested[^1] : _root;
-            var more = innermost.MoveNext();
-            if (_disposed)
+            bool more;
+            _stepping = true;
+            try
             {
-                return false; // a step ended the whole run
+                more = innermost.MoveNext();
+            }
+            finally
+            {
+                _stepping = false;
+            }
+            if (_endRequested)
+            {
+                Dispose(); // the step ended the whole run
+                return false;
             }
             if (!more)
             {

@@ -263,6 +263,51 @@ public class NestedSequenceTests
         }
     }
 
+    // An ending that puts away the truck it runs on, in a loop over what to put away: the rest of that
+    // step still runs, and the loop is not pulled from under itself.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_step_that_deactivates_its_own_object_mid_loop_finishes_that_step(bool nested)
+    {
+        var (test, runner) = Scene();
+        var other = test.Game.FindObject("Truck")!.CreateChild("Trailer");
+        runner.Run(nested ? Parent() : PutAway());
+        test.Host.RunFrames(4);
+
+        Assert.Empty(test.Log.Errors);
+        Assert.Equal(["put away Truck", "put away Trailer", "step done", "put away ends"], runner.Steps);
+        Assert.False(runner.Owner.ActiveSelf);
+        Assert.False(other.ActiveSelf);
+        Assert.Equal(0, test.Game.RunningSequenceCount);
+
+        IEnumerator<Wait> Parent()
+        {
+            yield return Wait.For(PutAway());
+            runner.Note("parent went on");
+        }
+
+        IEnumerator<Wait> PutAway()
+        {
+            try
+            {
+                yield return Wait.NextFrame;
+                foreach (var obj in new[] { runner.Owner, other })
+                {
+                    runner.Note($"put away {obj.Name}");
+                    obj.SetActive(false);
+                }
+                runner.Note("step done");
+                yield return Wait.NextFrame;
+                runner.Note("went on after being stopped");
+            }
+            finally
+            {
+                runner.Note("put away ends");
+            }
+        }
+    }
+
     [Fact]
     public void Deep_nesting_waits_at_the_bottom_and_unwinds_in_one_frame()
     {
