@@ -36,15 +36,9 @@ public sealed class NestedSteps<TStep> : IEnumerator<TStep> where TStep : struct
         }
         catch (Exception)
         {
-            // A failure ends the whole run, parents included, as it would have ended copied steps.
-            try
-            {
-                Dispose();
-            }
-            catch (Exception)
-            {
-                // The failure that ended the run is the one to report.
-            }
+            // A failure ends the whole run, parents included, as it would have ended copied steps;
+            // that failure is the one to report.
+            DisposeQuietly();
             throw;
         }
     }
@@ -85,6 +79,18 @@ public sealed class NestedSteps<TStep> : IEnumerator<TStep> where TStep : struct
 
     public void Reset() => throw new NotSupportedException();
 
+    private void DisposeQuietly()
+    {
+        try
+        {
+            Dispose();
+        }
+        catch (Exception)
+        {
+            // A finally block of an iterator failed.
+        }
+    }
+
     private bool Advance()
     {
         while (!_disposed)
@@ -102,7 +108,7 @@ public sealed class NestedSteps<TStep> : IEnumerator<TStep> where TStep : struct
             }
             if (_endRequested)
             {
-                Dispose(); // the step ended the whole run
+                DisposeQuietly(); // as a stop from outside: the run is over either way
                 return false;
             }
             if (!more)
