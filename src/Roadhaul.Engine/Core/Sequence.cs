@@ -1,12 +1,12 @@
 namespace Roadhaul.Engine.Core;
 
-/// <summary>A running timed sequence: an iterator of waits, owned by a behaviour.</summary>
+/// <summary>A running timed sequence: an iterator of waits, owned by a behaviour, with any sequences it waits for.</summary>
 public sealed class Sequence
 {
     internal Sequence(Behaviour owner, IEnumerator<Wait> steps, string name)
     {
         Owner = owner;
-        Steps = steps;
+        Steps = new NestedSteps<Wait>(steps);
         Name = name;
     }
 
@@ -14,7 +14,10 @@ public sealed class Sequence
     public string Name { get; }
     public bool IsRunning { get; private set; } = true;
 
-    internal IEnumerator<Wait> Steps { get; }
+    /// <summary>How many sequences this one is running, itself included: 2 while it waits for one it yielded.</summary>
+    public int Depth => Steps.Depth;
+
+    internal NestedSteps<Wait> Steps { get; }
     internal double WaitStartedAt { get; set; }
     internal double WaitSeconds { get; set; }
     internal long WaitStartedFrame { get; set; }
@@ -34,7 +37,7 @@ public sealed class Sequence
         }
         catch (Exception)
         {
-            // A finally block of the iterator failed; the sequence is over either way.
+            // A finally block of an iterator failed; the sequence is over either way.
         }
     }
 

@@ -23,32 +23,20 @@ public sealed class MenuAutoplay : ScriptedAutoplay
     /// <summary>Whether this run filled in the profile (false when one was already saved).</summary>
     public bool CreatedProfile { get; private set; }
 
-    protected override IEnumerable<AutoplayStatus> Script(Game game)
+    protected override IEnumerable<AutoplayStep> Script(Game game)
     {
-        foreach (var s in WaitFor(game, "the main menu", () => game.ActiveScene?.Name == SceneNames.Mainmenu && IsShowing(game, "Menu"), 15))
-        {
-            yield return s;
-        }
+        yield return AutoplayStep.Run(WaitFor(game, "the main menu", () => game.ActiveScene?.Name == SceneNames.Mainmenu && IsShowing(game, "Menu"), 15));
         // Let the menu's start-up run before looking at its panels.
-        foreach (var s in Idle(game, PressPause))
-        {
-            yield return s;
-        }
+        yield return AutoplayStep.Run(Idle(game, PressPause));
 
         if (game.Settings.GetInt(Keys.UserInfo) == 0)
         {
             CreatedProfile = true;
             if (!IsShowing(game, "profile_panel"))
             {
-                foreach (var s in Press(game, "ProfileButton"))
-                {
-                    yield return s;
-                }
+                yield return AutoplayStep.Run(Press(game, "ProfileButton"));
             }
-            foreach (var s in WaitForPanel(game, "profile_panel"))
-            {
-                yield return s;
-            }
+            yield return AutoplayStep.Run(WaitForPanel(game, "profile_panel"));
             if (game.FindObject("NameEntry")?.Get<UiTextEntry>() is not { } entry)
             {
                 yield return Fail("the profile panel has no name entry 'NameEntry'");
@@ -61,101 +49,44 @@ public sealed class MenuAutoplay : ScriptedAutoplay
                 yield return AutoplayStatus.Running;
             }
             entry.HasFocus = false;
-            foreach (var s in Press(game, "Avatar0"))
-            {
-                yield return s;
-            }
-            foreach (var s in Press(game, "FlagButton"))
-            {
-                yield return s;
-            }
-            foreach (var s in WaitForPanel(game, "flag_Select"))
-            {
-                yield return s;
-            }
-            foreach (var s in Press(game, "Flag0"))
-            {
-                yield return s;
-            }
-            foreach (var s in WaitForPanel(game, "savebtn"))
-            {
-                yield return s;
-            }
-            foreach (var s in Press(game, "savebtn"))
-            {
-                yield return s;
-            }
-            foreach (var s in WaitForPanel(game, "CongoPanel"))
-            {
-                yield return s;
-            }
-            foreach (var s in Press(game, "CongoOk"))
-            {
-                yield return s;
-            }
+            yield return AutoplayStep.Run(Press(game, "Avatar0"));
+            yield return AutoplayStep.Run(Press(game, "FlagButton"));
+            yield return AutoplayStep.Run(WaitForPanel(game, "flag_Select"));
+            yield return AutoplayStep.Run(Press(game, "Flag0"));
+            yield return AutoplayStep.Run(WaitForPanel(game, "savebtn"));
+            yield return AutoplayStep.Run(Press(game, "savebtn"));
+            yield return AutoplayStep.Run(WaitForPanel(game, "CongoPanel"));
+            yield return AutoplayStep.Run(Press(game, "CongoOk"));
         }
 
-        foreach (var s in WaitForPanel(game, "Mainmenu_panel"))
-        {
-            yield return s;
-        }
-        foreach (var s in Press(game, "SettingsButton"))
-        {
-            yield return s;
-        }
-        foreach (var s in WaitForPanel(game, "Setting_panel"))
-        {
-            yield return s;
-        }
+        yield return AutoplayStep.Run(WaitForPanel(game, "Mainmenu_panel"));
+        yield return AutoplayStep.Run(Press(game, "SettingsButton"));
+        yield return AutoplayStep.Run(WaitForPanel(game, "Setting_panel"));
         var musicBefore = game.Settings.GetInt(Keys.Music);
-        foreach (var s in Press(game, "MusicButton"))
-        {
-            yield return s;
-        }
+        yield return AutoplayStep.Run(Press(game, "MusicButton"));
         if (game.Settings.GetInt(Keys.Music) == musicBefore)
         {
             yield return Fail($"the music button did not change \"music\" (still {musicBefore})");
             yield break;
         }
-        foreach (var s in Press(game, "MusicButton"))
-        {
-            yield return s;
-        }
+        yield return AutoplayStep.Run(Press(game, "MusicButton"));
         if (game.Settings.GetInt(Keys.Music) != musicBefore)
         {
             yield return Fail($"the second music press left \"music\" at {game.Settings.GetInt(Keys.Music)}, not {musicBefore}");
             yield break;
         }
-        foreach (var s in Press(game, "SettingBack"))
-        {
-            yield return s;
-        }
-        foreach (var s in WaitForPanel(game, "Mainmenu_panel"))
-        {
-            yield return s;
-        }
-        foreach (var s in Press(game, "PlayButton"))
-        {
-            yield return s;
-        }
-        foreach (var s in WaitForPanel(game, "Mode_panel"))
-        {
-            yield return s;
-        }
-        foreach (var s in Press(game, "StoryButton"))
-        {
-            yield return s;
-        }
-        foreach (var s in WaitForPanel(game, "level_panel"))
-        {
-            yield return s;
-        }
+        yield return AutoplayStep.Run(Press(game, "SettingBack"));
+        yield return AutoplayStep.Run(WaitForPanel(game, "Mainmenu_panel"));
+        yield return AutoplayStep.Run(Press(game, "PlayButton"));
+        yield return AutoplayStep.Run(WaitForPanel(game, "Mode_panel"));
+        yield return AutoplayStep.Run(Press(game, "StoryButton"));
+        yield return AutoplayStep.Run(WaitForPanel(game, "level_panel"));
         Detail = string.Create(CultureInfo.InvariantCulture,
             $"{(CreatedProfile ? "profile saved as " + PlayerName : "profile kept")}; music toggled twice; story levels showing at {game.Clock.Time:0.00} s");
         yield return AutoplayStatus.Done;
     }
 
-    private IEnumerable<AutoplayStatus> WaitForPanel(Game game, string name) =>
+    private IEnumerable<AutoplayStep> WaitForPanel(Game game, string name) =>
         WaitFor(game, $"'{name}'", () => IsShowing(game, name), PanelTimeout);
 
 

@@ -25,7 +25,7 @@ public sealed class ProvingAutoplay(bool tour = false) : IAutoplay
     /// <summary>Game seconds the whole run may take before the plan gives up.</summary>
     public const double TimeLimit = 900;
 
-    private IEnumerator<AutoplayStatus>? _script;
+    private NestedSteps<AutoplayStep>? _script;
 
     public string Plan => tour ? "proving:tour" : "proving";
     public string? Detail { get; private set; }
@@ -37,11 +37,11 @@ public sealed class ProvingAutoplay(bool tour = false) : IAutoplay
 
     public AutoplayStatus Step(Game game)
     {
-        _script ??= Script(game).GetEnumerator();
-        return _script.MoveNext() ? _script.Current : AutoplayStatus.Done;
+        _script ??= new NestedSteps<AutoplayStep>(Script(game).GetEnumerator());
+        return _script.MoveNext() ? _script.Current.Status : AutoplayStatus.Done;
     }
 
-    private IEnumerable<AutoplayStatus> Script(Game game)
+    private IEnumerable<AutoplayStep> Script(Game game)
     {
         if (game.ActiveScene?.Name != SceneNames.Proving)
         {
@@ -65,10 +65,7 @@ public sealed class ProvingAutoplay(bool tour = false) : IAutoplay
         pilot.DriveTo(lap, Pose.Facing(lap[^1], System.Numerics.Vector3.UnitX));
         if (tour)
         {
-            foreach (var s in Tour(game, start))
-            {
-                yield return s;
-            }
+            yield return AutoplayStep.Run(Tour(game, start));
             yield break;
         }
         while (!hitch.IsHitched)
@@ -116,7 +113,7 @@ public sealed class ProvingAutoplay(bool tour = false) : IAutoplay
         yield return AutoplayStatus.Done;
     }
 
-    private IEnumerable<AutoplayStatus> Tour(Game game, double start)
+    private IEnumerable<AutoplayStep> Tour(Game game, double start)
     {
         var presses = new List<(double At, Key Key)>();
         foreach (var at in TourCameraPresses)

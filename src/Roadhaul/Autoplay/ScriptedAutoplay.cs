@@ -12,26 +12,23 @@ public abstract class ScriptedAutoplay : IAutoplay
     /// <summary>Game seconds before each press, so that a watcher can follow.</summary>
     public const double PressPause = 0.35;
 
-    private IEnumerator<AutoplayStatus>? _script;
+    private NestedSteps<AutoplayStep>? _script;
 
     public abstract string Plan { get; }
     public string? Detail { get; protected set; }
 
     public virtual AutoplayStatus Step(Game game)
     {
-        _script ??= Script(game).GetEnumerator();
-        return _script.MoveNext() ? _script.Current : AutoplayStatus.Done;
+        _script ??= new NestedSteps<AutoplayStep>(Script(game).GetEnumerator());
+        return _script.MoveNext() ? _script.Current.Status : AutoplayStatus.Done;
     }
 
-    protected abstract IEnumerable<AutoplayStatus> Script(Game game);
+    protected abstract IEnumerable<AutoplayStep> Script(Game game);
 
     /// <summary>Presses the named button after a short pause; fails when it is missing or cannot be pressed.</summary>
-    protected IEnumerable<AutoplayStatus> Press(Game game, string name)
+    protected IEnumerable<AutoplayStep> Press(Game game, string name)
     {
-        foreach (var s in Idle(game, PressPause))
-        {
-            yield return s;
-        }
+        yield return AutoplayStep.Run(Idle(game, PressPause));
         var obj = game.FindObject(name);
         if (obj?.Get<UiButton>() is not { } button)
         {
@@ -55,7 +52,7 @@ public abstract class ScriptedAutoplay : IAutoplay
     }
 
     /// <summary>Waits until the condition holds; fails after <paramref name="seconds"/> of game time.</summary>
-    protected IEnumerable<AutoplayStatus> WaitFor(Game game, string what, Func<bool> condition, double seconds)
+    protected IEnumerable<AutoplayStep> WaitFor(Game game, string what, Func<bool> condition, double seconds)
     {
         var deadline = game.Clock.Time + seconds;
         while (!condition())
@@ -69,7 +66,7 @@ public abstract class ScriptedAutoplay : IAutoplay
         }
     }
 
-    protected static IEnumerable<AutoplayStatus> Idle(Game game, double seconds)
+    protected static IEnumerable<AutoplayStep> Idle(Game game, double seconds)
     {
         var until = game.Clock.Time + seconds;
         while (game.Clock.Time < until)

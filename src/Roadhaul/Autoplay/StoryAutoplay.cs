@@ -73,19 +73,13 @@ public sealed class StoryAutoplay : ScriptedAutoplay
         return status;
     }
 
-    protected override IEnumerable<AutoplayStatus> Script(Game game)
+    protected override IEnumerable<AutoplayStep> Script(Game game)
     {
-        foreach (var s in EnterLevel(game, _first))
-        {
-            yield return s;
-        }
+        yield return AutoplayStep.Run(EnterLevel(game, _first));
         for (var level = _first; level <= _last; level++)
         {
             var start = game.Clock.Time;
-            foreach (var s in PlayLevel(game, level))
-            {
-                yield return s;
-            }
+            yield return AutoplayStep.Run(PlayLevel(game, level));
             if (Detail is not null)
             {
                 yield break;
@@ -95,14 +89,8 @@ public sealed class StoryAutoplay : ScriptedAutoplay
             if (level < _last)
             {
                 var manager = Manager(game);
-                foreach (var s in Press(game, "NextButton"))
-                {
-                    yield return s;
-                }
-                foreach (var s in WaitFor(game, $"level {level + 1}", () => Manager(game) is { } m && m != manager && Mainmenu.levels == level + 1, 15))
-                {
-                    yield return s;
-                }
+                yield return AutoplayStep.Run(Press(game, "NextButton"));
+                yield return AutoplayStep.Run(WaitFor(game, $"level {level + 1}", () => Manager(game) is { } m && m != manager && Mainmenu.levels == level + 1, 15));
             }
         }
         Detail = _log.Append(CultureInfo.InvariantCulture, $"coins {game.Settings.GetInt(Keys.Coins)}, progress {game.Settings.GetInt(Keys.Levels)}").ToString();
@@ -110,12 +98,9 @@ public sealed class StoryAutoplay : ScriptedAutoplay
     }
 
     /// <summary>Into the story scene with <paramref name="level"/> chosen: through the menu's level button when it is open.</summary>
-    private IEnumerable<AutoplayStatus> EnterLevel(Game game, int level)
+    private IEnumerable<AutoplayStep> EnterLevel(Game game, int level)
     {
-        foreach (var s in WaitFor(game, "a menu or the story scene", () => game.ActiveScene?.Name is SceneNames.Mainmenu or SceneNames.GamePlay, 15))
-        {
-            yield return s;
-        }
+        yield return AutoplayStep.Run(WaitFor(game, "a menu or the story scene", () => game.ActiveScene?.Name is SceneNames.Mainmenu or SceneNames.GamePlay, 15));
         if (game.ActiveScene?.Name == SceneNames.Mainmenu)
         {
             var menu = new MenuAutoplay();
@@ -130,10 +115,7 @@ public sealed class StoryAutoplay : ScriptedAutoplay
                 yield return Fail($"the menu: {menu.Detail}");
                 yield break;
             }
-            foreach (var s in Idle(game, PressPause))
-            {
-                yield return s;
-            }
+            yield return AutoplayStep.Run(Idle(game, PressPause));
             var button = game.FindObject($"Level{level}")?.Get<UiButton>();
             var deadline = game.Clock.Time + AutoplayPress.ReachTimeout;
             while (button is { IsPressable: true } && !AutoplayPress.IsReachable(game, button) && game.Clock.Time < deadline)
@@ -157,13 +139,10 @@ public sealed class StoryAutoplay : ScriptedAutoplay
             game.LoadScene(SceneNames.GamePlay);
             yield return AutoplayStatus.Running;
         }
-        foreach (var s in WaitFor(game, "the story scene", () => game.ActiveScene?.Name == SceneNames.GamePlay && Manager(game) is not null, 15))
-        {
-            yield return s;
-        }
+        yield return AutoplayStep.Run(WaitFor(game, "the story scene", () => game.ActiveScene?.Name == SceneNames.GamePlay && Manager(game) is not null, 15));
     }
 
-    private IEnumerable<AutoplayStatus> PlayLevel(Game game, int level)
+    private IEnumerable<AutoplayStep> PlayLevel(Game game, int level)
     {
         var m = Manager(game)!;
         var deadline = game.Clock.Time + LevelTimeout;
@@ -171,34 +150,16 @@ public sealed class StoryAutoplay : ScriptedAutoplay
 
         if (level == 1)
         {
-            foreach (var s in WalkToTheTruck(game, m))
-            {
-                yield return s;
-            }
+            yield return AutoplayStep.Run(WalkToTheTruck(game, m));
         }
         if (level == 4)
         {
-            foreach (var s in WaitFor(game, "the skip button", () => m.Skip.IsActive, 40))
-            {
-                yield return s;
-            }
-            foreach (var s in Press(game, "Skip"))
-            {
-                yield return s;
-            }
+            yield return AutoplayStep.Run(WaitFor(game, "the skip button", () => m.Skip.IsActive, 40));
+            yield return AutoplayStep.Run(Press(game, "Skip"));
         }
-        foreach (var s in WaitFor(game, "the engine-start button", () => m.EngineStartBtn.IsActive, 80))
-        {
-            yield return s;
-        }
-        foreach (var s in Press(game, "EngineStartBtn"))
-        {
-            yield return s;
-        }
-        foreach (var s in Press(game, "SeatBeltBtn"))
-        {
-            yield return s;
-        }
+        yield return AutoplayStep.Run(WaitFor(game, "the engine-start button", () => m.EngineStartBtn.IsActive, 80));
+        yield return AutoplayStep.Run(Press(game, "EngineStartBtn"));
+        yield return AutoplayStep.Run(Press(game, "SeatBeltBtn"));
 
         var truck = m.Players[0];
         var legs = Bonus ? BonusLegs(level) : StoryRoutes.MainLegs(level);
@@ -208,16 +169,10 @@ public sealed class StoryAutoplay : ScriptedAutoplay
             if (leg < legs.Count - 1)
             {
                 var trailer = m.Trailers[level - 2].Get<Rigidbody>()!;
-                foreach (var s in DriveUntil(game, m, () => !trailer.IsKinematic, deadline, $"the trailer of level {level}"))
-                {
-                    yield return s;
-                }
+                yield return AutoplayStep.Run(DriveUntil(game, m, () => !trailer.IsKinematic, deadline, $"the trailer of level {level}"));
                 StopDriving(truck);
                 // The hitch moved the truck: give the simulation a moment, then go on from where it stands.
-                foreach (var s in Idle(game, 1.2))
-                {
-                    yield return s;
-                }
+                yield return AutoplayStep.Run(Idle(game, 1.2));
             }
             else
             {
@@ -228,17 +183,11 @@ public sealed class StoryAutoplay : ScriptedAutoplay
                 Func<bool> reached = level == 1 && !Bonus ? () => !truck.ActiveSelf
                     : level != 1 && Bonus ? () => !goal.Child(0).ActiveSelf
                     : () => goal.IsDestroyed || goal.IsRemovalPending;
-                foreach (var s in DriveUntil(game, m, () => reached() || m.Complete_panel.IsActive, deadline, $"the goal of level {level}"))
-                {
-                    yield return s;
-                }
+                yield return AutoplayStep.Run(DriveUntil(game, m, () => reached() || m.Complete_panel.IsActive, deadline, $"the goal of level {level}"));
             }
         }
         StopDriving(truck);
-        foreach (var s in WaitFor(game, "the completion panel", () => m.Complete_panel.IsActive, 60))
-        {
-            yield return s;
-        }
+        yield return AutoplayStep.Run(WaitFor(game, "the completion panel", () => m.Complete_panel.IsActive, 60));
     }
 
     /// <summary>The main legs, the last one cut where the side road leaves it and carried on along the side road.</summary>
@@ -259,13 +208,10 @@ public sealed class StoryAutoplay : ScriptedAutoplay
         return legs;
     }
 
-    private IEnumerable<AutoplayStatus> WalkToTheTruck(Game game, GameManager m)
+    private IEnumerable<AutoplayStep> WalkToTheTruck(Game game, GameManager m)
     {
         var walker = m.ThirdPerson[0];
-        foreach (var s in WaitFor(game, "the walking driver", () => walker.IsActive, 40))
-        {
-            yield return s;
-        }
+        yield return AutoplayStep.Run(WaitFor(game, "the walking driver", () => walker.IsActive, 40));
         var character = walker.Get<WalkingCharacter>()!;
         var deadline = game.Clock.Time + 60;
         while (!m.EngineStartBtn.IsActive)
@@ -285,7 +231,7 @@ public sealed class StoryAutoplay : ScriptedAutoplay
         }
     }
 
-    private IEnumerable<AutoplayStatus> DriveUntil(Game game, GameManager m, Func<bool> done, double deadline, string what)
+    private IEnumerable<AutoplayStep> DriveUntil(Game game, GameManager m, Func<bool> done, double deadline, string what)
     {
         while (!done())
         {

@@ -88,14 +88,13 @@ public class Player_Mode2 : Behaviour
         Manager.Vehicle_Camera!.SetActive(false);
         Manager.Main_camera!.SetActive(true);
         yield return Wait.ForSeconds(5);
-        Manager.BG_Music!.Pause();
-        PlayerAudio.PlaySound(Game.Settings, Manager.UI_Sound!);
-        Manager.Loading_Panel!.SetActive(true);
-        Manager.Vehicle_Camera.SetActive(true);
-        Manager.Main_camera.SetActive(false);
-        yield return Wait.ForSeconds(2);
-        Manager.Complete_panel!.SetActive(true);
-        Manager.Loading_Panel.SetActive(false);
-        Manager.player[0].SetActive(false);
+        yield return Wait.For(new LevelEnd(Game.Settings, Manager.Loading_Panel!, Manager.Complete_panel!)
+        {
+            Jingle = (Manager.UI_Sound!, Manager.BG_Music!),
+            Show = [Manager.Vehicle_Camera],
+            Hide = [Manager.Main_camera],
+            Pays = false, // the finish has paid
+            PutAway = [Manager.player[0]],
+        }.Run());
     }
 }

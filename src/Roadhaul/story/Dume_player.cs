@@ -41,16 +41,11 @@ public class Dume_player : Behaviour
         dume_plr[7].Get<AnimationController>()!.Enabled = true;
         yield return Wait.ForSeconds(4.5);
 
-        PlayerAudio.PlaySound(Game.Settings, game.UI_Sound);
-        game.BG_Music.Pause();
-        game.Loading_Panel.SetActive(true);
-        game.Vehicle_Camera.SetActive(true);
-        StoryKit.PayLevel(Game.Settings);
-        yield return Wait.ForSeconds(2);
-
-        game.Complete_panel.SetActive(true);
-        game.Loading_Panel.SetActive(false);
-        dume_plr[0].SetActive(false);
-        dume_plr[7].SetActive(false);
+        yield return Wait.For(new LevelEnd(Game.Settings, game.Loading_Panel, game.Complete_panel)
+        {
+            Jingle = (game.UI_Sound, game.BG_Music),
+            Show = [game.Vehicle_Camera],
+            PutAway = [dume_plr[0], dume_plr[7]],
+        }.Run());
     }
 }

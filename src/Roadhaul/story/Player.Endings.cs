@@ -19,10 +19,7 @@ public partial class Player
         StartDestinationTimeline(1);
         yield return Wait.ForSeconds(9.2);
 
-        foreach (var wait in FinishEnding(1))
-        {
-            yield return wait;
-        }
+        yield return Wait.For(FinishEnding(1));
     }
 
     public IEnumerator<Wait> L2Ending()
@@ -36,10 +33,7 @@ public partial class Player
         StartDestinationTimeline(2);
         yield return Wait.ForSeconds(20.9);
 
-        foreach (var wait in FinishEnding(2))
-        {
-            yield return wait;
-        }
+        yield return Wait.For(FinishEnding(2));
     }
 
     public IEnumerator<Wait> L3Ending()
@@ -55,10 +49,7 @@ public partial class Player
         StartDestinationTimeline(3);
         yield return Wait.ForSeconds(9);
 
-        foreach (var wait in FinishEnding(3))
-        {
-            yield return wait;
-        }
+        yield return Wait.For(FinishEnding(3));
     }
 
     public IEnumerator<Wait> L4Ending()
@@ -70,10 +61,7 @@ public partial class Player
         StartDestinationTimeline(4);
         yield return Wait.ForSeconds(8);
 
-        foreach (var wait in FinishEnding(4))
-        {
-            yield return wait;
-        }
+        yield return Wait.For(FinishEnding(4));
     }
 
     public IEnumerator<Wait> L5Ending()
@@ -85,10 +73,7 @@ public partial class Player
         StartDestinationTimeline(5);
         yield return Wait.ForSeconds(15);
 
-        foreach (var wait in FinishEnding(5))
-        {
-            yield return wait;
-        }
+        yield return Wait.For(FinishEnding(5));
         yield return Wait.ForSeconds(1);
         Game.Settings.SetInt(Keys.L5Image, 1);
     }
@@ -106,23 +91,18 @@ public partial class Player
     }
 
     /// <summary>Steps 3 to 5: fade, pay, loading panel for 2 s, completion panel.</summary>
-    private IEnumerable<Wait> FinishEnding(int level)
+    private IEnumerator<Wait> FinishEnding(int level)
     {
         game.Black_Panel2.SetActive(true);
         yield return Wait.ForSeconds(1.6);
 
         game.Black_Panel2.SetActive(false);
         game.TruckAL.Enabled = true;
-        if (level >= 2)
+        var timeline = game.timeline_Lvl_Dest[level - 1];
+        yield return Wait.For(new LevelEnd(Game.Settings, game.Loading_Panel, game.Complete_panel)
         {
-            game.Main_camera.SetActive(false);
-        }
-        StoryKit.PayLevel(Game.Settings);
-        game.timeline_Lvl_Dest[level - 1].SetActive(false);
-        game.Loading_Panel.SetActive(true);
-        yield return Wait.ForSeconds(2);
-
-        game.Loading_Panel.SetActive(false);
-        game.Complete_panel.SetActive(true);
+            // Level 1's destination plays without the cutscene camera.
+            Hide = level >= 2 ? [game.Main_camera, timeline] : [timeline],
+        }.Run());
     }
 }

@@ -38,10 +38,7 @@ public partial class Player
         effect[0].SetActive(true);
         yield return Wait.ForSeconds(7);
 
-        foreach (var wait in FinishStop(game.Main_camera, game.Oil_Tanker, deactivateTruck: true))
-        {
-            yield return wait;
-        }
+        yield return FinishStop(game.Main_camera, game.Oil_Tanker, deactivateTruck: true);
     }
 
     public IEnumerator<Wait> instr_cub2()
@@ -57,10 +54,7 @@ public partial class Player
         effect[7].SetActive(true);
         yield return Wait.ForSeconds(7);
 
-        foreach (var wait in FinishStop(game.Main_camera, game.timelines_lvl[4], deactivateTruck: true))
-        {
-            yield return wait;
-        }
+        yield return FinishStop(game.Main_camera, game.timelines_lvl[4], deactivateTruck: true);
     }
 
     public IEnumerator<Wait> instr_cub3()
@@ -70,10 +64,7 @@ public partial class Player
         effect[10].SetActive(true);
         yield return Wait.ForSeconds(3);
 
-        foreach (var wait in FinishStop(game.scenecam[1], null, deactivateTruck: false))
-        {
-            yield return wait;
-        }
+        yield return FinishStop(game.scenecam[1], null, deactivateTruck: false);
     }
 
     public IEnumerator<Wait> instr_cub4()
@@ -83,31 +74,18 @@ public partial class Player
         effect[12].SetActive(true);
         yield return Wait.ForSeconds(3);
 
-        foreach (var wait in FinishStop(effect[12], null, deactivateTruck: false))
-        {
-            yield return wait;
-        }
+        yield return FinishStop(effect[12], null, deactivateTruck: false);
     }
 
     /// <summary>The last two steps of a stop: sound, music paused, 500 coins, 2 s of loading, the completion panel.</summary>
-    private IEnumerable<Wait> FinishStop(SceneObject hide, SceneObject? alsoHide, bool deactivateTruck)
-    {
-        PlayerAudio.PlaySound(Game.Settings, game.UI_Sound);
-        game.BG_Music.Pause();
-        game.Loading_Panel.SetActive(true);
-        game.Vehicle_Camera.SetActive(true);
-        hide.SetActive(false);
-        alsoHide?.SetActive(false);
-        StoryKit.PayLevel(Game.Settings);
-        yield return Wait.ForSeconds(2);
-
-        game.Loading_Panel.SetActive(false);
-        game.Complete_panel.SetActive(true);
-        if (deactivateTruck)
+    private Wait FinishStop(SceneObject hide, SceneObject? alsoHide, bool deactivateTruck) =>
+        Wait.For(new LevelEnd(Game.Settings, game.Loading_Panel, game.Complete_panel)
         {
-            game.Players[0].SetActive(false);
-        }
-    }
+            Jingle = (game.UI_Sound, game.BG_Music),
+            Show = [game.Vehicle_Camera],
+            Hide = alsoHide is null ? [hide] : [hide, alsoHide],
+            PutAway = deactivateTruck ? [game.Players[0]] : [],
+        }.Run());
 
     private static AnimationController Animator(SceneObject obj) =>
         obj.Get<AnimationController>() ?? throw new InvalidOperationException($"'{obj.Name}' has no animation controller.");

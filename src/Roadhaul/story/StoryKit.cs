@@ -46,17 +46,16 @@ internal static class StoryKit
     }
 
     /// <summary>
-    /// Runs every step of a sequence now, one after another, without its waits; <paramref name="waited"/>
-    /// hears each wait that was passed over. A skip uses it so that it ends where watching ends.
+    /// Runs every step of a sequence, and of the sequences it runs, now, one after another, without their
+    /// waits; <paramref name="waited"/> hears each wait that was passed over. A skip uses it so that it
+    /// ends where watching ends.
     /// </summary>
     public static void RunToEnd(IEnumerator<Wait> steps, Action<double>? waited = null)
     {
-        using (steps)
+        using var flat = new NestedSteps<Wait>(steps);
+        while (flat.MoveNext())
         {
-            while (steps.MoveNext())
-            {
-                waited?.Invoke(steps.Current.Seconds);
-            }
+            waited?.Invoke(flat.Current.Seconds);
         }
     }
 }

@@ -47,6 +47,8 @@ public class InstructionStopTests
         rig.Run(3);
         Assert.Equal(500, rig.Coins);
         Assert.False(rig.Test.Settings.HasKey("L5Image"));
+        // Putting the truck away ends the sequence that runs on it, from inside its own last step.
+        Assert.Empty(rig.Test.Log.Errors);
     }
 
     [Fact]
