@@ -88,12 +88,12 @@ internal sealed class GroundPointConverter : JsonConverter<Vector2>
     }
 }
 
-/// <summary>[x, y, z]: a size.</summary>
-internal sealed class SizeConverter : JsonConverter<Vector3>
+/// <summary>[x, y, z]: a position or a size.</summary>
+internal sealed class Vector3Converter : JsonConverter<Vector3>
 {
     public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        var n = LevelJson.Numbers(ref reader, 3, "a size [x, y, z]");
+        var n = LevelJson.Numbers(ref reader, 3, "three numbers [x, y, z]");
         return new Vector3(n[0], n[1], n[2]);
     }
 

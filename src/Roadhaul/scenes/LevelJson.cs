@@ -23,7 +23,7 @@ public static class LevelJson
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         RespectNullableAnnotations = true,
         RespectRequiredConstructorParameters = true,
-        Converters = { new GroundPointConverter(), new SizeConverter() },
+        Converters = { new GroundPointConverter(), new Vector3Converter() },
     };
 
     /// <summary>The file read and checked; on failure the built-in copy and the line that says why.</summary>
@@ -48,6 +48,16 @@ public static class LevelJson
         return value is not null
             ? (value, null)
             : (BuiltIn(name, check), $"Level file {path}: {problem}; the built-in layout is used.");
+    }
+
+    /// <summary>Says what was wrong with a level file at its first read, in the log and on screen.</summary>
+    public static void Report(Roadhaul.Engine.Core.Game game, string? problem)
+    {
+        if (problem is not null)
+        {
+            game.Log.Error(problem);
+            game.Toast.Show(problem);
+        }
     }
 
     /// <summary>Parses and checks a level file's text: the value, or what is wrong with it.</summary>

@@ -28,27 +28,36 @@ public static class LevelReload
 
     public static bool Reload(Game game)
     {
-        if (game.ActiveScene?.Name != SceneNames.Mode2 || game.IsLoadPending)
+        var scene = game.ActiveScene;
+        if (scene is null || game.IsLoadPending || FileOf(scene.Name) is not { } file)
         {
             return false;
         }
-        if (TrainingGround.Reload() is { } problem)
+        if (file.Reload() is { } problem)
         {
             game.Log.Warning(problem);
             game.Toast.Show(problem);
             return false;
         }
-        game.Toast.Show($"Courses reloaded from {Path.Combine(LevelJson.Folder, TrainingGround.FileName)}");
+        game.Toast.Show($"{file.Name} reloaded from {file.Path}");
         if (game.FindAll<GameManager2>().FirstOrDefault() is { } manager)
         {
             manager.Restart();
         }
         else
         {
-            game.LoadScene(game.ActiveScene.BuildIndex);
+            game.LoadScene(scene.BuildIndex);
         }
         return true;
     }
+
+    /// <summary>The level file a scene is built from, if any: what it lays out, how to read it again, where it is.</summary>
+    private static (string Name, Func<string?> Reload, string Path)? FileOf(string scene) => scene switch
+    {
+        SceneNames.Mode2 => ("Courses", TrainingGround.File.Reload, TrainingGround.File.Path),
+        SceneNames.Proving => ("Proving ground", ProvingGround.File.Reload, ProvingGround.File.Path),
+        _ => null,
+    };
 
     private static bool IsBound(InputBindings bindings)
     {

@@ -86,46 +86,14 @@ public static class TrainingGround
     /// <summary>The level file the courses are read from, under <see cref="LevelJson.Folder"/>.</summary>
     public const string FileName = "courses.json";
 
-    private static IReadOnlyList<TrainingCourse>? _courses;
-    private static string? _problem;
+    /// <summary>The level file and the courses built from it.</summary>
+    public static LevelFile<CourseFile, IReadOnlyList<TrainingCourse>> File { get; } = new(FileName, Check, Build);
 
     /// <summary>The courses as last read from <see cref="FileName"/> (read on first use).</summary>
-    public static IReadOnlyList<TrainingCourse> Courses => _courses ??= Read();
+    public static IReadOnlyList<TrainingCourse> Courses => File.Value;
 
     /// <summary>The course for a number, clamped to 1..10 (a scene built before any choice shows course 1).</summary>
     public static TrainingCourse Course(int number) => Courses[Math.Clamp(number, 1, 10) - 1];
-
-    /// <summary>
-    /// Reads <see cref="FileName"/> again. A bad file keeps the courses as they were; the line saying
-    /// what is wrong comes back, and null when the new layout is in.
-    /// </summary>
-    public static string? Reload() => Reload(LevelJson.Folder);
-
-    internal static string? Reload(string folder)
-    {
-        var (file, problem) = LevelJson.Read<CourseFile>(folder, FileName, Check);
-        if (problem is null || _courses is null)
-        {
-            _courses = Build(file);
-        }
-        return problem is null ? null : problem.Replace("the built-in layout is used", "the layout stays as it was", StringComparison.Ordinal);
-    }
-
-    /// <summary>What was wrong with the level file at the first read, once; null when it read cleanly.</summary>
-    public static string? TakeProblem()
-    {
-        _ = Courses;
-        var problem = _problem;
-        _problem = null;
-        return problem;
-    }
-
-    private static IReadOnlyList<TrainingCourse> Read()
-    {
-        var (file, problem) = LevelJson.Read<CourseFile>(LevelJson.Folder, FileName, Check);
-        _problem = problem;
-        return Build(file);
-    }
 
     /// <summary>What is wrong with a course file beyond its JSON: missing or doubled courses, empty lines, unknown kinds.</summary>
     public static IEnumerable<string> Check(CourseFile file)
@@ -187,7 +155,7 @@ public static class TrainingGround
     }
 
     /// <summary>The courses a file lays out, in number order.</summary>
-    internal static List<TrainingCourse> Build(CourseFile file)
+    internal static IReadOnlyList<TrainingCourse> Build(CourseFile file)
     {
         var courses = new List<TrainingCourse>(10);
         foreach (var entry in file.Courses.OrderBy(c => c.Number))

@@ -58,12 +58,21 @@ public sealed class CourseFileTests
         }
     }
 
-    [Fact]
-    public void The_built_in_copy_is_the_shipped_file()
+    [Theory]
+    [InlineData(TrainingGround.FileName)]
+    [InlineData(ProvingGround.FileName)]
+    public void The_built_in_copy_is_the_shipped_file(string name)
     {
-        using var stream = typeof(LevelJson).Assembly.GetManifestResourceStream("levels/" + TrainingGround.FileName);
+        using var stream = typeof(LevelJson).Assembly.GetManifestResourceStream("levels/" + name);
         Assert.NotNull(stream);
-        Assert.Equal(Shipped, new StreamReader(stream).ReadToEnd());
+        Assert.Equal(File.ReadAllText(Path.Combine(LevelJson.DefaultFolder, name)), new StreamReader(stream).ReadToEnd());
+    }
+
+    [Fact]
+    public void Every_file_in_the_levels_folder_is_one_the_game_reads()
+    {
+        var files = Directory.GetFiles(LevelJson.DefaultFolder).Select(Path.GetFileName).Order();
+        Assert.Equal([TrainingGround.FileName, ProvingGround.FileName], files);
     }
 
     [Fact]
@@ -135,7 +144,7 @@ public sealed class CourseFileTests
             var courses = TrainingGround.Courses;
             File.WriteAllText(Path.Combine(folder, TrainingGround.FileName), "{ nope");
 
-            var problem = TrainingGround.Reload(folder);
+            var problem = TrainingGround.File.Reload(folder);
 
             Assert.Contains("the layout stays as it was", problem, StringComparison.Ordinal);
             Assert.Same(courses, TrainingGround.Courses);
