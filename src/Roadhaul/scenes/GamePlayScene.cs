@@ -34,6 +34,7 @@ public static class GamePlayScene
     public static void Build(SceneBuilder scene)
     {
         SceneKit.EnsureAds(scene);
+        LevelJson.Report(scene.Game, StoryRoutes.File.TakeProblem());
         var level = Math.Clamp(Mainmenu.levels, 1, 5);
         var m = new GameManager();
 

@@ -46,7 +46,9 @@ public static class LevelReload
         }
         else
         {
+            // Straight to the fresh load, without the story's loading panel: the scene sets its own clock going.
             game.LoadScene(scene.BuildIndex);
+            game.Audio.ListenerVolume = 1;
         }
         return true;
     }
@@ -56,6 +58,7 @@ public static class LevelReload
     {
         SceneNames.Mode2 => ("Courses", TrainingGround.File.Reload, TrainingGround.File.Path),
         SceneNames.Proving => ("Proving ground", ProvingGround.File.Reload, ProvingGround.File.Path),
+        SceneNames.GamePlay => ("Story levels", StoryRoutes.File.Reload, StoryRoutes.File.Path),
         _ => null,
     };
 

@@ -61,6 +61,7 @@ public sealed class CourseFileTests
     [Theory]
     [InlineData(TrainingGround.FileName)]
     [InlineData(ProvingGround.FileName)]
+    [InlineData(StoryRoutes.FileName)]
     public void The_built_in_copy_is_the_shipped_file(string name)
     {
         using var stream = typeof(LevelJson).Assembly.GetManifestResourceStream("levels/" + name);
@@ -72,7 +73,7 @@ public sealed class CourseFileTests
     public void Every_file_in_the_levels_folder_is_one_the_game_reads()
     {
         var files = Directory.GetFiles(LevelJson.DefaultFolder).Select(Path.GetFileName).Order();
-        Assert.Equal([TrainingGround.FileName, ProvingGround.FileName], files);
+        Assert.Equal([TrainingGround.FileName, ProvingGround.FileName, StoryRoutes.FileName], files);
     }
 
     [Fact]
