@@ -29,12 +29,13 @@ public static partial class Cli
     private static readonly Option<string?> Record = new("--record") { Description = "Save the run's input as a replay file at exit.", HelpName = "FILE" };
     private static readonly Option<string?> Replay = new("--replay") { Description = "Play a replay file frame for frame from its own start.", HelpName = "FILE" };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a screenshot here ({t} is replaced by the game time).", HelpName = "PATH" };
+    private static readonly Option<string?> Levels = new("--levels") { Description = "Read the level files from DIR (F5 in the window reads them again).", HelpName = "DIR" };
     private static readonly Option<string?> ScreenshotAt = new("--screenshot-at") { Description = "Game times for --screenshot, comma-separated.", HelpName = "SECONDS" };
 
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Roadhaul: drive heavy trucks through five story levels and ten training courses.");
-        foreach (var option in new Option[] { DataDir, Headless, Dt, MemoryMb, Trace, Report, MaxGameSeconds, Scene, Level, Size, Fullscreen, Verbose, Autoplay, Input, Record, Replay, Screenshot, ScreenshotAt })
+        foreach (var option in new Option[] { DataDir, Headless, Dt, MemoryMb, Trace, Report, MaxGameSeconds, Scene, Level, Size, Fullscreen, Verbose, Autoplay, Input, Record, Replay, Screenshot, ScreenshotAt, Levels })
         {
             root.Options.Add(option);
         }
@@ -81,7 +82,7 @@ public static partial class Cli
         // A flag given an empty value ('') would quietly mean something else (the default folder, no file).
         foreach (var (option, what) in new[]
         {
-            (DataDir, "a folder"), (Trace, "a file"), (Report, "a file"), (Input, "a file"), (Record, "a file"), (Replay, "a file"), (Screenshot, "a file"),
+            (DataDir, "a folder"), (Trace, "a file"), (Report, "a file"), (Input, "a file"), (Record, "a file"), (Replay, "a file"), (Screenshot, "a file"), (Levels, "a folder"),
             (Scene, "a scene name"), (Autoplay, "a plan"), (Size, "a size such as 1280x720"), (ScreenshotAt, "game times"),
         })
         {
@@ -109,6 +110,7 @@ public static partial class Cli
             RecordPath = result.GetValue(Record),
             ReplayPath = result.GetValue(Replay),
             ScreenshotPath = result.GetValue(Screenshot),
+            LevelsDir = result.GetValue(Levels),
         };
         if (options.ReplayPath is not null)
         {

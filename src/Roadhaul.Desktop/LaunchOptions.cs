@@ -31,6 +31,9 @@ public sealed record LaunchOptions
     /// <summary>The replay file read from <see cref="ReplayPath"/>, once checked.</summary>
     public Roadhaul.Engine.Replay.ReplayFile? Replay { get; init; }
 
+    /// <summary>Where the level files are read from (<c>--levels</c>), instead of levels/ beside the game.</summary>
+    public string? LevelsDir { get; init; }
+
     public string? ScreenshotPath { get; init; }
     public IReadOnlyList<double> ScreenshotAt { get; init; } = [];
 

@@ -157,6 +157,10 @@ public sealed class GameSession : IDisposable
         {
             RunFiles.StartLevel(replay);
         }
+        if (Options.LevelsDir is { } levels)
+        {
+            LevelJson.Folder = Path.GetFullPath(levels);
+        }
         GameScenes.ChooseLevelForDirectStart(Options.Scene, Options.Level);
         DesktopOptions.ApplyStored(Game);
         Game.Start(Options.Scene);

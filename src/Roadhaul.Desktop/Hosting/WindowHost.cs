@@ -241,6 +241,8 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
 
     private void HandleWindowKeys(InputState input)
     {
+        // A developer's key, so a window's only: a headless run has no one editing its level files.
+        LevelReload.Check(_game);
         if (input.WasPressed(InputAction.Fullscreen))
         {
             SetFullscreen(!_fullscreen, store: true);

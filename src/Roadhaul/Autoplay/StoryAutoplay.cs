@@ -168,7 +168,7 @@ public sealed class StoryAutoplay : ScriptedAutoplay
             StartDriving(truck, legs[leg], towing: leg > 0 || level == 2);
             if (leg < legs.Count - 1)
             {
-                var trailer = m.Trailers[level - 2].Get<Rigidbody>()!;
+                var trailer = m.Trailers[TrailerSlot.ForLevel(level)].Get<Rigidbody>()!;
                 yield return AutoplayStep.Run(DriveUntil(game, m, () => !trailer.IsKinematic, deadline, $"the trailer of level {level}"));
                 StopDriving(truck);
                 // The hitch moved the truck: give the simulation a moment, then go on from where it stands.

@@ -34,6 +34,7 @@ public static class GamePlayScene
     public static void Build(SceneBuilder scene)
     {
         SceneKit.EnsureAds(scene);
+        LevelJson.Report(scene.Game, StoryRoutes.File.TakeProblem());
         var level = Math.Clamp(Mainmenu.levels, 1, 5);
         var m = new GameManager();
         World(scene, m);
@@ -190,20 +191,22 @@ public static class GamePlayScene
     private static void Markers(SceneBuilder scene, GameManager m, Player player, int level)
     {
         var markers = scene.Root("Markers");
-        m.strt_position =
-        [
-            StoryProps.Marker(markers, "Start1", Level1Start), StoryProps.Marker(markers, "Start2", Level2Start),
-            StoryProps.Marker(markers, "Start3", Level3Start), StoryProps.Marker(markers, "Start4", Level4Start),
-            StoryProps.Marker(markers, "Start5Spawn", Level5Spawn), StoryProps.Marker(markers, "Hitch3", Level3Hitch),
-            StoryProps.Marker(markers, "Hitch4", Level4Hitch), StoryProps.Marker(markers, "Start5", Level5Start),
-            StoryProps.Marker(markers, "Hitch5", Level5Hitch),
-        ];
-        m.Tanker_position =
-        [
-            StoryProps.Marker(markers, "TankerStart2", TrailerBehind(Level2Start)), StoryProps.Marker(markers, "TankerEnd2", TrailerBehind(Level2Station)),
-            StoryProps.Marker(markers, "Trailer3", TrailerBehind(Level3Hitch)), StoryProps.Marker(markers, "Trailer4", TrailerBehind(Level4Hitch)),
-            StoryProps.Marker(markers, "Trailer5", TrailerBehind(Level5Hitch)),
-        ];
+        m.strt_position = new SceneObject[StartSlot.Count];
+        m.strt_position[StartSlot.Level1] = StoryProps.Marker(markers, "Start1", Level1Start);
+        m.strt_position[StartSlot.Level2] = StoryProps.Marker(markers, "Start2", Level2Start);
+        m.strt_position[StartSlot.Level3] = StoryProps.Marker(markers, "Start3", Level3Start);
+        m.strt_position[StartSlot.Level4] = StoryProps.Marker(markers, "Start4", Level4Start);
+        m.strt_position[StartSlot.Level5Spawn] = StoryProps.Marker(markers, "Start5Spawn", Level5Spawn);
+        m.strt_position[StartSlot.Level3Hitch] = StoryProps.Marker(markers, "Hitch3", Level3Hitch);
+        m.strt_position[StartSlot.Level4Hitch] = StoryProps.Marker(markers, "Hitch4", Level4Hitch);
+        m.strt_position[StartSlot.Level5Start] = StoryProps.Marker(markers, "Start5", Level5Start);
+        m.strt_position[StartSlot.Level5Hitch] = StoryProps.Marker(markers, "Hitch5", Level5Hitch);
+        m.Tanker_position = new SceneObject[TankerSlot.Count];
+        m.Tanker_position[TankerSlot.Level2Start] = StoryProps.Marker(markers, "TankerStart2", TrailerBehind(Level2Start));
+        m.Tanker_position[TankerSlot.Level2Station] = StoryProps.Marker(markers, "TankerEnd2", TrailerBehind(Level2Station));
+        m.Tanker_position[TankerSlot.Level3Trailer] = StoryProps.Marker(markers, "Trailer3", TrailerBehind(Level3Hitch));
+        m.Tanker_position[TankerSlot.Level4Trailer] = StoryProps.Marker(markers, "Trailer4", TrailerBehind(Level4Hitch));
+        m.Tanker_position[TankerSlot.Level5Trailer] = StoryProps.Marker(markers, "Trailer5", TrailerBehind(Level5Hitch));
         m.Truck_posEnding = [StoryProps.Marker(markers, "TruckEnd2", Level2Station)];
         // One marker for the stops of levels 1, 3 and 4; it stands where this level's stop is.
         player.position_last = StoryProps.Marker(markers, "position_last", level switch

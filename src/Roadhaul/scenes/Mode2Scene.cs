@@ -33,6 +33,7 @@ public static class Mode2Scene
     public static void Build(SceneBuilder scene)
     {
         SceneKit.EnsureAds(scene);
+        LevelJson.Report(scene.Game, TrainingGround.File.TakeProblem());
         var chosen = TrainingGround.Course(Mainmenu.levels_Mode2);
 
         var sun = scene.Root("Sun");

@@ -15,20 +15,27 @@ namespace Roadhaul.Scenes;
 /// </summary>
 public static class ProvingGround
 {
-    public const float LoopHalfX = 90f;
-    public const float LoopHalfZ = 55f;
-    public const float LoopCorner = 30f;
-    public const float RoadWidth = 9f;
-    public const float LaneOffset = 2.25f;
+    public const string FileName = "proving.json";
+
+    /// <summary>The level file everything below is read from.</summary>
+    public static LevelFile<ProvingFile, ProvingFile> File { get; } = new(FileName, Check, static f => f);
+
+    public static ProvingFile Layout => File.Value;
+
+    public static float LoopHalfX => Layout.Loop.HalfX;
+    public static float LoopHalfZ => Layout.Loop.HalfZ;
+    public static float LoopCorner => Layout.Loop.Corner;
+    public static float RoadWidth => Layout.Loop.RoadWidth;
+    public static float LaneOffset => Layout.Loop.LaneOffset;
 
     /// <summary>Where the truck starts: the outer lane of the south straight, facing east.</summary>
-    public static readonly Pose TruckStart = Pose.Facing(new Vector3(-45, 0, LoopHalfZ + LaneOffset), Vector3.UnitX);
+    public static Pose TruckStart => PoseOf(Layout.TruckStart);
 
     /// <summary>Where the hitched truck is put, with its trailer behind it (facing east).</summary>
-    public static readonly Pose TruckHitch = Pose.Facing(new Vector3(-40, 0, 30), Vector3.UnitX);
+    public static Pose TruckHitch => PoseOf(Layout.TruckHitch);
 
     /// <summary>The trailer's pose that puts its kingpin on the hitched truck's fifth wheel.</summary>
-    public static readonly Pose TrailerHitch = TrailerFor(TruckHitch);
+    public static Pose TrailerHitch => TrailerFor(TruckHitch);
 
     public static Pose TrailerFor(Pose truck)
     {
@@ -37,18 +44,45 @@ public static class ProvingGround
     }
 
     /// <summary>The zone beside the waiting trailer's nose: drive through it (heading east) to hitch.</summary>
-    public static readonly Vector3 HitchZoneCenter = new(-40, 1.5f, 24.5f);
+    public static Vector3 HitchZoneCenter => Layout.HitchZone.Centre;
 
-    public static readonly Vector3 HitchZoneSize = new(8, 3, 4.5f);
+    public static Vector3 HitchZoneSize => Layout.HitchZone.Size;
 
     /// <summary>The finishing bay: park here facing north.</summary>
-    public static readonly Pose EndBay = Pose.Facing(new Vector3(50, 0, 16), -Vector3.UnitZ);
+    public static Pose EndBay => PoseOf(Layout.EndBay);
 
     /// <summary>A walled bay to reverse into: the truck ends facing north with its tail at the back wall.</summary>
-    public static readonly Pose ReverseBay = Pose.Facing(new Vector3(32, 0, -6), -Vector3.UnitZ);
+    public static Pose ReverseBay => PoseOf(Layout.ReverseBay);
 
     /// <summary>Where the driver stands with the dog.</summary>
-    public static readonly Vector3 WalkerStart = new(-22, 0, 40);
+    public static Vector3 WalkerStart => new(Layout.WalkerStart.X, 0, Layout.WalkerStart.Y);
+
+    private static Pose PoseOf(FacingEntry e) => Pose.Facing(new Vector3(e.At.X, 0, e.At.Y), new Vector3(e.Facing.X, 0, e.Facing.Y));
+
+    /// <summary>What is wrong with a proving-ground file beyond its JSON.</summary>
+    public static IEnumerable<string> Check(ProvingFile file)
+    {
+        var loop = file.Loop;
+        if (loop.HalfX <= loop.Corner || loop.HalfZ <= loop.Corner || loop.Corner <= 0 || loop.RoadWidth <= 0 || loop.LaneOffset <= 0)
+        {
+            yield return "the loop needs a corner above 0 and shorter than each half side, and a road width and lane offset above 0";
+        }
+        foreach (var (name, pose) in new[] { ("truckStart", file.TruckStart), ("truckHitch", file.TruckHitch), ("endBay", file.EndBay), ("reverseBay", file.ReverseBay) })
+        {
+            if (pose.Facing.LengthSquared() < 1e-6f)
+            {
+                yield return $"{name}: \"facing\" must be a direction, not [0, 0]";
+            }
+        }
+        if (file.Kerbs.Step <= 0 || file.KerbStrip.Count < 0 || file.Slalom.Count < 0 || file.Barrier.Count < 0)
+        {
+            yield return "rows need a step above 0 and a count of 0 or more";
+        }
+        if (file.Ramp.Rise <= 0 || file.Ramp.Run <= 0 || file.Ramp.Width <= 0 || file.Ramp.Deck < 0)
+        {
+            yield return "the ramp needs a rise, a run and a width above 0";
+        }
+    }
 
     /// <summary>The loop's centre line, anticlockwise from the south straight's middle.</summary>
     public static List<Vector3> LoopCentre() => LaneShapes.RoundedRectangle(Vector3.Zero, LoopHalfX, LoopHalfZ, LoopCorner, pointsPerCorner: 16);
@@ -64,11 +98,11 @@ public static class ProvingGround
         return lane;
     }
 
-    private const float Outer = LoopHalfZ + LaneOffset;
-    private const float OuterEast = LoopHalfX + LaneOffset;
-    private const float CornerX = LoopHalfX - LoopCorner;
-    private const float CornerZ = LoopHalfZ - LoopCorner;
-    private const float OuterRadius = LoopCorner + LaneOffset;
+    private static float Outer => LoopHalfZ + LaneOffset;
+    private static float OuterEast => LoopHalfX + LaneOffset;
+    private static float CornerX => LoopHalfX - LoopCorner;
+    private static float CornerZ => LoopHalfZ - LoopCorner;
+    private static float OuterRadius => LoopCorner + LaneOffset;
 
     /// <summary>A lap from the start, then off the west straight into the infield and through the hitch zone.</summary>
     public static List<Vector3> LapToHitch()

@@ -104,48 +104,57 @@ public static class ProvingProps
     {
         var infield = Group(root, "Infield", Vector3.Zero);
 
-        // Ramp: a 10 % climb of 21 m, a 14 m deck, down 21 m, centred on z = -30.
-        const float rise = 2.1f;
-        const float run = 21f;
+        var layout = ProvingGround.Layout;
+
+        // Ramp: a climb to the deck and down again, along X.
+        var ramp = layout.Ramp;
+        var rise = ramp.Rise;
+        var run = ramp.Run;
         var slope = MathF.Atan2(rise, run) * 180 / MathF.PI;
         var rampLength = MathF.Sqrt(rise * rise + run * run);
-        var ramps = Group(infield, "Ramp", new Vector3(-32, 0, -30));
+        var ramps = Group(infield, "Ramp", new Vector3(ramp.At.X, 0, ramp.At.Y));
         var deckColor = Palette.Concrete;
         // A slab tilted about Z: its top face runs from the ground up to the deck.
-        SlopeAlongX(ramps, "RampUp", new Vector3(-7 - run / 2, 0, 0), rampLength, 6, slope, deckColor);
-        Solid(ramps, "Deck", new Vector3(0, rise / 2, 0), new Vector3(14, rise, 6), deckColor.Scale(0.9f));
-        SlopeAlongX(ramps, "RampDown", new Vector3(7 + run / 2, 0, 0), rampLength, 6, -slope, deckColor);
+        SlopeAlongX(ramps, "RampUp", new Vector3(-ramp.Deck / 2 - run / 2, 0, 0), rampLength, ramp.Width, slope, deckColor);
+        Solid(ramps, "Deck", new Vector3(0, rise / 2, 0), new Vector3(ramp.Deck, rise, ramp.Width), deckColor.Scale(0.9f));
+        SlopeAlongX(ramps, "RampDown", new Vector3(ramp.Deck / 2 + run / 2, 0, 0), rampLength, ramp.Width, -slope, deckColor);
 
         // Kerbs along the inner edge of the north straight, and a strip of kerbs to bump over.
-        for (var x = -56f; x <= 56f; x += 4f)
+        for (var x = layout.Kerbs.FromX; x <= layout.Kerbs.ToX; x += layout.Kerbs.Step)
         {
             Solid(infield, "Kerb", new Vector3(x, 0.075f, -ProvingGround.LoopHalfZ + ProvingGround.RoadWidth / 2 + 0.2f), new Vector3(3.8f, 0.15f, 0.4f),
                 ((int)(x / 4) & 1) == 0 ? KerbRed : Palette.White);
         }
-        for (var i = 0; i < 6; i++)
+        var strip = layout.KerbStrip;
+        for (var i = 0; i < strip.Count; i++)
         {
-            Solid(infield, "KerbStrip", new Vector3(-46 + i * 5, 0.075f, -12), new Vector3(0.5f, 0.15f, 5f), (i & 1) == 0 ? KerbRed : Palette.White);
+            Solid(infield, "KerbStrip", new Vector3(strip.First.X + i * strip.Step, 0.075f, strip.First.Y), new Vector3(0.5f, 0.15f, 5f), (i & 1) == 0 ? KerbRed : Palette.White);
         }
 
         // Cone slalom: light bodies that a truck can knock over.
-        for (var i = 0; i < 6; i++)
+        var slalom = layout.Slalom;
+        for (var i = 0; i < slalom.Count; i++)
         {
-            var cone = Group(infield, "SlalomCone", new Vector3(-62 + i * 8, 0, 6 + ((i & 1) == 0 ? 1.2f : -1.2f)));
+            var cone = Group(infield, "SlalomCone", new Vector3(slalom.First.X + i * slalom.Step, 0, slalom.First.Y + ((i & 1) == 0 ? slalom.Weave : -slalom.Weave)));
             ConeModel.Build(cone);
             cone.Add(new BoxCollider { Center = new Vector3(0, 0.375f, 0), Size = new Vector3(0.45f, 0.75f, 0.45f) });
             cone.Add(new Rigidbody { Mass = 4, Drag = 0.5f, AngularDrag = 0.5f });
         }
 
         // A barrier wall to drive along, and the walled yard where the driver walks.
-        for (var i = 0; i < 5; i++)
+        var barrier = layout.Barrier;
+        for (var i = 0; i < barrier.Count; i++)
         {
-            Solid(infield, "Wall", new Vector3(70, 0.6f, -36 + i * 5.2f), new Vector3(0.6f, 1.2f, 5f), WallGrey);
+            Solid(infield, "Wall", new Vector3(barrier.First.X, 0.6f, barrier.First.Y + i * barrier.Step), new Vector3(0.6f, 1.2f, 5f), WallGrey);
         }
-        Solid(infield, "YardWall", new Vector3(-22, 0.9f, 35.5f), new Vector3(14, 1.8f, 0.4f), WallGrey);
-        Solid(infield, "YardWallEast", new Vector3(-15.2f, 0.9f, 40.5f), new Vector3(0.4f, 1.8f, 10f), WallGrey);
-        var office = Group(infield, "Office", new Vector3(-36, 0, 42));
-        BuildingModel.Build(office, 10, 6, 1, variant: 2);
-        office.Add(new BoxCollider { Center = new Vector3(0, 1.8f, 0), Size = new Vector3(10, 3.6f, 6) });
+        foreach (var wall in layout.YardWalls)
+        {
+            Solid(infield, wall.Name, wall.Centre, wall.Size, WallGrey);
+        }
+        var footprint = layout.Office;
+        var office = Group(infield, "Office", new Vector3(footprint.At.X, 0, footprint.At.Y));
+        BuildingModel.Build(office, footprint.Size.X, footprint.Size.Z, 1, variant: 2);
+        office.Add(new BoxCollider { Center = new Vector3(0, footprint.Size.Y / 2, 0), Size = footprint.Size });
 
         Bay(infield, "EndBay", ProvingGround.EndBay.Position, 8.4f, 22f, Rgba.Hex(0x27ae60), 6f, walls: false);
         Bay(infield, "ReverseBay", ProvingGround.ReverseBay.Position, 7.2f, 9f, Palette.Safety, 0f, walls: true);

@@ -32,6 +32,7 @@ public static class ProvingScene
     public static void Build(SceneBuilder scene)
     {
         SceneKit.EnsureAds(scene);
+        LevelJson.Report(scene.Game, ProvingGround.File.TakeProblem());
 
         var sun = scene.Root("Sun");
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(-0.4f, -1f, -0.55f), Vector3.UnitY);

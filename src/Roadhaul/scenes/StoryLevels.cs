@@ -31,14 +31,14 @@ internal sealed class StoryLevels
     private readonly SceneObject _cutscenes;
     private readonly SceneObject _mainCamera;
     private readonly Rigidbody _truckBody;
-    private readonly SceneObject[] _arrows = new SceneObject[9];
-    private readonly SceneObject[] _effect = new SceneObject[13];
-    private readonly SceneObject[] _persons = new SceneObject[7];
-    private readonly SceneObject[] _population = new SceneObject[4];
-    private readonly SceneObject[] _timelines = new SceneObject[6];
+    private readonly SceneObject[] _arrows = new SceneObject[ArrowSlot.Count];
+    private readonly SceneObject[] _effect = new SceneObject[EffectSlot.Count];
+    private readonly SceneObject[] _persons = new SceneObject[PersonSlot.Count];
+    private readonly SceneObject[] _population = new SceneObject[PopulationSlot.Count];
+    private readonly SceneObject[] _timelines = new SceneObject[TimelineSlot.Count];
     private readonly SceneObject[] _destinations = new SceneObject[5];
-    private readonly SceneObject[] _trailers = new SceneObject[4];
-    private readonly SceneObject[] _coms = new SceneObject[6];
+    private readonly SceneObject[] _trailers = new SceneObject[TrailerSlot.Count];
+    private readonly SceneObject[] _coms = new SceneObject[TrailerComSlot.Count];
     private readonly List<SceneObject> _rings = [];
 
     public StoryLevels(GameManager manager, Player player, SceneObject cutscenes, Rigidbody truckBody)
@@ -70,7 +70,7 @@ internal sealed class StoryLevels
         Rest(levels[4], Level5Quay.Position);
 
         var spare = new SceneObject("Unused");
-        _trailers[0] = spare;
+        _trailers[TrailerSlot.Unused] = spare;
         _coms[0] = spare;
         _coms[1] = spare;
         _m.Arrows = _arrows;
@@ -162,10 +162,10 @@ internal sealed class StoryLevels
     {
         var road = Level1Road();
         Gate(root, "DepotGate", new Vector3(-500, 0, 432), North);
-        _arrows[0] = Arrows(root, "WalkArrows", [Level1WalkerStart, new Vector3(-515, 0, 487), Level1Boarding], 3, 2, 0.35f);
-        _arrows[1] = Arrows(root, "RouteArrows", road);
-        parts["Arrows1"] = _arrows[0];
-        parts["Arrows2"] = _arrows[1];
+        _arrows[ArrowSlot.Level1Walk] = Arrows(root, "WalkArrows", [Level1WalkerStart, new Vector3(-515, 0, 487), Level1Boarding], 3, 2, 0.35f);
+        _arrows[ArrowSlot.Level1Route] = Arrows(root, "RouteArrows", road);
+        parts["Arrows1"] = _arrows[ArrowSlot.Level1Walk];
+        parts["Arrows2"] = _arrows[ArrowSlot.Level1Route];
         Checkpoint(root, road, 150);
         Rings(root, 1, road, 205, 262, 318);
         foreach (var d in new[] { 200f, 250f, 300f, 350f })
@@ -200,9 +200,9 @@ internal sealed class StoryLevels
         boarding.Get<TriggerZone>()!.Round = true;
         boarding.Child(0).SetActive(false);
 
-        _persons[6] = StoryActors.Person(root, "DepotWorker", new Vector3(-532, 0, 486), 120, 2);
-        _persons[6].SetActive(false);
-        _population[0] = StoryActors.Crowd(root, "DepotCrowd", new Vector3(-540, 0, 445), new Vector3(-470, 0, 445), 5, 10);
+        _persons[PersonSlot.DepotWorker] = StoryActors.Person(root, "DepotWorker", new Vector3(-532, 0, 486), 120, 2);
+        _persons[PersonSlot.DepotWorker].SetActive(false);
+        _population[PopulationSlot.Depot] = StoryActors.Crowd(root, "DepotCrowd", new Vector3(-540, 0, 445), new Vector3(-470, 0, 445), 5, 10);
 
         // The opening: round the depot at dawn, the tanker at the pumps, then down to the office door.
         var opening = StoryCutscenes.Flight(root, "Opening1", _mainCamera,
@@ -212,7 +212,7 @@ internal sealed class StoryLevels
             new Shot(20, new Vector3(-522, 3.5f, 500), new Vector3(-540, 2, 494)),
             new Shot(23.6f, new Vector3(-524, 3, 498), new Vector3(-538, 1.8f, 494)));
         opening.Owner.SetActive(true);
-        _timelines[0] = opening.Owner;
+        _timelines[TimelineSlot.Opening1] = opening.Owner;
     }
 
     // Level 2: the tanker from the fuel terminal through the town to its fuel station.
@@ -220,48 +220,48 @@ internal sealed class StoryLevels
     {
         var road = Level2Road();
         Gate(root, "TerminalGate", new Vector3(-520, 0, -560), East);
-        _arrows[2] = Arrows(root, "RouteArrows", road);
+        _arrows[ArrowSlot.Level2Route] = Arrows(root, "RouteArrows", road);
         Checkpoint(root, road, 190);
         Rings(root, 2, road, 230, 290, 390);
         FailArea(root, "RiverBank", Beside(road, 215, 11.5f), new Vector3(6, ZoneHeight, 60), South);
         Goal(root, "DestinationL2", new Vector3(-246, 0, -392), East);
         Stop(root, new Vector3(-314, 0, -560), East);
         Bonus(root, 2);
-        _population[1] = StoryActors.Crowd(root, "TownCrowd", new Vector3(-372, 0, -540), new Vector3(-372, 0, -440), 6, 20);
+        _population[PopulationSlot.Town] = StoryActors.Crowd(root, "TownCrowd", new Vector3(-372, 0, -540), new Vector3(-372, 0, -440), 6, 20);
 
         // The generator at the building site: what the stop switches and sets going.
         var site = Level2Generator.Position + new Vector3(12, 0, 8);
-        _effect[11] = Group(root, "FuelHose", site);
-        Box(_effect[11], "Hose", Palette.Chassis, new Vector3(-6, 0.4f, -4), new Vector3(0.3f, 0.3f, 9), Yaw(50));
+        _effect[EffectSlot.FuelHose] = Group(root, "FuelHose", site);
+        Box(_effect[EffectSlot.FuelHose], "Hose", Palette.Chassis, new Vector3(-6, 0.4f, -4), new Vector3(0.3f, 0.3f, 9), Yaw(50));
         var generator = Box(root, "Generator", Rgba.Hex(0x2e7d32), site + new Vector3(0, 1.2f, 0), new Vector3(4, 2.4f, 2.4f)).Owner;
-        _effect[3] = Group(generator, "Fan", new Vector3(0.51f, 0.1f, 0));
-        Part(_effect[3], "Blade", MeshShape.Box, Palette.Chrome, Vector3.Zero, new Vector3(0.05f, 0.8f, 0.16f));
-        Part(_effect[3], "Blade", MeshShape.Box, Palette.Chrome, Vector3.Zero, new Vector3(0.05f, 0.16f, 0.8f));
+        _effect[EffectSlot.GeneratorFan] = Group(generator, "Fan", new Vector3(0.51f, 0.1f, 0));
+        Part(_effect[EffectSlot.GeneratorFan], "Blade", MeshShape.Box, Palette.Chrome, Vector3.Zero, new Vector3(0.05f, 0.8f, 0.16f));
+        Part(_effect[EffectSlot.GeneratorFan], "Blade", MeshShape.Box, Palette.Chrome, Vector3.Zero, new Vector3(0.05f, 0.16f, 0.8f));
         var spin = new AnimationClip("spin", loop: true).Track(new PoseTrack
         {
             Rotation = Curves.Rotation().Key(0, Quaternion.Identity).Key(0.1f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2))
                 .Key(0.2f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI)),
         });
-        _effect[3].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(spin);
-        _effect[2] = StoryActors.Person(root, "SiteWorker", site + new Vector3(-3, 0, 3), -60, 4);
-        var wave = new AnimationClip("work", loop: true).Track(new PoseTrack(_effect[2].Find("ArmR")!)
+        _effect[EffectSlot.GeneratorFan].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(spin);
+        _effect[EffectSlot.SiteWorker] = StoryActors.Person(root, "SiteWorker", site + new Vector3(-3, 0, 3), -60, 4);
+        var wave = new AnimationClip("work", loop: true).Track(new PoseTrack(_effect[EffectSlot.SiteWorker].Find("ArmR")!)
         {
             Rotation = Curves.SmoothRotation().Key(0, Quaternion.Identity).Key(0.5f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -2.4f)).Key(1, Quaternion.Identity),
         });
-        _effect[2].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(wave);
-        _effect[1] = Group(root, "SiteLights", site);
-        _effect[4] = Group(root, "DarkLamps", site);
-        _effect[5] = Group(root, "NoPowerSign", site + new Vector3(2, 0, -4));
-        Box(_effect[5], "Sign", FailRed, new Vector3(0, 1.8f, 0), new Vector3(1.6f, 1, 0.1f));
-        Box(_effect[5], "Post", Palette.Chrome, new Vector3(0, 0.8f, 0), new Vector3(0.1f, 1.6f, 0.1f));
+        _effect[EffectSlot.SiteWorker].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(wave);
+        _effect[EffectSlot.SiteLights] = Group(root, "SiteLights", site);
+        _effect[EffectSlot.DarkLamps] = Group(root, "DarkLamps", site);
+        _effect[EffectSlot.NoPowerSign] = Group(root, "NoPowerSign", site + new Vector3(2, 0, -4));
+        Box(_effect[EffectSlot.NoPowerSign], "Sign", FailRed, new Vector3(0, 1.8f, 0), new Vector3(1.6f, 1, 0.1f));
+        Box(_effect[EffectSlot.NoPowerSign], "Post", Palette.Chrome, new Vector3(0, 0.8f, 0), new Vector3(0.1f, 1.6f, 0.1f));
         foreach (var x in new[] { -8f, 8f })
         {
-            Box(_effect[1], "LampOn", Palette.Headlight, new Vector3(x, 6, -6), new Vector3(0.8f, 0.5f, 0.8f));
-            Box(_effect[4], "LampOff", Palette.Chassis, new Vector3(x, 6, -6), new Vector3(0.8f, 0.5f, 0.8f));
+            Box(_effect[EffectSlot.SiteLights], "LampOn", Palette.Headlight, new Vector3(x, 6, -6), new Vector3(0.8f, 0.5f, 0.8f));
+            Box(_effect[EffectSlot.DarkLamps], "LampOff", Palette.Chassis, new Vector3(x, 6, -6), new Vector3(0.8f, 0.5f, 0.8f));
             Box(root, "LampPost", Palette.Chrome, site + new Vector3(x, 3, -6), new Vector3(0.2f, 6, 0.2f));
         }
-        _effect[0] = Group(root, "PowerOn", site + new Vector3(0, 4, 0));
-        Box(_effect[0], "Sign", GoalGreen, Vector3.Zero, new Vector3(3, 1.2f, 0.1f));
+        _effect[EffectSlot.PowerOn] = Group(root, "PowerOn", site + new Vector3(0, 4, 0));
+        Box(_effect[EffectSlot.PowerOn], "Sign", GoalGreen, Vector3.Zero, new Vector3(3, 1.2f, 0.1f));
         foreach (var e in new[] { 0, 1, 11 })
         {
             _effect[e].SetActive(false);
@@ -286,7 +286,7 @@ internal sealed class StoryLevels
             new Shot(26, new Vector3(-548, 5, -548), new Vector3(-563, 3, -560)),
             new Shot(31.6f, new Vector3(-540, 7, -570), new Vector3(-560, 2, -560)));
         opening.Owner.SetActive(true);
-        _timelines[1] = opening.Owner;
+        _timelines[TimelineSlot.Opening2] = opening.Owner;
         // The tanker being filled: the gantry's arm comes down onto its hatch, fuel runs, and the arm goes up.
         var tankerTop = TrailerBehind(Level2Start).Position;
         var arm = Group(root, "FillingArm", tankerTop + new Vector3(0, 7, 0));
@@ -298,7 +298,7 @@ internal sealed class StoryLevels
         opening.Active(flow, 9.5f, 23);
 
         // Replayed at level 2's instruction stop (and the level-3 opening): switches the generator camera on.
-        var farm = Timeline(2, "Opening3",
+        var farm = Timeline(TimelineSlot.Opening3, "Opening3",
             new Shot(0, new Vector3(230, 50, -640), new Vector3(330, 0, -570)),
             new Shot(6, new Vector3(300, 20, -600), new Vector3(350, 2, -575)),
             new Shot(11, new Vector3(320, 8, -545), new Vector3(360, 2, -566)),
@@ -313,15 +313,15 @@ internal sealed class StoryLevels
     {
         var toTrailer = Level3ToTrailer();
         var road = Level3Road();
-        _arrows[3] = Arrows(root, "ArrowsToTrailer", toTrailer, 16);
-        _arrows[4] = Arrows(root, "RouteArrows", road);
+        _arrows[ArrowSlot.Level3ToTrailer] = Arrows(root, "ArrowsToTrailer", toTrailer, 16);
+        _arrows[ArrowSlot.Level3Route] = Arrows(root, "RouteArrows", road);
         Gate(root, "FarmGate", new Vector3(300, 0, -560), East);
         Pickup(root, "L3Trailer", new Vector3(366, 0, -560), East);
         var trailerPose = TrailerBehind(Level3Hitch);
-        _trailers[1] = StoryActors.Trailer(root, "FarmTrailer", trailerPose, _truckBody, tanker: false, GoalGreen);
-        _trailers[1].SetActive(false);
-        _coms[2] = Group(_trailers[1], "CentreOfMass", new Vector3(0, 1.7f, 0.6f));
-        _coms[3] = Group(_trailers[1], "LoadedCentre", new Vector3(0, 1.9f, 0.2f));
+        _trailers[TrailerSlot.Level3] = StoryActors.Trailer(root, "FarmTrailer", trailerPose, _truckBody, tanker: false, GoalGreen);
+        _trailers[TrailerSlot.Level3].SetActive(false);
+        _coms[TrailerComSlot.Level3Centre] = Group(_trailers[TrailerSlot.Level3], "CentreOfMass", new Vector3(0, 1.7f, 0.6f));
+        _coms[TrailerComSlot.Level3Loaded] = Group(_trailers[TrailerSlot.Level3], "LoadedCentre", new Vector3(0, 1.9f, 0.2f));
 
         var cutscene = Zone(root, "L3Cutscene", "L3Cutscene", new Vector3(500, 0, -490), new Vector3(9, ZoneHeight, 6), South, CheckpointBlue);
         Icon(cutscene, ZoneHeight / 2 + 2, CheckpointBlue, IconKind.Camera);
@@ -331,17 +331,17 @@ internal sealed class StoryLevels
         Stop(root, new Vector3(582, 0, -446), East);
         Bonus(root, 3);
 
-        _persons[0] = StoryActors.Walker(root, "FarmHand1", new Vector3(352, 0, -572), new Vector3(372, 0, -572), 1);
-        _persons[1] = StoryActors.Person(root, "FarmHand2", new Vector3(378, 0, -570), -90, 3);
-        _persons[2] = StoryActors.Person(root, "Farmer1", new Vector3(384, 0, -572), -120, 5);
-        _persons[3] = StoryActors.Person(root, "Farmer2", new Vector3(386, 0, -574), -140, 0);
-        _persons[4] = StoryActors.Walker(root, "Shopper1", new Vector3(600, 0, -404), new Vector3(630, 0, -404), 2);
-        _persons[5] = StoryActors.Person(root, "Shopper2", new Vector3(616, 0, -406), 180, 4);
+        _persons[PersonSlot.FarmHand1] = StoryActors.Walker(root, "FarmHand1", new Vector3(352, 0, -572), new Vector3(372, 0, -572), 1);
+        _persons[PersonSlot.FarmHand2] = StoryActors.Person(root, "FarmHand2", new Vector3(378, 0, -570), -90, 3);
+        _persons[PersonSlot.Farmer1] = StoryActors.Person(root, "Farmer1", new Vector3(384, 0, -572), -120, 5);
+        _persons[PersonSlot.Farmer2] = StoryActors.Person(root, "Farmer2", new Vector3(386, 0, -574), -140, 0);
+        _persons[PersonSlot.Shopper1] = StoryActors.Walker(root, "Shopper1", new Vector3(600, 0, -404), new Vector3(630, 0, -404), 2);
+        _persons[PersonSlot.Shopper2] = StoryActors.Person(root, "Shopper2", new Vector3(616, 0, -406), 180, 4);
         foreach (var i in new[] { 2, 3, 4, 5 })
         {
             _persons[i].SetActive(false);
         }
-        _population[2] = StoryActors.Crowd(root, "VillageCrowd", new Vector3(490, 0, -420), new Vector3(560, 0, -402), 6, 30);
+        _population[PopulationSlot.Village] = StoryActors.Crowd(root, "VillageCrowd", new Vector3(490, 0, -420), new Vector3(560, 0, -402), 6, 30);
 
         // The playground: two swings on a frame and a rocking horse, set going by the cutscene.
         var ground = new Vector3(525, 0, -490);
@@ -394,26 +394,26 @@ internal sealed class StoryLevels
         };
         shots.AddRange(StoryCutscenes.Orbit(ground, 11, 3.5f, 130, 330, 9, 30));
         shots.Add(new Shot(36, ground + new Vector3(-26, 10, -10), new Vector3(500, 1, -480)));
-        Timeline(3, "PlaygroundCutscene", [.. shots]);
+        Timeline(TimelineSlot.Playground, "PlaygroundCutscene", [.. shots]);
 
         // The silo stop is filmed from its own camera, which the replayed highway opening switches on.
         var silo = Level3Silo.Position;
-        _effect[6] = Group(root, "GrainSpout", silo + new Vector3(8, 6, -4));
-        Box(_effect[6], "Spout", Palette.Chrome, Vector3.Zero, new Vector3(0.5f, 0.5f, 6), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
-        _effect[7] = Group(root, "GrainFlow", silo + new Vector3(8, 3, 1));
-        Part(_effect[7], "Flow", MeshShape.Cylinder, GateYellow.WithAlpha(200), Vector3.Zero, new Vector3(0.6f, 5, 0.6f));
-        _effect[8] = StoryActors.Person(root, "SiloWorker", silo + new Vector3(4, 0, -6), 200, 1);
-        _effect[8].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(new AnimationClip("walk", loop: true).Track(
-            StoryCutscenes.Mover(_effect[8], (0, silo + new Vector3(4, 0, -6)), (4, silo + new Vector3(-4, 0, -6)), (8, silo + new Vector3(4, 0, -6)))));
-        _effect[9] = Group(root, "SiloFan", silo + new Vector3(12, 16, -5.9f));
-        Box(_effect[9], "Blade", Palette.Chassis, Vector3.Zero, new Vector3(2, 0.2f, 0.1f));
-        _effect[9].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(new AnimationClip("turn", loop: true).Track(new PoseTrack
+        _effect[EffectSlot.GrainSpout] = Group(root, "GrainSpout", silo + new Vector3(8, 6, -4));
+        Box(_effect[EffectSlot.GrainSpout], "Spout", Palette.Chrome, Vector3.Zero, new Vector3(0.5f, 0.5f, 6), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
+        _effect[EffectSlot.GrainFlow] = Group(root, "GrainFlow", silo + new Vector3(8, 3, 1));
+        Part(_effect[EffectSlot.GrainFlow], "Flow", MeshShape.Cylinder, GateYellow.WithAlpha(200), Vector3.Zero, new Vector3(0.6f, 5, 0.6f));
+        _effect[EffectSlot.SiloWorker] = StoryActors.Person(root, "SiloWorker", silo + new Vector3(4, 0, -6), 200, 1);
+        _effect[EffectSlot.SiloWorker].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(new AnimationClip("walk", loop: true).Track(
+            StoryCutscenes.Mover(_effect[EffectSlot.SiloWorker], (0, silo + new Vector3(4, 0, -6)), (4, silo + new Vector3(-4, 0, -6)), (8, silo + new Vector3(4, 0, -6)))));
+        _effect[EffectSlot.SiloFan] = Group(root, "SiloFan", silo + new Vector3(12, 16, -5.9f));
+        Box(_effect[EffectSlot.SiloFan], "Blade", Palette.Chassis, Vector3.Zero, new Vector3(2, 0.2f, 0.1f));
+        _effect[EffectSlot.SiloFan].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(new AnimationClip("turn", loop: true).Track(new PoseTrack
         {
             Rotation = Curves.Rotation().Key(0, Quaternion.Identity).Key(0.3f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2))
                 .Key(0.6f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI)),
         }));
-        _effect[6].SetActive(false);
-        _effect[7].SetActive(false);
+        _effect[EffectSlot.GrainSpout].SetActive(false);
+        _effect[EffectSlot.GrainFlow].SetActive(false);
         SiloCamera = StoryCutscenes.StandingCamera(root, "SiloCamera", silo + new Vector3(-20, 7, 20), silo + new Vector3(8, 4, -6), 7);
     }
 
@@ -424,13 +424,13 @@ internal sealed class StoryLevels
     {
         var toTrailer = Level4ToTrailer();
         var road = Level4Road();
-        _arrows[5] = Arrows(root, "ArrowsToTrailer", toTrailer, 16);
-        _arrows[6] = Arrows(root, "RouteArrows", road);
+        _arrows[ArrowSlot.Level4ToTrailer] = Arrows(root, "ArrowsToTrailer", toTrailer, 16);
+        _arrows[ArrowSlot.Level4Route] = Arrows(root, "RouteArrows", road);
         Pickup(root, "L4Trailer", new Vector3(860, 0, 38), North);
-        _trailers[2] = StoryActors.Trailer(root, "LogisticsTrailer", TrailerBehind(Level4Hitch), _truckBody, tanker: false, CheckpointBlue);
-        _trailers[2].SetActive(false);
-        _coms[4] = Group(_trailers[2], "CentreOfMass", new Vector3(0, 1.7f, 0.6f));
-        _coms[5] = Group(_trailers[2], "LoadedCentre", new Vector3(0, 1.9f, 0.1f));
+        _trailers[TrailerSlot.Level4] = StoryActors.Trailer(root, "LogisticsTrailer", TrailerBehind(Level4Hitch), _truckBody, tanker: false, CheckpointBlue);
+        _trailers[TrailerSlot.Level4].SetActive(false);
+        _coms[TrailerComSlot.Level4Centre] = Group(_trailers[TrailerSlot.Level4], "CentreOfMass", new Vector3(0, 1.7f, 0.6f));
+        _coms[TrailerComSlot.Level4Loaded] = Group(_trailers[TrailerSlot.Level4], "LoadedCentre", new Vector3(0, 1.9f, 0.1f));
         Checkpoint(root, road, 230);
         Rings(root, 4, road, 280, 340, 400);
         FailArea(root, "WrongWay", new Vector3(HighwayX - 6, 0, -230), new Vector3(9, ZoneHeight, 220), North);
@@ -457,19 +457,19 @@ internal sealed class StoryLevels
         TruckModel.Build(tow, GateYellow, "Model");
         tow.SetActive(false);
         _m.L4AccidentItems = [after, before, tow];
-        _effect[10] = StoryActors.Person(root, "Officer", layBy + new Vector3(-4, 0, -12), 90, 5);
-        _effect[10].Add(new AnimationController { FadeSeconds = 0 }).State(new AnimationClip("wave", loop: true).Track(new PoseTrack(_effect[10].Find("ArmR")!)
+        _effect[EffectSlot.Officer] = StoryActors.Person(root, "Officer", layBy + new Vector3(-4, 0, -12), 90, 5);
+        _effect[EffectSlot.Officer].Add(new AnimationController { FadeSeconds = 0 }).State(new AnimationClip("wave", loop: true).Track(new PoseTrack(_effect[EffectSlot.Officer].Find("ArmR")!)
         {
             Rotation = Curves.SmoothRotation().Key(0, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.2f)).Key(0.5f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.9f))
                 .Key(1, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.2f)),
         }));
-        _effect[10].SetActive(false);
+        _effect[EffectSlot.Officer].SetActive(false);
         LayByCamera = Group(root, "LayByCamera", layBy + new Vector3(-22, 7, 26));
         LayByCamera.Transform.LocalRotation = Transform.LookRotation(new Vector3(22, -6, -38), Vector3.UnitY);
         LayByCamera.Add(new Camera { Depth = 0, FarClip = 320, FieldOfView = 55, Background = StoryWorldLook.Sky });
 
         // The opening: traffic on the highway, the car swerving into the lay-by, the police arriving.
-        var opening = Timeline(4, "Opening4",
+        var opening = Timeline(TimelineSlot.Opening4, "Opening4",
             new Shot(0, new Vector3(760, 60, 260), new Vector3(HighwayX, 0, 100)),
             new Shot(10, new Vector3(780, 12, 120), new Vector3(HighwayX + 3, 1, 60)),
             new Shot(20, new Vector3(830, 8, -60), new Vector3(HighwayX + 4, 1, -150)),
@@ -494,13 +494,13 @@ internal sealed class StoryLevels
     {
         var toTrailer = Level5ToTrailer();
         var road = Level5Road();
-        _arrows[7] = Arrows(root, "ArrowsToTrailer", toTrailer, 8);
-        _arrows[8] = Arrows(root, "RouteArrows", road);
+        _arrows[ArrowSlot.Level5ToTrailer] = Arrows(root, "ArrowsToTrailer", toTrailer, 8);
+        _arrows[ArrowSlot.Level5Route] = Arrows(root, "RouteArrows", road);
         Pickup(root, "L5Trailer", new Vector3(506, 0, 712), North);
         var waiting = TrailerBehind(Level5Hitch);
         waiting = waiting with { Position = waiting.Position + new Vector3(6, 0, 0) };
-        _trailers[3] = StoryActors.Trailer(root, "PortTrailer", waiting, _truckBody, tanker: false, FailRed);
-        _trailers[3].SetActive(false);
+        _trailers[TrailerSlot.Level5] = StoryActors.Trailer(root, "PortTrailer", waiting, _truckBody, tanker: false, FailRed);
+        _trailers[TrailerSlot.Level5].SetActive(false);
         var traffic = Zone(root, "L5Traffic", "L5Traffic", new Vector3(506, 0, 640), new Vector3(9, ZoneHeight, 5), North, GateYellow);
         traffic.Child(0).SetActive(false);
         Checkpoint(root, road, 110);
@@ -508,22 +508,22 @@ internal sealed class StoryLevels
         Goal(root, "DestinationL5", new Vector3(652, 0, 462), East);
         Stop(root, new Vector3(430, 0, 558), West);
         Bonus(root, 5);
-        _population[3] = StoryActors.Crowd(root, "CityCrowd", new Vector3(515, 0, 640), new Vector3(515, 0, 480), 8, 40);
+        _population[PopulationSlot.City] = StoryActors.Crowd(root, "CityCrowd", new Vector3(515, 0, 640), new Vector3(515, 0, 480), 8, 40);
 
         var crossing = Level5Crossing.Position;
-        _effect[12] = Group(root, "SchoolCrossing", crossing + new Vector3(-10, 0, 0));
-        var guard = StoryActors.Person(_effect[12], "CrossingGuard", new Vector3(0, 0, -4), 0, 3);
+        _effect[EffectSlot.SchoolCrossing] = Group(root, "SchoolCrossing", crossing + new Vector3(-10, 0, 0));
+        var guard = StoryActors.Person(_effect[EffectSlot.SchoolCrossing], "CrossingGuard", new Vector3(0, 0, -4), 0, 3);
         Box(guard, "Lollipop", StoryProps.StopOrange, new Vector3(0.4f, 2.4f, 0), new Vector3(0.7f, 0.7f, 0.08f));
         for (var i = 0; i < 3; i++)
         {
-            var child = StoryActors.Walker(_effect[12], $"Pupil{i}", new Vector3(-1 - i, 0, -5), new Vector3(-1 - i, 0, 5), 6 + i, 1.0f);
+            var child = StoryActors.Walker(_effect[EffectSlot.SchoolCrossing], $"Pupil{i}", new Vector3(-1 - i, 0, -5), new Vector3(-1 - i, 0, 5), 6 + i, 1.0f);
             child.Transform.LocalScale = new Vector3(0.65f);
         }
-        _effect[12].SetActive(false);
+        _effect[EffectSlot.SchoolCrossing].SetActive(false);
 
         // The opening: the cranes at the quay, then round to the port gate.
         var quay = Level5Quay.Position;
-        var opening = Timeline(5, "Opening5",
+        var opening = Timeline(TimelineSlot.Opening5, "Opening5",
             new Shot(0, quay + new Vector3(40, 40, 60), quay + new Vector3(28, 14, 0)),
             new Shot(5, quay + new Vector3(-40, 25, 120), new Vector3(506, 2, 700)),
             new Shot(9.6f, new Vector3(480, 8, 745), new Vector3(506, 2, 716)));

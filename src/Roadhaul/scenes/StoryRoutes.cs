@@ -30,96 +30,112 @@ public static class StoryRoutes
     /// <summary>The side road to the other ending ("Bonus job"), from where it leaves the main road.</summary>
     public static IReadOnlyList<Vector3> BonusRoad(int level) => level switch
     {
-        1 => Through((new(-500, 0, 386), North), (new(-478, 0, 362), East), (new(-420, 0, 362), East)),
-        2 => Through((new(-430, 0, -560), East), (new(-300, 0, -560), East)),
-        3 => Through((new(500, 0, -470), South), (new(526, 0, -446), East), (new(590, 0, -446), East)),
-        4 => Through((new(807.5f, 0, -150), North), (new(822, 0, -200), North), (new(822, 0, -262), North)),
-        5 => Through((new(506, 0, 580), North), (new(482, 0, 558), West), (new(420, 0, 558), West)),
+        1 => Road(Layout.Level1.BonusRoad),
+        2 => Road(Layout.Level2.BonusRoad),
+        3 => Road(Layout.Level3.BonusRoad),
+        4 => Road(Layout.Level4.BonusRoad),
+        5 => Road(Layout.Level5.BonusRoad),
         _ => [],
     };
 
+    public const string FileName = "story.json";
+
+    /// <summary>The level file the poses and roads below are read from.</summary>
+    public static LevelFile<StoryFile, StoryFile> File { get; } = new(FileName, Check, static f => f);
+
+    public static StoryFile Layout => File.Value;
+
+    /// <summary>What is wrong with a story file beyond its JSON: roads without nodes.</summary>
+    public static IEnumerable<string> Check(StoryFile file)
+    {
+        var roads = new (string Name, IReadOnlyList<RoadNode> Nodes, int Least)[]
+        {
+            ("level1.road", file.Level1.Road, 1), ("level1.bonusRoad", file.Level1.BonusRoad, 2),
+            ("level2.road", file.Level2.Road, 1), ("level2.bonusRoad", file.Level2.BonusRoad, 2),
+            ("level3.toTrailer", file.Level3.ToTrailer, 1), ("level3.road", file.Level3.Road, 1), ("level3.bonusRoad", file.Level3.BonusRoad, 2),
+            ("level4.toTrailer", file.Level4.ToTrailer, 1), ("level4.road", file.Level4.Road, 1), ("level4.bonusRoad", file.Level4.BonusRoad, 2),
+            ("level5.toTrailer", file.Level5.ToTrailer, 1), ("level5.road", file.Level5.Road, 1), ("level5.bonusRoad", file.Level5.BonusRoad, 2),
+        };
+        foreach (var (name, nodes, least) in roads)
+        {
+            if (nodes.Count < least)
+            {
+                yield return $"{name} needs at least {least} node{(least == 1 ? "" : "s")}";
+            }
+        }
+    }
+
+    private static Pose PoseOf(StoryPose p) => Pose.Facing(p.Position, p.Facing.Vector);
+
+    private static Vector3 At(Vector2 p) => new(p.X, 0, p.Y);
+
+    /// <summary>A road through the nodes, from <paramref name="first"/> (a pose the road starts at) if given.</summary>
+    private static List<Vector3> Road(IReadOnlyList<RoadNode> nodes, Pose? first = null, Direction? facing = null)
+    {
+        var all = new List<(Vector3 Point, Vector3 Heading)>(nodes.Count + 1);
+        if (first is { } start)
+        {
+            all.Add((start.Position, facing!.Value.Vector));
+        }
+        foreach (var node in nodes)
+        {
+            all.Add(node.Node);
+        }
+        return Through([.. all]);
+    }
+
     // Level 1: the depot yard in the south-west, out through the gate and up to the quarry in the west.
-    public static readonly Pose Level1Start = Pose.Facing(new Vector3(-500, 0, 480), North);
-    public static readonly Vector3 Level1WalkerStart = new(-531, 0, 493);
-    public static readonly Vector3 Level1Boarding = new(-504.2f, 0, 478.5f);
+    public static Pose Level1Start => PoseOf(Layout.Level1.Start);
+    public static Vector3 Level1WalkerStart => At(Layout.Level1.WalkerStart);
+    public static Vector3 Level1Boarding => At(Layout.Level1.Boarding);
 
     /// <summary>Radius of the yellow disc at <see cref="Level1Boarding"/>, by the cab door: standing on it boards.</summary>
     public const float Level1BoardingRadius = 1.2f;
-    public static readonly Pose Level1TippingBay = Pose.Facing(new Vector3(-822, 0, 296), West);
-    public static readonly Vector3 Level1DumpPit = new(-858, 0, 296);
+    public static Pose Level1TippingBay => PoseOf(Layout.Level1.TippingBay);
+    public static Vector3 Level1DumpPit => At(Layout.Level1.DumpPit);
 
-    public static List<Vector3> Level1Road() => Through(
-        (Level1Start.Position, North),
-        (new(-500, 0, 360), North),
-        (new(-545, 0, 312), West),
-        (new(-620, 0, 312), West),
-        (new(-680, 0, 292), Dir(-1, -0.25f)),
-        (new(-740, 0, 304), West),
-        (new(-800, 0, 296), West),
-        (new(-830, 0, 296), West));
+    public static List<Vector3> Level1Road() => Road(Layout.Level1.Road, Level1Start, Layout.Level1.Start.Facing);
 
     // Level 2: the fuel terminal in the north-west, through the town to its fuel station.
-    public static readonly Pose Level2Start = Pose.Facing(new Vector3(-560, 0, -560), East);
-    public static readonly Pose Level2Station = Pose.Facing(new Vector3(-236, 0, -392), East);
-    public static readonly Pose Level2Generator = Pose.Facing(new Vector3(-306, 0, -560), East);
+    public static Pose Level2Start => PoseOf(Layout.Level2.Start);
+    public static Pose Level2Station => PoseOf(Layout.Level2.Station);
+    public static Pose Level2Generator => PoseOf(Layout.Level2.Generator);
 
-    public static List<Vector3> Level2Road() => Through(
-        (Level2Start.Position, East),
-        (new(-430, 0, -560), East),
-        (new(-384, 0, -515), South),
-        (new(-384, 0, -430), South),
-        (new(-340, 0, -392), East),
-        (new(-230, 0, -392), East));
+    public static List<Vector3> Level2Road() => Road(Layout.Level2.Road, Level2Start, Layout.Level2.Start.Facing);
 
     // Level 3: the farm in the north-east, the farmyard trailer, past the school to the market.
-    public static readonly Pose Level3Start = Pose.Facing(new Vector3(290, 0, -560), East);
-    public static readonly Pose Level3Hitch = HitchPose(new Vector3(370, 0, -566), East);
-    public static readonly Pose Level3Market = Pose.Facing(new Vector3(620, 0, -392), East);
-    public static readonly Pose Level3Silo = Pose.Facing(new Vector3(588, 0, -446), East);
+    public static Pose Level3Start => PoseOf(Layout.Level3.Start);
+    public static Pose Level3Hitch => PoseOf(Layout.Level3.Hitch);
+    public static Pose Level3Market => PoseOf(Layout.Level3.Market);
+    public static Pose Level3Silo => PoseOf(Layout.Level3.Silo);
 
-    public static List<Vector3> Level3ToTrailer() => Through((Level3Start.Position, East), (new(372, 0, -560), East));
+    public static List<Vector3> Level3ToTrailer() => Road(Layout.Level3.ToTrailer, Level3Start, Layout.Level3.Start.Facing);
 
-    public static List<Vector3> Level3Road() => Through(
-        (Level3Hitch.Position, East),
-        (new(430, 0, -562), East),
-        (new(500, 0, -505), South),
-        (new(500, 0, -430), South),
-        (new(540, 0, -392), East),
-        (new(628, 0, -392), East));
+    public static List<Vector3> Level3Road() => Road(Layout.Level3.Road, Level3Hitch, Layout.Level3.Hitch.Facing);
 
     // Level 4: the highway services in the east, the logistics-yard trailer, north along the highway.
-    public static readonly Pose Level4Start = Pose.Facing(new Vector3(860, 0, 110), North);
-    public static readonly Pose Level4Hitch = HitchPose(new Vector3(866, 0, 34), North);
-    public static readonly Pose Level4LayBy = Pose.Facing(new Vector3(822, 0, -240), North);
-    public static readonly Pose Level4Centre = Pose.Facing(new Vector3(880, 0, -520), East);
+    public static Pose Level4Start => PoseOf(Layout.Level4.Start);
+    public static Pose Level4Hitch => PoseOf(Layout.Level4.Hitch);
+    public static Pose Level4LayBy => PoseOf(Layout.Level4.LayBy);
+    public static Pose Level4Centre => PoseOf(Layout.Level4.Centre);
 
     /// <summary>The highway's northbound lanes (the truck keeps to the outer one) and southbound lanes.</summary>
     public const float HighwayX = 800;
 
-    public static List<Vector3> Level4ToTrailer() => Through((Level4Start.Position, North), (new(860, 0, 30), North));
+    public static List<Vector3> Level4ToTrailer() => Road(Layout.Level4.ToTrailer, Level4Start, Layout.Level4.Start.Facing);
 
-    public static List<Vector3> Level4Road() => Through(
-        (Level4Hitch.Position, North),
-        (new(866, 0, -10), North),
-        (new(807.5f, 0, -110), North),
-        (new(807.5f, 0, -440), North),
-        (new(840, 0, -500), East),
-        (new(890, 0, -520), East));
+    public static List<Vector3> Level4Road() => Road(Layout.Level4.Road, Level4Hitch, Layout.Level4.Hitch.Facing);
 
     // Level 5: the port gate in the south-east, hitch at once, north into the city and east to the quay.
-    public static readonly Pose Level5Spawn = Pose.Facing(new Vector3(470, 0, 726), North);
-    public static readonly Pose Level5Start = Pose.Facing(new Vector3(506, 0, 718), North);
-    public static readonly Pose Level5Hitch = HitchPose(new Vector3(506, 0, 706), North);
-    public static readonly Pose Level5Quay = Pose.Facing(new Vector3(660, 0, 462), East);
-    public static readonly Pose Level5Crossing = Pose.Facing(new Vector3(424, 0, 558), West);
+    public static Pose Level5Spawn => PoseOf(Layout.Level5.Spawn);
+    public static Pose Level5Start => PoseOf(Layout.Level5.Start);
+    public static Pose Level5Hitch => PoseOf(Layout.Level5.Hitch);
+    public static Pose Level5Quay => PoseOf(Layout.Level5.Quay);
+    public static Pose Level5Crossing => PoseOf(Layout.Level5.Crossing);
 
-    public static List<Vector3> Level5ToTrailer() => Through((Level5Start.Position, North), (new(506, 0, 700), North));
+    public static List<Vector3> Level5ToTrailer() => Road(Layout.Level5.ToTrailer, Level5Start, Layout.Level5.Start.Facing);
 
-    public static List<Vector3> Level5Road() => Through(
-        (Level5Hitch.Position, North),
-        (new(506, 0, 500), North),
-        (new(546, 0, 462), East),
-        (new(668, 0, 462), East));
+    public static List<Vector3> Level5Road() => Road(Layout.Level5.Road, Level5Hitch, Layout.Level5.Hitch.Facing);
 
     /// <summary>A hitched truck's pose with its nose at <paramref name="position"/>: the trailer goes behind.</summary>
     public static Pose HitchPose(Vector3 position, Vector3 forward) => Pose.Facing(position, forward);
@@ -216,6 +232,4 @@ public static class StoryRoutes
         }
         return pose;
     }
-
-    private static Vector3 Dir(float x, float z) => Vector3.Normalize(new Vector3(x, 0, z));
 }

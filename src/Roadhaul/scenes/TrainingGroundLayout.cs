@@ -83,175 +83,122 @@ public static class TrainingGround
     /// <summary>Half extents of the yard inside its walls.</summary>
     public static readonly Vector2 YardHalf = new(128, 126);
 
-    public static IReadOnlyList<TrainingCourse> Courses { get; } = Build();
+    /// <summary>The level file the courses are read from, under <see cref="LevelJson.Folder"/>.</summary>
+    public const string FileName = "courses.json";
+
+    /// <summary>The level file and the courses built from it.</summary>
+    public static LevelFile<CourseFile, IReadOnlyList<TrainingCourse>> File { get; } = new(FileName, Check, Build);
+
+    /// <summary>The courses as last read from <see cref="FileName"/> (read on first use).</summary>
+    public static IReadOnlyList<TrainingCourse> Courses => File.Value;
 
     /// <summary>The course for a number, clamped to 1..10 (a scene built before any choice shows course 1).</summary>
     public static TrainingCourse Course(int number) => Courses[Math.Clamp(number, 1, 10) - 1];
 
-    private static List<TrainingCourse> Build()
+    /// <summary>What is wrong with a course file beyond its JSON: missing or doubled courses, empty lines, unknown kinds.</summary>
+    public static IEnumerable<string> Check(CourseFile file)
     {
-        var courses = new List<TrainingCourse>(10);
         for (var n = 1; n <= 10; n++)
         {
-            var col = (n - 1) % 5;
-            var row = (n - 1) / 5;
-            var origin = new Vector2(-2 * PlotWidth + col * PlotWidth, row == 0 ? 114 : -6);
-            var c = new TrainingCourse(n, MenuContent.CourseTasks[n - 1], origin);
-            var b = new CourseBuilder(c);
-            switch (n)
+            var count = file.Courses.Count(c => c.Number == n);
+            if (count != 1)
             {
-                case 1: Course1(b); break;
-                case 2: Course2(b); break;
-                case 3: Course3(b); break;
-                case 4: Course4(b); break;
-                case 5: Course5(b); break;
-                case 6: Course6(b); break;
-                case 7: Course7(b); break;
-                case 8: Course8(b); break;
-                case 9: Course9(b); break;
-                default: Course10(b); break;
+                yield return count == 0 ? $"course {n} is missing" : $"course {n} is given {count} times";
+            }
+        }
+        foreach (var c in file.Courses)
+        {
+            var at = $"course {c.Number}";
+            if (c.Number is < 1 or > 10)
+            {
+                yield return $"{at}: courses are numbered 1 to 10";
+            }
+            if (c.Legs.Count == 0 || c.Legs.Any(l => l.Points.Count == 0))
+            {
+                yield return $"{at}: every course needs at least one leg, and every leg a point";
+            }
+            if (c.Legs.Count > 0 && c.Legs[^1].Reverse != (c.Number % 2 == 0))
+            {
+                yield return $"{at}: the last leg must be driven {(c.Number % 2 == 0 ? "in reverse (an even course)" : "forwards (an odd course)")}";
+            }
+            foreach (var corridor in c.Corridors ?? [])
+            {
+                if (corridor.HalfWidth <= 0 || corridor.Spacing <= 0 || corridor.Points.Count < 2)
+                {
+                    yield return $"{at}: a corridor needs a half width and a spacing above 0 and at least two points";
+                }
+            }
+            var pieces = c.Legs.SelectMany(l => l.Points).Concat((c.Corridors ?? []).SelectMany(r => r.Points));
+            if (pieces.Any(p => p.Arc is { } arc && (arc.Segments < 1 || arc.Radius <= 0)))
+            {
+                yield return $"{at}: an arc needs a radius above 0 and at least one segment";
+            }
+            foreach (var box in c.Clear ?? [])
+            {
+                if (box.MinX > box.MaxX || box.MinZ > box.MaxZ)
+                {
+                    yield return $"{at}: a clear box needs minX <= maxX and minZ <= maxZ";
+                }
+            }
+            foreach (var block in c.Blocks ?? [])
+            {
+                if (!TrainingGroundProps.BlockKinds.Contains(block.Kind))
+                {
+                    yield return $"{at}: no block kind '{block.Kind}' (there are {string.Join(", ", TrainingGroundProps.BlockKinds)})";
+                }
+                if (block.Size.X <= 0 || block.Size.Y <= 0 || block.Size.Z <= 0)
+                {
+                    yield return $"{at}: a {block.Kind}'s size must be above 0 each way";
+                }
+            }
+        }
+    }
+
+    /// <summary>The courses a file lays out, in number order.</summary>
+    internal static IReadOnlyList<TrainingCourse> Build(CourseFile file)
+    {
+        var courses = new List<TrainingCourse>(10);
+        foreach (var entry in file.Courses.OrderBy(c => c.Number))
+        {
+            var c = new TrainingCourse(entry.Number, MenuContent.CourseTasks[entry.Number - 1], entry.Origin);
+            var b = new CourseBuilder(c);
+            b.Start(entry.Start.At, entry.Start.Heading);
+            foreach (var leg in entry.Legs)
+            {
+                b.Leg(leg.Reverse, PathPiece.Points(leg.Points));
+            }
+            foreach (var cone in entry.Cones ?? [])
+            {
+                b.Cone(cone);
+            }
+            foreach (var corridor in entry.Corridors ?? [])
+            {
+                b.Corridor(corridor.HalfWidth, corridor.Spacing, PathPiece.Points(corridor.Points));
+            }
+            foreach (var box in entry.Clear ?? [])
+            {
+                b.ClearCones(box.MinX, box.MaxX, box.MinZ, box.MaxZ);
+            }
+            foreach (var gate in entry.Gates ?? [])
+            {
+                b.Gate(gate.At, gate.Heading);
+            }
+            foreach (var marker in entry.Markers ?? [])
+            {
+                b.Marker(marker);
+            }
+            b.Bay(entry.Bay.At, entry.Bay.Heading);
+            foreach (var block in entry.Blocks ?? [])
+            {
+                b.Block(block.Kind, new GroundPose(block.At, block.Heading), block.Size);
+            }
+            if (entry.Bay.Dock)
+            {
+                b.Dock(new GroundPose(entry.Bay.At, entry.Bay.Heading));
             }
             courses.Add(c);
         }
         return courses;
-    }
-
-    private static void Course1(CourseBuilder b)
-    {
-        b.Start(0, 4, 0);
-        b.Forward((0, -12), (0, -30), (0, -50));
-        b.Corridor(4.2f, 3.5f, (0, 0), (0, -44));
-        b.Marker(0, -24);
-        b.Bay(0, -52, 0);
-    }
-
-    private static void Course2(CourseBuilder b)
-    {
-        b.Start(0, -6, 180);
-        b.Back((0, -18), (0, -36), (0, -50));
-        b.Corridor(4.2f, 3.5f, (0, -2), (0, -44));
-        b.Marker(0, -26);
-        b.Bay(0, -52, 180);
-    }
-
-    private static void Course3(CourseBuilder b)
-    {
-        b.Start(0, 4, 0);
-        b.Forward((0, -4), (2f, -16), (-2f, -34), (2f, -52), (-2f, -70), (0, -82), (0, -92));
-        foreach (var (x, z) in new[] { (2f, -16f), (-2f, -34f), (2f, -52f), (-2f, -70f) })
-        {
-            b.Cone(x - 3.2f, z);
-            b.Cone(x + 3.2f, z);
-        }
-        b.Corridor(8.5f, 6f, (0, 0), (0, -84));
-        b.Marker(0, -43);
-        b.Bay(0, -94, 0);
-    }
-
-    private static void Course4(CourseBuilder b)
-    {
-        b.Start(-10, 4, 0);
-        b.Forward((-10, -20), (-10, -66));
-        b.Back(Arc((8, -66), 18, 180, 90, 6), (10, -48));
-        b.Corridor(4.5f, 3.5f, (-10, 0), (-10, -72));
-        b.ClearCones(-6, 20, -62, -36);
-        b.Marker(-10, -30);
-        b.Bay(10, -48, 90);
-    }
-
-    private static void Course5(CourseBuilder b)
-    {
-        b.Start(-12, 4, 0);
-        var turn = Arc((2, -45), 14, 180, 270, 6);
-        var route = new List<Vector2> { V(-12, -10), V(-12, -30) };
-        route.AddRange(turn);
-        route.Add(V(12, -59));
-        b.Forward([.. route]);
-        var corridor = new List<Vector2> { V(-12, 0) };
-        corridor.AddRange(turn);
-        corridor.Add(V(8, -59));
-        b.Corridor(4.5f, 3.5f, [.. corridor]);
-        b.Marker(-12, -25);
-        b.Bay(14, -59, -90);
-    }
-
-    private static void Course6(CourseBuilder b)
-    {
-        b.Start(-12, 4, 0);
-        b.Forward((-12, -20), (-12, -75));
-        b.Back(Arc((6, -75), 18, 180, 90, 6), (10.5f, -57));
-        b.Corridor(4.5f, 3.5f, (-12, 0), (-12, -82));
-        b.ClearCones(-8, 20, -72, -44);
-        b.Marker(-12, -36);
-        b.Bay(10.5f, -57, 90);
-        b.Dock(new GroundPose(V(10.5f, -57), 90));
-    }
-
-    private static void Course7(CourseBuilder b)
-    {
-        b.Start(0, 4, 0);
-        Vector2[] route = [V(0, -6), V(-3, -16), V(-7.5f, -28), V(-6, -38), V(0, -46), V(6, -54), V(8, -64), V(8, -76), V(8, -86)];
-        b.Forward(route);
-        b.Corridor(4.6f, 3.5f, [V(0, 0), .. route[..^1]]);
-        b.Gate(0, -46, GroundPose.HeadingOf(V(12, -16)));
-        b.Marker(-7.5f, -28);
-        b.Bay(8, -88, 0);
-    }
-
-    private static void Course8(CourseBuilder b)
-    {
-        b.Start(-12, 4, 0);
-        b.Forward((-12, -20), (-12, -80));
-        b.Back(Arc((6, -80), 18, 180, 90, 6), (10.5f, -62));
-        b.Corridor(4.5f, 3.5f, (-12, 0), (-12, -88));
-        b.ClearCones(-8, 20, -77, -49);
-        b.Gate(-12, -24, 0);
-        b.Marker(-12, -42);
-        b.Bay(10.5f, -62, 90);
-        b.Dock(new GroundPose(V(10.5f, -62), 90));
-    }
-
-    private static void Course9(CourseBuilder b)
-    {
-        b.Start(-12, 4, 0);
-        Vector2[] route =
-        [
-            V(-12, -8), V(-10.5f, -18), V(-4, -26), V(4, -32), V(9, -40), V(8, -50), V(1, -58), V(-6, -66), V(-8, -74), V(-8, -86),
-        ];
-        b.Forward(route);
-        b.Corridor(4.3f, 2.4f, [V(-12, 0), .. route[..^1]]);
-        b.Marker(4, -32);
-        b.Marker(1, -58);
-        b.Bay(-8, -88, 0);
-    }
-
-    private static void Course10(CourseBuilder b)
-    {
-        b.Start(-4, 4, 0);
-        b.Forward((-4, -20), (-3, -62), (-2, -70));
-        b.Back((-2, -66), (0, -62), (3, -57), (4.6f, -52), (5, -48));
-        b.Corridor(4.6f, 3.5f, (-4.6f, 0), (-4.6f, -84));
-        b.ClearCones(-1, 20, -84, -20);
-        b.Marker(-4, -28);
-        b.Bay(5, -52, 0);
-        b.Block("truck", new GroundPose(V(5, -33.5f), 0), new Vector3(2.6f, 3.6f, 8.4f));
-        b.Block("truck", new GroundPose(V(5, -70.5f), 0), new Vector3(2.6f, 3.6f, 8.4f));
-        b.Block("platform", new GroundPose(V(10.6f, -52), 0), new Vector3(3.6f, 1.2f, 62f));
-        b.Block("building", new GroundPose(V(17.5f, -52), 0), new Vector3(10f, 7f, 62f));
-    }
-
-    private static Vector2 V(float x, float z) => new(x, z);
-
-    /// <summary>Points on a circle about <paramref name="centre"/> from one angle to another (degrees, x towards +X, z towards +Z).</summary>
-    private static Vector2[] Arc((float X, float Z) centre, float radius, float fromDegrees, float toDegrees, int segments)
-    {
-        var points = new Vector2[segments + 1];
-        for (var i = 0; i <= segments; i++)
-        {
-            var a = (fromDegrees + (toDegrees - fromDegrees) * i / segments) * MathF.PI / 180f;
-            points[i] = new Vector2(centre.X + radius * MathF.Cos(a), centre.Z + radius * MathF.Sin(a));
-        }
-        return points;
     }
 
     /// <summary>Writes a course in its plot's own coordinates; everything lands in world coordinates.</summary>
@@ -259,15 +206,13 @@ public static class TrainingGround
     {
         private readonly List<(float MinX, float MaxX, float MinZ, float MaxZ)> _clear = [];
 
-        private Vector2 W(float x, float z) => course.Origin + new Vector2(x, z);
-
         private Vector2 W(Vector2 local) => course.Origin + local;
 
-        public void Start(float x, float z, float heading) => course.Start = new GroundPose(W(x, z), heading);
+        public void Start(Vector2 at, float heading) => course.Start = new GroundPose(W(at), heading);
 
-        public void Bay(float x, float z, float heading)
+        public void Bay(Vector2 at, float heading)
         {
-            course.Bay = new GroundPose(W(x, z), heading);
+            course.Bay = new GroundPose(W(at), heading);
             // No cone inside the bay or at its mouth.
             var half = new Vector2(BayWidth / 2 + 0.8f, BayLength / 2 + 2f);
             var axis = GroundPose.Direction(heading);
@@ -277,19 +222,9 @@ public static class TrainingGround
             course.Cones.RemoveAll(p => MathF.Abs(p.X - course.Bay.At.X) < ex && MathF.Abs(p.Y - course.Bay.At.Y) < ez);
         }
 
-        public void Forward(params (float X, float Z)[] points) => Forward(points.Select(p => new Vector2(p.X, p.Z)).ToArray());
+        public void Leg(bool reverse, Vector2[] points) => course.Legs.Add(new CourseLeg(reverse, points.Select(W).ToArray()));
 
-        public void Forward(Vector2[] points) => course.Legs.Add(new CourseLeg(false, points.Select(W).ToArray()));
-
-        public void Back(params (float X, float Z)[] points) => Back([], points);
-
-        public void Back(Vector2[] arc, params (float X, float Z)[] points)
-        {
-            var all = arc.Select(W).Concat(points.Select(p => W(p.X, p.Z))).ToArray();
-            course.Legs.Add(new CourseLeg(true, all));
-        }
-
-        public void Cone(float x, float z) => course.Cones.Add(W(x, z));
+        public void Cone(Vector2 at) => course.Cones.Add(W(at));
 
         public void ClearCones(float minX, float maxX, float minZ, float maxZ)
         {
@@ -297,9 +232,9 @@ public static class TrainingGround
             course.Cones.RemoveAll(p => InClear(p - course.Origin));
         }
 
-        public void Gate(float x, float z, float heading) => course.Gates.Add(new GroundPose(W(x, z), heading));
+        public void Gate(Vector2 at, float heading) => course.Gates.Add(new GroundPose(W(at), heading));
 
-        public void Marker(float x, float z) => course.Markers.Add(W(x, z));
+        public void Marker(Vector2 at) => course.Markers.Add(W(at));
 
         public void Block(string kind, GroundPose localPose, Vector3 size) =>
             course.Blocks.Add(new CourseBlock(kind, localPose with { At = W(localPose.At) }, size));
@@ -315,9 +250,6 @@ public static class TrainingGround
             Block("bumper", new GroundPose(wall + back * 0.15f + new Vector2(-back.Y, back.X) * 1.6f, heading), new Vector3(0.5f, 0.6f, 0.3f));
             Block("bumper", new GroundPose(wall + back * 0.15f - new Vector2(-back.Y, back.X) * 1.6f, heading), new Vector3(0.5f, 0.6f, 0.3f));
         }
-
-        public void Corridor(float halfWidth, float spacing, params (float X, float Z)[] points) =>
-            Corridor(halfWidth, spacing, points.Select(p => new Vector2(p.X, p.Z)).ToArray());
 
         /// <summary>Cones on both sides of a smoothed line through <paramref name="points"/>.</summary>
         public void Corridor(float halfWidth, float spacing, Vector2[] points)

@@ -154,6 +154,9 @@ internal static class TrainingGroundProps
         return complete;
     }
 
+    /// <summary>The kinds of <see cref="Block"/> a course file may name.</summary>
+    public static readonly IReadOnlyList<string> BlockKinds = ["platform", "building", "bumper", "truck"];
+
     /// <summary>A solid block of a course: platform, dock building, bumper or parked truck.</summary>
     public static void Block(SceneObject parent, CourseBlock block, int index)
     {
@@ -182,7 +185,7 @@ internal static class TrainingGroundProps
             case "bumper":
                 Mesh(o, "Rubber", MeshShape.Box, new Vector3(0, s.Y / 2 + 0.6f, 0), s, Rgba.Hex(0x1e1e1e));
                 break;
-            default:
+            default: // "truck"
                 ParkedTruck(o, s);
                 break;
         }

@@ -10,7 +10,8 @@ namespace Roadhaul.Story;
 public partial class GameManager
 {
     /// <summary>The entry of <see cref="timelines_lvl"/> that each level's opening plays.</summary>
-    private static readonly int[] OpeningTimelines = [0, 1, 2, 4, 5];
+    private static readonly int[] OpeningTimelines =
+        [TimelineSlot.Opening1, TimelineSlot.Opening2, TimelineSlot.Opening3, TimelineSlot.Opening4, TimelineSlot.Opening5];
 
     private Sequence? _opening;
 
@@ -28,7 +29,7 @@ public partial class GameManager
         Black_Panel2.SetActive(false);
         Main_camera.SetActive(false);
         StoryKit.Body(Players[0]).IsKinematic = true;
-        timelines_lvl[0].SetActive(false);
+        timelines_lvl[TimelineSlot.Opening1].SetActive(false);
         try
         {
             foreach (var part in ThirdPerson)
@@ -41,9 +42,9 @@ public partial class GameManager
             // A gap in the walking set ends the loop; the rest of the hand-over goes on.
         }
         Particles[0].SetActive(true);
-        Arrows[0].SetActive(true);
-        Persons[6].SetActive(true);
-        CrowdGate(4096, 0);
+        Arrows[ArrowSlot.Level1Walk].SetActive(true);
+        Persons[PersonSlot.DepotWorker].SetActive(true);
+        CrowdGate(4096, PopulationSlot.Depot);
     }
 
     public IEnumerator<Wait> lvl2()
@@ -51,14 +52,14 @@ public partial class GameManager
         yield return Wait.ForSeconds(1);
 
         Oil_Tanker.SetActive(true);
-        StoryKit.PlaceAt(Players[0], strt_position[1]);
-        StoryKit.PlaceAt(Oil_Tanker, Tanker_position[0]);
+        StoryKit.PlaceAt(Players[0], strt_position[StartSlot.Level2]);
+        StoryKit.PlaceAt(Oil_Tanker, Tanker_position[TankerSlot.Level2Start]);
         yield return Wait.ForSeconds(29);
 
         Black_Panel2.SetActive(true);
         yield return Wait.ForSeconds(1.6);
 
-        timelines_lvl[1].SetActive(false);
+        timelines_lvl[TimelineSlot.Opening2].SetActive(false);
         Black_Panel2.SetActive(false);
         Main_camera.SetActive(false);
         EngineStartBtn.SetActive(true);
@@ -70,39 +71,39 @@ public partial class GameManager
         yield return Wait.ForSeconds(3);
 
         instruction[0].SetActive(false);
-        Arrows[2].SetActive(true);
+        Arrows[ArrowSlot.Level2Route].SetActive(true);
         var truck = Players[0].Get<TruckController>()!;
         truck.EngineTorque = 220;
         truck.MaxSpeedKmh = 80;
         Dog.SetActive(true);
         Driver.SetActive(true);
-        CrowdGate(4096, 1);
+        CrowdGate(4096, PopulationSlot.Town);
     }
 
     public IEnumerator<Wait> lvl3()
     {
         yield return Wait.ForSeconds(1);
 
-        StoryKit.PlaceAt(Players[0], strt_position[2]);
-        StoryKit.Body(Trailers[1]).IsKinematic = true;
-        Trailers[1].SetActive(true);
+        StoryKit.PlaceAt(Players[0], strt_position[StartSlot.Level3]);
+        StoryKit.Body(Trailers[TrailerSlot.Level3]).IsKinematic = true;
+        Trailers[TrailerSlot.Level3].SetActive(true);
         yield return Wait.ForSeconds(11);
 
         Black_Panel2.SetActive(true);
         yield return Wait.ForSeconds(1.6);
 
         Black_Panel2.SetActive(false);
-        timelines_lvl[2].SetActive(false);
+        timelines_lvl[TimelineSlot.Opening3].SetActive(false);
         Main_camera.SetActive(false);
         TruckAL.Enabled = true;
         Vehicle_Camera.SetActive(true);
         EventSystem.SetActive(true);
         EngineStartBtn.SetActive(true);
         OpeningOver();
-        Arrows[3].SetActive(true);
+        Arrows[ArrowSlot.Level3ToTrailer].SetActive(true);
         Dog.SetActive(true);
         Driver.SetActive(true);
-        CrowdGate(4096, 2);
+        CrowdGate(4096, PopulationSlot.Village);
     }
 
     public IEnumerator<Wait> lvl4()
@@ -115,14 +116,14 @@ public partial class GameManager
 
         Skip.SetActive(false);
         Black_Panel2.SetActive(true);
-        StoryKit.PlaceAt(Players[0], strt_position[3]);
-        StoryKit.Body(Trailers[2]).IsKinematic = true;
+        StoryKit.PlaceAt(Players[0], strt_position[StartSlot.Level4]);
+        StoryKit.Body(Trailers[TrailerSlot.Level4]).IsKinematic = true;
         yield return Wait.ForSeconds(1.6);
 
         Black_Panel2.SetActive(false);
         Main_camera.SetActive(false);
-        Trailers[2].SetActive(true);
-        timelines_lvl[4].SetActive(false);
+        Trailers[TrailerSlot.Level4].SetActive(true);
+        timelines_lvl[TimelineSlot.Opening4].SetActive(false);
         TruckAL.Enabled = true;
         Vehicle_Camera.SetActive(true);
         EventSystem.SetActive(true);
@@ -134,34 +135,34 @@ public partial class GameManager
         L4AccidentItems[0].SetActive(true);
         L4AccidentItems[1].SetActive(false);
         instruction[1].SetActive(false);
-        Arrows[5].SetActive(true);
+        Arrows[ArrowSlot.Level4ToTrailer].SetActive(true);
         Dog.SetActive(true);
         Driver.SetActive(true);
     }
 
     public IEnumerator<Wait> lvl5()
     {
-        StoryKit.Body(Trailers[3]).IsKinematic = true;
+        StoryKit.Body(Trailers[TrailerSlot.Level5]).IsKinematic = true;
         yield return Wait.ForSeconds(1);
 
-        StoryKit.PlaceAt(Players[0], strt_position[7]);
+        StoryKit.PlaceAt(Players[0], strt_position[StartSlot.Level5Start]);
         yield return Wait.ForSeconds(7);
 
         Black_Panel2.SetActive(true);
         yield return Wait.ForSeconds(1.6);
 
         Black_Panel2.SetActive(false);
-        timelines_lvl[5].SetActive(false);
+        timelines_lvl[TimelineSlot.Opening5].SetActive(false);
         Main_camera.SetActive(false);
         TruckAL.Enabled = true;
         Vehicle_Camera.SetActive(true);
         EventSystem.SetActive(true);
         EngineStartBtn.SetActive(true);
         OpeningOver();
-        Arrows[7].SetActive(true);
+        Arrows[ArrowSlot.Level5ToTrailer].SetActive(true);
         Dog.SetActive(true);
         Driver.SetActive(true);
-        CrowdGate(2048, 3);
+        CrowdGate(2048, PopulationSlot.City);
     }
 
     /// <summary>The engine-start button.</summary>
@@ -203,20 +204,20 @@ public partial class GameManager
     /// <summary>The skip button of the level-4 opening.</summary>
     public void L4SkipScene()
     {
-        timelines_lvl[4].SetActive(false);
-        timelines_lvl[4].Get<TimelinePlayer>()!.Enabled = false;
+        timelines_lvl[TimelineSlot.Opening4].SetActive(false);
+        timelines_lvl[TimelineSlot.Opening4].Get<TimelinePlayer>()!.Enabled = false;
         StopAllSequences();
         OpeningOver();
         TruckAL.Enabled = true;
         Vehicle_Camera.SetActive(true);
-        Arrows[5].SetActive(true);
+        Arrows[ArrowSlot.Level4ToTrailer].SetActive(true);
         EventSystem.SetActive(true);
         EngineStartBtn.SetActive(true);
         instruction[1].SetActive(true);
         Black_Panel2.SetActive(false);
         Main_camera.SetActive(false);
-        Trailers[2].SetActive(true);
-        StoryKit.Body(Trailers[2]).IsKinematic = true;
+        Trailers[TrailerSlot.Level4].SetActive(true);
+        StoryKit.Body(Trailers[TrailerSlot.Level4]).IsKinematic = true;
         black_panel.SetActive(false);
         L4AccidentItems[0].SetActive(true);
         L4AccidentItems[1].SetActive(false);

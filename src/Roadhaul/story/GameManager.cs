@@ -104,7 +104,7 @@ public partial class GameManager : Behaviour
             Levels[level - 1].SetActive(true);
             Vehicle_Camera.SetActive(false);
             Game_controller.SetActive(false);
-            StoryKit.PlaceAt(Players[0], strt_position[level - 1]);
+            StoryKit.PlaceAt(Players[0], strt_position[StartSlot.ForLevel(level)]);
 
             switch (level)
             {
@@ -120,22 +120,22 @@ public partial class GameManager : Behaviour
                     _opening = StartSequence(lvl2());
                     break;
                 case 3:
-                    timelines_lvl[2].SetActive(true);
+                    timelines_lvl[TimelineSlot.Opening3].SetActive(true);
                     Main_camera.SetActive(true);
                     _opening = StartSequence(lvl3());
                     break;
                 case 4:
                     Oil_Tanker.SetActive(false);
-                    timelines_lvl[4].SetActive(true);
+                    timelines_lvl[TimelineSlot.Opening4].SetActive(true);
                     Spawner().VehicleCount = 7;
                     Main_camera.SetActive(true);
                     _opening = StartSequence(lvl4());
                     break;
                 case 5:
-                    timelines_lvl[5].SetActive(true);
+                    timelines_lvl[TimelineSlot.Opening5].SetActive(true);
                     Spawner().VehicleCount = 1;
                     Main_camera.SetActive(true);
-                    Trailers[3].SetActive(true);
+                    Trailers[TrailerSlot.Level5].SetActive(true);
                     _opening = StartSequence(lvl5());
                     break;
             }

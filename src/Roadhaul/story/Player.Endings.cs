@@ -13,7 +13,7 @@ public partial class Player
 
         game.Black_Panel2.SetActive(false);
         var truck = game.Players[0];
-        var position = game.strt_position[0].Transform.Position;
+        var position = game.strt_position[StartSlot.Level1].Transform.Position;
         truck.Transform.Position = position;
         StoryKit.Body(truck).MovePosition(position);
         StartDestinationTimeline(1);
@@ -29,7 +29,7 @@ public partial class Player
 
         game.Black_Panel2.SetActive(false);
         StoryKit.PlaceAt(game.Players[0], game.Truck_posEnding[0]);
-        StoryKit.PlaceAt(game.Oil_Tanker, game.Tanker_position[1]);
+        StoryKit.PlaceAt(game.Oil_Tanker, game.Tanker_position[TankerSlot.Level2Station]);
         StartDestinationTimeline(2);
         yield return Wait.ForSeconds(20.9);
 
@@ -42,10 +42,10 @@ public partial class Player
         yield return Wait.ForSeconds(1.6);
 
         game.Black_Panel2.SetActive(false);
-        game.Persons[2].SetActive(false);
-        game.Persons[3].SetActive(false);
-        game.Persons[4].SetActive(true);
-        game.Persons[5].SetActive(true);
+        game.Persons[PersonSlot.Farmer1].SetActive(false);
+        game.Persons[PersonSlot.Farmer2].SetActive(false);
+        game.Persons[PersonSlot.Shopper1].SetActive(true);
+        game.Persons[PersonSlot.Shopper2].SetActive(true);
         StartDestinationTimeline(3);
         yield return Wait.ForSeconds(9);
 

@@ -15,27 +15,27 @@ public partial class Player
         truck.Transform.Position = position_last1[0].Transform.Position;
         truck.Transform.Rotation = position_last1[0].Transform.Rotation;
         var body = StoryKit.Body(truck);
-        body.MovePosition(game.strt_position[0].Transform.Position);
-        body.MoveRotation(game.strt_position[0].Transform.Rotation);
+        body.MovePosition(game.strt_position[StartSlot.Level1].Transform.Position);
+        body.MoveRotation(game.strt_position[StartSlot.Level1].Transform.Rotation);
         game.Oil_Tanker.SetActive(false);
         StoryKit.PlaceAt(game.Oil_Tanker, position_last_TANKER[0]);
         game.Vehicle_Camera.SetActive(false);
-        effect[11].SetActive(true);
+        effect[EffectSlot.FuelHose].SetActive(true);
         game.Game_controller.SetActive(false);
         game.Main_camera.SetActive(true);
-        game.timelines_lvl[2].SetActive(true);
+        game.timelines_lvl[TimelineSlot.Opening3].SetActive(true);
         yield return Wait.ForSeconds(10.5);
 
-        Animator(effect[3]).Enabled = true;
-        Animator(effect[2]).Enabled = true;
+        Animator(effect[EffectSlot.GeneratorFan]).Enabled = true;
+        Animator(effect[EffectSlot.SiteWorker]).Enabled = true;
         yield return Wait.ForSeconds(1.5);
 
-        effect[1].SetActive(true);
-        effect[4].SetActive(false);
-        effect[5].SetActive(false);
+        effect[EffectSlot.SiteLights].SetActive(true);
+        effect[EffectSlot.DarkLamps].SetActive(false);
+        effect[EffectSlot.NoPowerSign].SetActive(false);
         yield return Wait.ForSeconds(11);
 
-        effect[0].SetActive(true);
+        effect[EffectSlot.PowerOn].SetActive(true);
         yield return Wait.ForSeconds(7);
 
         yield return FinishStop(game.Main_camera, game.Oil_Tanker, deactivateTruck: true);
@@ -45,23 +45,23 @@ public partial class Player
     {
         yield return Wait.ForSeconds(6);
 
-        Animator(effect[8]).Enabled = true;
-        Animator(effect[9]).Enabled = true;
+        Animator(effect[EffectSlot.SiloWorker]).Enabled = true;
+        Animator(effect[EffectSlot.SiloFan]).Enabled = true;
         yield return Wait.ForSeconds(10);
         yield return Wait.ForSeconds(2);
 
-        effect[6].SetActive(true);
-        effect[7].SetActive(true);
+        effect[EffectSlot.GrainSpout].SetActive(true);
+        effect[EffectSlot.GrainFlow].SetActive(true);
         yield return Wait.ForSeconds(7);
 
-        yield return FinishStop(game.Main_camera, game.timelines_lvl[4], deactivateTruck: true);
+        yield return FinishStop(game.Main_camera, game.timelines_lvl[TimelineSlot.Opening4], deactivateTruck: true);
     }
 
     public IEnumerator<Wait> instr_cub3()
     {
         yield return Wait.ForSeconds(8.5);
 
-        effect[10].SetActive(true);
+        effect[EffectSlot.Officer].SetActive(true);
         yield return Wait.ForSeconds(3);
 
         yield return FinishStop(game.scenecam[1], null, deactivateTruck: false);
@@ -71,10 +71,10 @@ public partial class Player
     {
         yield return Wait.ForSeconds(1);
 
-        effect[12].SetActive(true);
+        effect[EffectSlot.SchoolCrossing].SetActive(true);
         yield return Wait.ForSeconds(3);
 
-        yield return FinishStop(effect[12], null, deactivateTruck: false);
+        yield return FinishStop(effect[EffectSlot.SchoolCrossing], null, deactivateTruck: false);
     }
 
     /// <summary>The last two steps of a stop: sound, music paused, 500 coins, 2 s of loading, the completion panel.</summary>

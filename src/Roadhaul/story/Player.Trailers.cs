@@ -13,38 +13,38 @@ public partial class Player
     public IEnumerator<Wait> TrailerL3()
     {
         yield return Wait.ForSeconds(2);
-        StoryKit.PlaceAt(game.Players[0], game.strt_position[5]);
-        StoryKit.PlaceAt(game.Trailers[1], game.Tanker_position[2]);
+        StoryKit.PlaceAt(game.Players[0], game.strt_position[StartSlot.Level3Hitch]);
+        StoryKit.PlaceAt(game.Trailers[TrailerSlot.Level3], game.Tanker_position[TankerSlot.Level3Trailer]);
         game.Black_Panel2.SetActive(false);
-        game.Persons[0].SetActive(false);
-        game.Persons[1].SetActive(false);
-        game.Persons[2].SetActive(true);
-        game.Persons[3].SetActive(true);
-        Hitched(game.Trailers[1]);
-        MoveCentreOfMass(2, 3);
-        game.Arrows[3].SetActive(false);
-        game.Arrows[4].SetActive(true);
+        game.Persons[PersonSlot.FarmHand1].SetActive(false);
+        game.Persons[PersonSlot.FarmHand2].SetActive(false);
+        game.Persons[PersonSlot.Farmer1].SetActive(true);
+        game.Persons[PersonSlot.Farmer2].SetActive(true);
+        Hitched(game.Trailers[TrailerSlot.Level3]);
+        MoveCentreOfMass(TrailerComSlot.Level3Centre, TrailerComSlot.Level3Loaded);
+        game.Arrows[ArrowSlot.Level3ToTrailer].SetActive(false);
+        game.Arrows[ArrowSlot.Level3Route].SetActive(true);
     }
 
     public IEnumerator<Wait> TrailerL4()
     {
         yield return Wait.ForSeconds(0.4);
-        StoryKit.PlaceAt(game.Players[0], game.strt_position[6]);
-        StoryKit.PlaceAt(game.Trailers[2], game.Tanker_position[3]);
-        Hitched(game.Trailers[2]);
-        MoveCentreOfMass(4, 5);
-        game.Arrows[5].SetActive(false);
-        game.Arrows[6].SetActive(true);
+        StoryKit.PlaceAt(game.Players[0], game.strt_position[StartSlot.Level4Hitch]);
+        StoryKit.PlaceAt(game.Trailers[TrailerSlot.Level4], game.Tanker_position[TankerSlot.Level4Trailer]);
+        Hitched(game.Trailers[TrailerSlot.Level4]);
+        MoveCentreOfMass(TrailerComSlot.Level4Centre, TrailerComSlot.Level4Loaded);
+        game.Arrows[ArrowSlot.Level4ToTrailer].SetActive(false);
+        game.Arrows[ArrowSlot.Level4Route].SetActive(true);
     }
 
     public IEnumerator<Wait> TrailerL5()
     {
-        StoryKit.PlaceAt(game.Players[0], game.strt_position[8]);
-        StoryKit.PlaceAt(game.Trailers[3], game.Tanker_position[4]);
+        StoryKit.PlaceAt(game.Players[0], game.strt_position[StartSlot.Level5Hitch]);
+        StoryKit.PlaceAt(game.Trailers[TrailerSlot.Level5], game.Tanker_position[TankerSlot.Level5Trailer]);
         yield return Wait.ForSeconds(1);
-        Hitched(game.Trailers[3]);
-        game.Arrows[7].SetActive(false);
-        game.Arrows[8].SetActive(true);
+        Hitched(game.Trailers[TrailerSlot.Level5]);
+        game.Arrows[ArrowSlot.Level5ToTrailer].SetActive(false);
+        game.Arrows[ArrowSlot.Level5Route].SetActive(true);
     }
 
     public IEnumerator<Wait> CutsceneL3()
@@ -60,7 +60,7 @@ public partial class Player
         game.Black_Panel2.SetActive(false);
         game.Vehicle_Camera.SetActive(false);
         game.TruckAL.Enabled = false;
-        game.timelines_lvl[3].SetActive(true);
+        game.timelines_lvl[TimelineSlot.Playground].SetActive(true);
         game.Main_camera.SetActive(true);
         game.PlayGroundSwing.Get<TimelinePlayer>()!.Enabled = true;
         yield return Wait.ForSeconds(36);
@@ -71,7 +71,7 @@ public partial class Player
         game.Black_Panel2.SetActive(false);
         game.Vehicle_Camera.SetActive(true);
         game.TruckAL.Enabled = true;
-        game.timelines_lvl[3].SetActive(false);
+        game.timelines_lvl[TimelineSlot.Playground].SetActive(false);
         game.Main_camera.SetActive(false);
         game.PlayGroundSwing.Get<TimelinePlayer>()!.Enabled = false;
         StoryKit.Body(game.Players[0]).Drag = StoryKit.Release;

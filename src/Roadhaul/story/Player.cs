@@ -58,23 +58,23 @@ public partial class Player : Behaviour
             }
             if (tag == "DestinationL1")
             {
-                ReachDestination(other, 1, "L1Ending");
+                ReachDestination(other, ArrowSlot.Level1Route, "L1Ending");
             }
             if (tag == "DestinationL2")
             {
-                ReachDestination(other, 2, "L2Ending");
+                ReachDestination(other, ArrowSlot.Level2Route, "L2Ending");
             }
             if (tag == "DestinationL3")
             {
-                ReachDestination(other, 4, "L3Ending");
+                ReachDestination(other, ArrowSlot.Level3Route, "L3Ending");
             }
             if (tag == "DestinationL4")
             {
-                ReachDestination(other, 6, "L4Ending");
+                ReachDestination(other, ArrowSlot.Level4Route, "L4Ending");
             }
             if (tag == "DestinationL5")
             {
-                ReachDestination(other, 8, "L5Ending");
+                ReachDestination(other, ArrowSlot.Level5Route, "L5Ending");
             }
             if (tag == "L3Trailer")
             {
@@ -165,7 +165,7 @@ public partial class Player : Behaviour
             game.Vehicle_Camera.SetActive(false);
             game.Game_controller.SetActive(false);
             game.Main_camera.SetActive(true);
-            game.timelines_lvl[4].SetActive(true);
+            game.timelines_lvl[TimelineSlot.Opening4].SetActive(true);
             StartSequence(instr_cub2());
         }
         if (Mainmenu.levels == 4)

@@ -44,7 +44,7 @@ public sealed class StoryRecoverySpot : Behaviour
     {
         var level = Math.Clamp(Mainmenu.levels, 1, 5);
         var from = LastCheckpoint ?? (level - 1 < game.strt_position.Length
-            ? game.strt_position[level - 1].Transform.Position
+            ? game.strt_position[StartSlot.ForLevel(level)].Transform.Position
             : Owner.Transform.Position);
         return StoryRoutes.OnRoute(level, from);
     }

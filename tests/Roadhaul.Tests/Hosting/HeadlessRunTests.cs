@@ -121,6 +121,7 @@ public sealed class HeadlessRunTests : IDisposable
         // An empty value would quietly mean something else: the default data folder, no file at all.
         { "--data-dir needs a folder, not an empty value.", ["--headless", "--data-dir", ""] },
         { "--data-dir needs a folder, not an empty value.", ["--headless", "--data-dir", "  "] },
+        { "--levels needs a folder, not an empty value.", ["--headless", "--levels", ""] },
         { "--trace needs a file, not an empty value.", ["--trace", ""] },
         { "--report needs a file, not an empty value.", ["--report", ""] },
         { "--input needs a file, not an empty value.", ["--input", ""] },

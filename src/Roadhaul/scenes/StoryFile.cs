@@ -1,0 +1,78 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Roadhaul.Scenes;
+
+/// <summary>levels/story.json: where the five story levels start, hitch, stop and end, and their roads.</summary>
+public sealed record StoryFile(Level1Entry Level1, Level2Entry Level2, Level3Entry Level3, Level4Entry Level4, Level5Entry Level5);
+
+public sealed record Level1Entry(StoryPose Start, Vector2 WalkerStart, Vector2 Boarding, StoryPose TippingBay, Vector2 DumpPit,
+    IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad);
+
+public sealed record Level2Entry(StoryPose Start, StoryPose Station, StoryPose Generator, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad);
+
+public sealed record Level3Entry(StoryPose Start, StoryPose Hitch, StoryPose Market, StoryPose Silo,
+    IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad);
+
+public sealed record Level4Entry(StoryPose Start, StoryPose Hitch, StoryPose LayBy, StoryPose Centre,
+    IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad);
+
+public sealed record Level5Entry(StoryPose Spawn, StoryPose Start, StoryPose Hitch, StoryPose Quay, StoryPose Crossing,
+    IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad);
+
+/// <summary>A place on the ground and the way faced there.</summary>
+public sealed record StoryPose(Vector2 At, Direction Facing)
+{
+    public Vector3 Position => new(At.X, 0, At.Y);
+}
+
+/// <summary>A node of a road: a point and the way the road runs there.</summary>
+public sealed record RoadNode(Vector2 At, Direction Facing)
+{
+    public (Vector3 Point, Vector3 Heading) Node => (new Vector3(At.X, 0, At.Y), Facing.Vector);
+}
+
+/// <summary>A way on the ground: "north", "south", "east", "west" or a direction [x, z].</summary>
+[JsonConverter(typeof(DirectionConverter))]
+public readonly record struct Direction(Vector3 Vector)
+{
+    public static readonly Direction North = new(-Vector3.UnitZ);
+    public static readonly Direction South = new(Vector3.UnitZ);
+    public static readonly Direction East = new(Vector3.UnitX);
+    public static readonly Direction West = new(-Vector3.UnitX);
+
+    public static Direction Of(float x, float z) => new(Vector3.Normalize(new Vector3(x, 0, z)));
+}
+
+internal sealed class DirectionConverter : JsonConverter<Direction>
+{
+    public override Direction Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.String)
+        {
+            return reader.GetString() switch
+            {
+                "north" => Direction.North,
+                "south" => Direction.South,
+                "east" => Direction.East,
+                "west" => Direction.West,
+                var other => throw new JsonException($"no direction '{other}' (north, south, east, west or [x, z])"),
+            };
+        }
+        var n = LevelJson.Numbers(ref reader, 2, "a direction: north, south, east, west or [x, z]");
+        if (n[0] == 0 && n[1] == 0)
+        {
+            throw new JsonException("a direction cannot be [0, 0]");
+        }
+        return Direction.Of(n[0], n[1]);
+    }
+
+    public override void Write(Utf8JsonWriter writer, Direction value, JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        writer.WriteNumberValue(value.Vector.X);
+        writer.WriteNumberValue(value.Vector.Z);
+        writer.WriteEndArray();
+    }
+}

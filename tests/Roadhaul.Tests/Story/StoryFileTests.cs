@@ -1,0 +1,69 @@
+using System.Numerics;
+using Roadhaul.Scenes;
+using Roadhaul.State;
+
+namespace Roadhaul.Tests.Story;
+
+/// <summary>levels/story.json: the shipped file reads cleanly, its roads join up, a bad one is refused plainly; F5 reloads it.</summary>
+public class StoryFileTests
+{
+    private static string Shipped => File.ReadAllText(Path.Combine(LevelJson.DefaultFolder, StoryRoutes.FileName));
+
+    [Fact]
+    public void Each_level_s_roads_end_at_its_goal_and_the_bonus_road_leaves_from_the_main_road()
+    {
+        var (file, problem) = LevelJson.Parse<StoryFile>(Shipped, StoryRoutes.Check);
+        Assert.True(problem is null, problem);
+
+        var goals = new[] { StoryRoutes.Level1TippingBay, StoryRoutes.Level2Station, StoryRoutes.Level3Market, StoryRoutes.Level4Centre, StoryRoutes.Level5Quay };
+        for (var level = 1; level <= 5; level++)
+        {
+            var road = StoryRoutes.MainLegs(level)[^1];
+            Assert.True(Vector3.Distance(road[^1], goals[level - 1].Position) < 12, $"level {level}'s road ends {Vector3.Distance(road[^1], goals[level - 1].Position):0} m from its goal");
+            var fork = StoryRoutes.BonusRoad(level)[0];
+            var nearest = StoryRoutes.MainLegs(level).SelectMany(l => l).Min(p => Vector3.Distance(p, fork));
+            // The main road's points are up to 4 m apart on the straights.
+            Assert.True(nearest <= 2.01f, $"level {level}'s bonus road leaves {nearest:0.0} m off the main road");
+        }
+    }
+
+    /// <summary>(a piece of the shipped file, what it becomes, what the refusal says).</summary>
+    public static TheoryData<string, string, string> BadFiles => new()
+    {
+        { "\"facing\": \"west\" },\n    \"dumpPit\"", "\"facing\": \"wset\" },\n    \"dumpPit\"", "no direction 'wset'" },
+        { "\"facing\": [-1, -0.25]", "\"facing\": [0, 0]", "a direction cannot be [0, 0]" },
+        { "\"toTrailer\": [\n      { \"at\": [372, -560], \"facing\": \"east\" }\n    ]", "\"toTrailer\": []", "level3.toTrailer needs at least 1 node" },
+        { "\"layBy\":", "\"layby\":", "unknown key 'layby'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_is_refused_with_a_line_that_says_what_is_wrong(string piece, string becomes, string expected)
+    {
+        var at = Shipped.IndexOf(piece, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"the shipped file has no {piece}");
+        var bad = string.Concat(Shipped.AsSpan(0, at), becomes, Shipped.AsSpan(at + piece.Length));
+
+        var (file, problem) = LevelJson.Parse<StoryFile>(bad, StoryRoutes.Check);
+
+        Assert.Null(file);
+        Assert.Contains(expected, problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void F5_reloads_the_story_level_at_once()
+    {
+        var test = GamePlaySceneTests.StoryScene(2);
+        var loads = 0;
+        test.Game.SceneLoaded += _ => loads++;
+
+        test.Game.Input.SetKey(LevelReload.ReloadKey, true);
+        Assert.True(LevelReload.Check(test.Game));
+        test.Game.Input.SetKey(LevelReload.ReloadKey, false);
+        test.Host.Frame();
+
+        Assert.Equal(1, loads);
+        Assert.Equal(SceneNames.GamePlay, test.Game.ActiveScene!.Name);
+        Assert.StartsWith("Story levels reloaded from ", test.Game.Toast.Text, StringComparison.Ordinal);
+    }
+}
