@@ -99,7 +99,7 @@ public sealed class StoryAutoplay : ScriptedAutoplay
                 {
                     yield return s;
                 }
-                foreach (var s in WaitFor(game, $"level {level + 1}", () => Manager(game) is { } m && m != manager && Mainmenu.levels == level + 1, 15))
+                foreach (var s in WaitFor(game, $"level {level + 1}", () => Manager(game) is { } m && m != manager && GlobalState.Of(game).levels == level + 1, 15))
                 {
                     yield return s;
                 }
@@ -147,13 +147,13 @@ public sealed class StoryAutoplay : ScriptedAutoplay
             else
             {
                 _log.Append(CultureInfo.InvariantCulture, $"level {level} is locked, so the story scene was opened with it; ");
-                Mainmenu.levels = level;
+                GlobalState.Of(game).levels = level;
                 game.LoadScene(SceneNames.GamePlay);
             }
         }
-        else if (Mainmenu.levels != level)
+        else if (GlobalState.Of(game).levels != level)
         {
-            Mainmenu.levels = level;
+            GlobalState.Of(game).levels = level;
             game.LoadScene(SceneNames.GamePlay);
             yield return AutoplayStatus.Running;
         }

@@ -223,8 +223,8 @@ public sealed class DesktopOptions : Behaviour
         {
             MusicToggle.Label = settings.GetInt(Keys.Music) == 0 ? "Music: On" : "Music: Off";
         }
-        Highlight(SteeringChoice, VehicleKit.ControlScheme == MobileControlScheme.SteeringWheel);
-        Highlight(ArrowsChoice, VehicleKit.ControlScheme == MobileControlScheme.TouchButtons);
+        Highlight(SteeringChoice, VehicleKit.Of(Game).ControlScheme == MobileControlScheme.SteeringWheel);
+        Highlight(ArrowsChoice, VehicleKit.Of(Game).ControlScheme == MobileControlScheme.TouchButtons);
         _shownFullscreen = options.GetInt(Keys.OptFullscreen);
         if (Fullscreen is not null)
         {

@@ -12,10 +12,10 @@ using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Traffic;
 using Roadhaul.Engine.Vehicles;
 using Roadhaul.Hud;
-using Roadhaul.Menu;
 using Roadhaul.Props;
 using Roadhaul.Runs;
 using Roadhaul.Scenes.Models;
+using Roadhaul.State;
 using Roadhaul.Story;
 using static Roadhaul.Scenes.Models.ModelKit;
 using static Roadhaul.Scenes.StoryRoutes;
@@ -34,7 +34,7 @@ public static class GamePlayScene
     public static void Build(SceneBuilder scene)
     {
         SceneKit.EnsureAds(scene);
-        var level = Math.Clamp(Mainmenu.levels, 1, 5);
+        var level = Math.Clamp(GlobalState.Of(scene.Game).levels, 1, 5);
         var m = new GameManager();
 
         var sun = scene.Root("Sun");
@@ -94,7 +94,7 @@ public static class GamePlayScene
         var canvas = SceneKit.Canvas(scene);
         // The screen on foot first, so that the panels draw over it and cover it.
         var onFoot = MenuUi.Group(canvas, "OnFoot");
-        player.chk = StoryUi.Build(canvas, m, out var hud);
+        player.chk = StoryUi.Build(canvas, m, level, out var hud);
         RunGhost.Build(scene.Root("Ghost"), canvas.Get<RunClock>()!);
         var spot = truck.Add(new StoryRecoverySpot { game = m });
         var recoverButton = StoryUi.RecoverButton(m.Game_controller);

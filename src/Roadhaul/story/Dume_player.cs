@@ -1,6 +1,5 @@
 using Roadhaul.Engine.Animation;
 using Roadhaul.Engine.Core;
-using Roadhaul.Menu;
 using Roadhaul.Props;
 using Roadhaul.State;
 
@@ -26,7 +25,7 @@ public class Dume_player : Behaviour
             dume_plr[i].Get<wheelrotator>()!.Enabled = false;
         }
         dume_plr[0].Get<AnimationController>()!.Enabled = false;
-        if (Mainmenu.levels == 1)
+        if (GlobalState.Of(Game).levels == 1)
         {
             other.Child(0).SetActive(true);
             game.BTN[1].SetActive(false);
@@ -45,7 +44,7 @@ public class Dume_player : Behaviour
         game.BG_Music.Pause();
         game.Loading_Panel.SetActive(true);
         game.Vehicle_Camera.SetActive(true);
-        StoryKit.PayLevel(Game.Settings);
+        StoryKit.PayLevel(Game);
         yield return Wait.ForSeconds(2);
 
         game.Complete_panel.SetActive(true);

@@ -117,7 +117,7 @@ public partial class Player
         {
             game.Main_camera.SetActive(false);
         }
-        StoryKit.PayLevel(Game.Settings);
+        StoryKit.PayLevel(Game);
         game.timeline_Lvl_Dest[level - 1].SetActive(false);
         game.Loading_Panel.SetActive(true);
         yield return Wait.ForSeconds(2);

@@ -98,7 +98,7 @@ public partial class Player
         game.Vehicle_Camera.SetActive(true);
         hide.SetActive(false);
         alsoHide?.SetActive(false);
-        StoryKit.PayLevel(Game.Settings);
+        StoryKit.PayLevel(Game);
         yield return Wait.ForSeconds(2);
 
         game.Loading_Panel.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roadhaul.Engine.Input;
+using Roadhaul.State;
 using Roadhaul.Story;
 using Roadhaul.Tests.Support;
 
@@ -24,7 +25,7 @@ public class FailAreaHintTests
 
         RecoveryTests.Put(test, Near, 0, lift: 0.3f);
         Assert.True(HintShows(test), "the hint does not show 11 m from the fail area");
-        Assert.True(FailAreaHint.ShownThisSession);
+        Assert.True(GlobalState.Of(test.Game).FailAreaHintShown);
         test.Host.RunSeconds(FailAreaHint.ShowSeconds);
         Assert.False(HintShows(test), "the hint stays");
 

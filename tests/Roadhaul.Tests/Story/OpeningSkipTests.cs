@@ -272,12 +272,12 @@ public class OpeningSkipTests
         PressOnScreen(test, "CompleteHome");
         Assert.True(test.Host.RunUntil(() => test.Game.ActiveScene!.Name == SceneNames.Mainmenu, 500));
 
-        Roadhaul.Menu.Mainmenu.levels = 3;
+        GlobalState.Of(test.Game).levels = 3;
         test.Game.LoadScene(SceneNames.GamePlay);
         test.Host.RunFrames(3);
         Assert.False(Manager(test).Skip.ActiveSelf);
 
-        Roadhaul.Menu.Mainmenu.levels = 2;
+        GlobalState.Of(test.Game).levels = 2;
         test.Game.LoadScene(SceneNames.GamePlay);
         test.Host.RunFrames(3);
         Assert.True(Manager(test).Skip.IsActive);
