@@ -1,6 +1,7 @@
 using Roadhaul.Menu;
 using Roadhaul.Scenes;
 using Roadhaul.State;
+using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Menu;
 
@@ -66,7 +67,8 @@ public class LevelChoiceTests
         Assert.Equal(2, GlobalState.Of(test.Game).levels);
         Assert.Equal(MenuContent.LevelTitle(2), test.Obj("Level").Get<Roadhaul.Engine.Ui.UiText>()!.Text);
 
-        Assert.True(test.Host.RunUntil(() => test.Game.FindObject("PauseButton")?.Get<Roadhaul.Engine.Ui.UiButton>()?.IsPressable == true, 60 * 60));
+        var scene = new PerLoad(test.Game);
+        Assert.True(test.Host.RunUntil(() => scene.Object("PauseButton")?.Get<Roadhaul.Engine.Ui.UiButton>()?.IsPressable == true, 60 * 60));
         test.Press("PauseButton");
         test.Host.RunSeconds(2.1);
         test.Press("PauseHome");

@@ -36,7 +36,8 @@ public class FailAreaHintTests
         // A restart builds the scene afresh; the session is the same.
         var before = GamePlaySceneTests.Manager(test);
         before.Restart();
-        Assert.True(test.Host.RunUntil(() => test.Game.FindAll<GameManager>() is [var m] && m != before && m.EngineStartBtn.IsActive, 6000),
+        var scene = new PerLoad(test.Game);
+        Assert.True(test.Host.RunUntil(() => scene.All<GameManager>() is [var m] && m != before && m.EngineStartBtn.IsActive, 6000),
             "the restarted level never came to its engine start");
         var after = GamePlaySceneTests.Manager(test);
         test.TapKey(Key.E);

@@ -68,7 +68,8 @@ public class OpeningSkipTests
         test.TapKey(Key.P);
         test.Host.RunSeconds(2.2);
         PressOnScreen(test, "PauseRestart");
-        Assert.True(test.Host.RunUntil(() => test.Game.FindAll<GameManager>().SingleOrDefault() is { } m && m != old, 500));
+        var scene = new PerLoad(test.Game);
+        Assert.True(test.Host.RunUntil(() => scene.All<GameManager>().SingleOrDefault() is { } m && m != old, 500));
         test.Host.Frame();
         return Manager(test);
     }
@@ -220,7 +221,8 @@ public class OpeningSkipTests
         m.Pause();
         test.Host.RunSeconds(2.2);
         PressOnScreen(test, "PauseRestart");
-        Assert.True(test.Host.RunUntil(() => test.Game.FindAll<GameManager>().SingleOrDefault() is { } n && n != m, 500));
+        var scene = new PerLoad(test.Game);
+        Assert.True(test.Host.RunUntil(() => scene.All<GameManager>().SingleOrDefault() is { } n && n != m, 500));
         test.Host.RunSeconds(3);
         m = Manager(test);
         Assert.False(m.Skip.ActiveSelf);
