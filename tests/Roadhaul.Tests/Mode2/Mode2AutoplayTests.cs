@@ -3,6 +3,7 @@ using Roadhaul.Autoplay;
 using Roadhaul.Mode2;
 using Roadhaul.Scenes;
 using Roadhaul.State;
+using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Mode2;
 
@@ -14,11 +15,12 @@ public class Mode2AutoplayTests
         var autoplay = AutoplayPlans.TryCreate(plan, out var error) ?? throw new InvalidOperationException(error);
         var runOver = new HashSet<Vector2>();
         var status = AutoplayStatus.Running;
+        var scene = new PerLoad(g.Game);
         g.Host.BeforeFrame = () => status = autoplay.Step(g.Game);
         while (status == AutoplayStatus.Running && g.Game.Clock.Time < maxSeconds)
         {
             g.Host.Frame();
-            if (g.Game.FindAll<GameManager2>() is [var manager] && manager.player[0].IsActive)
+            if (scene.All<GameManager2>() is [var manager] && manager.player[0].IsActive)
             {
                 var truck = manager.player[0].Transform;
                 var inverse = Quaternion.Inverse(truck.Rotation);
