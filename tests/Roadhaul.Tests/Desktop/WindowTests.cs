@@ -108,7 +108,10 @@ public class WindowTests
                 xdotool mousemove --window "$win" {{x}} {{y}}
                 sleep 0.3
                 for k in $(seq 1 12); do xdotool mousedown 1; sleep 0.003; xdotool mouseup 1; sleep 0.25; done
-                sleep 1.5
+                # A game slowed by a busy machine traces the last clicks late: wait for them, then a little
+                # longer for any click that came twice.
+                for i in $(seq 1 60); do [ "$(grep -c '"event":"click"' '{{trace}}')" -ge 12 ] && break; sleep 0.25; done
+                sleep 0.5
                 kill $game
                 wait $game
                 echo "clicks $(grep -c '"event":"click"' '{{trace}}')"
