@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Ui;
-using Roadhaul.Menu;
 using Roadhaul.Mode2;
 using Roadhaul.Scenes;
 using Roadhaul.State;
@@ -24,7 +23,7 @@ public class Mode2Bench
     public void Setup()
     {
         _game = BenchGames.Full();
-        Mainmenu.levels_Mode2 = 9;
+        GlobalState.Of(_game).levels_Mode2 = 9;
         _host = new HeadlessHost(_game);
         _game.Start(SceneNames.Mode2);
         _host.Frame();

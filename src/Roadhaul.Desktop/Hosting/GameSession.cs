@@ -76,8 +76,8 @@ public sealed class GameSession : IDisposable
         });
         _game = Game;
         Game.SceneLoaded += _ => Report.SceneLoaded();
-        _startTags = options.RecordPath is null ? null : RunFiles.StartTags(Game, Engine.Vehicles.VehicleKit.ControlScheme.ToString());
-        RunBook.Records = options.Replay is null ? RunRecords.Open(DataDir, Log.Warning) : RunRecords.InMemory();
+        _startTags = options.RecordPath is null ? null : RunFiles.StartTags(Game, Engine.Vehicles.VehicleKit.Of(Game).ControlScheme.ToString());
+        RunBook.Of(Game).Records = options.Replay is null ? RunRecords.Open(DataDir, Log.Warning) : RunRecords.InMemory();
     }
 
     public LaunchOptions Options { get; }
@@ -130,11 +130,11 @@ public sealed class GameSession : IDisposable
         // Last of the writers: it records what they all left, and a replay overwrites it.
         Deck = new ReplayDeck(loop, recordSession: Options.RecordPath is not null);
         loop.AddInput(Deck);
-        RunBook.Deck = Deck;
-        RunBook.KeepsReplays = Autoplay is null or MonkeyAutoplay;
+        RunBook.Of(Game).Deck = Deck;
+        RunBook.Of(Game).KeepsReplays = Autoplay is null or MonkeyAutoplay;
         if (Options.Replay is { } replay)
         {
-            RunFiles.StartLevel(replay);
+            RunFiles.StartLevel(Game, replay);
             Deck.Play(replay);
             Deck.EndsWithReplay = Options.Headless;
             // Headless, the run ends with its input; in the window the player takes over.
@@ -155,13 +155,13 @@ public sealed class GameSession : IDisposable
     {
         if (Options.Replay is { } replay)
         {
-            RunFiles.StartLevel(replay);
+            RunFiles.StartLevel(Game, replay);
         }
         if (Options.LevelsDir is { } levels)
         {
             LevelJson.Folder = Path.GetFullPath(levels);
         }
-        GameScenes.ChooseLevelForDirectStart(Options.Scene, Options.Level);
+        GameScenes.ChooseLevelForDirectStart(Game, Options.Scene, Options.Level);
         DesktopOptions.ApplyStored(Game);
         Game.Start(Options.Scene);
     }

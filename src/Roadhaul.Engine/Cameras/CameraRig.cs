@@ -133,7 +133,7 @@ public sealed class CameraRig : Behaviour
 
     protected override void OnAfterUpdates()
     {
-        var target = Target ?? VehicleKit.CurrentPlayerVehicle?.Owner;
+        var target = Target ?? VehicleKit.Of(Game).CurrentPlayerVehicle?.Owner;
         var cameraObject = Camera?.Owner;
         if (target is null || cameraObject is null || target.IsDestroyed)
         {

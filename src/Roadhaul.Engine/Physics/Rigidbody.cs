@@ -263,14 +263,14 @@ public sealed class Rigidbody : Component
     public void MovePosition(Vector3 position)
     {
         PendingPosition = position;
-        MoveStamp = ++PhysicsWorld.StampCounter;
+        MoveStamp = Interlocked.Increment(ref PhysicsWorld.StampCounter);
     }
 
     /// <summary>Turns the body to <paramref name="rotation"/> at the next physics step.</summary>
     public void MoveRotation(Quaternion rotation)
     {
         PendingRotation = Quaternion.Normalize(rotation);
-        MoveStamp = ++PhysicsWorld.StampCounter;
+        MoveStamp = Interlocked.Increment(ref PhysicsWorld.StampCounter);
     }
 
     /// <summary>Adds a force (newtons) through the centre of mass for the next physics step.</summary>
@@ -326,7 +326,7 @@ public sealed class Rigidbody : Component
     {
         if (!Writing)
         {
-            WriteStamp = ++PhysicsWorld.StampCounter;
+            WriteStamp = Interlocked.Increment(ref PhysicsWorld.StampCounter);
         }
     }
 

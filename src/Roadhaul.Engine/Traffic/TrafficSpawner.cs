@@ -134,7 +134,7 @@ public sealed class TrafficSpawner : Behaviour
             AddVehicleObstacles();
         }
         _obstacles.AddRange(Obstacles);
-        Player ??= VehicleKit.CurrentPlayerVehicle?.Owner ?? (_obstacles.Count > 0 ? _obstacles[0].Owner : null);
+        Player ??= VehicleKit.Of(Game).CurrentPlayerVehicle?.Owner ?? (_obstacles.Count > 0 ? _obstacles[0].Owner : null);
     }
 
     /// <summary>A scene without marked obstacles: the trucks and trailers of the vehicle kit get one each.</summary>

@@ -9,7 +9,7 @@ namespace Roadhaul.Engine.Ui;
 /// </summary>
 public static class UiScreen
 {
-    public static (float X, float Y, float W, float H) RootRect { get; set; } = (0, 0, 1280, 720);
+    public static (float X, float Y, float W, float H) RootRect { get; } = (0, 0, 1280, 720);
 
     /// <summary>
     /// Where an element lies on screen: as the last layout put it (at the window's shape and the

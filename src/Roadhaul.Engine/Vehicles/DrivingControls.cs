@@ -72,10 +72,11 @@ public sealed class DrivingControls : Behaviour
     public float Brake { get; private set; }
 
     /// <summary>The scheme on show.</summary>
-    public MobileControlScheme Scheme { get; private set; } = VehicleKit.ControlScheme;
+    public MobileControlScheme Scheme { get; private set; }
 
     protected override void OnCreated()
     {
+        Scheme = VehicleKit.Of(Game).ControlScheme;
         WheelScheme = Build(MobileControlScheme.SteeringWheel);
         ButtonScheme = Build(MobileControlScheme.TouchButtons);
         _wheelButtons = [GasPedal, BrakePedal];
@@ -110,7 +111,7 @@ public sealed class DrivingControls : Behaviour
 
     private void ApplyScheme(bool force)
     {
-        var scheme = VehicleKit.ControlScheme;
+        var scheme = VehicleKit.Of(Game).ControlScheme;
         if (!force && scheme == Scheme)
         {
             return;

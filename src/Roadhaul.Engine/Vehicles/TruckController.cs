@@ -191,7 +191,7 @@ public sealed class TruckController : Behaviour, IPhysicsStepListener
         _world.AddStepListener(this);
         if (IsPlayerVehicle)
         {
-            VehicleKit.CurrentPlayerVehicle = this;
+            VehicleKit.Of(Game).CurrentPlayerVehicle = this;
         }
         if (EngineRunning && EngineSound is { IsPlaying: false } sound)
         {
@@ -207,9 +207,9 @@ public sealed class TruckController : Behaviour, IPhysicsStepListener
 
     protected override void OnRemoved()
     {
-        if (VehicleKit.CurrentPlayerVehicle == this)
+        if (Owner.Game is { } game && VehicleKit.Of(game).CurrentPlayerVehicle == this)
         {
-            VehicleKit.CurrentPlayerVehicle = null;
+            VehicleKit.Of(game).CurrentPlayerVehicle = null;
         }
     }
 

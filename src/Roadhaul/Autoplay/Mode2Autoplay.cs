@@ -1,7 +1,6 @@
 using System.Globalization;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Ui;
-using Roadhaul.Menu;
 using Roadhaul.Mode2;
 using Roadhaul.Scenes;
 using Roadhaul.State;
@@ -83,9 +82,9 @@ public sealed class Mode2Autoplay : IAutoplay
             case Phase.Launch:
                 // What the menu's course button leaves behind: the course chosen, the scene on its way
                 // (unless the game was started right on that course).
-                if (game.ActiveScene?.Name != SceneNames.Mode2 || Mainmenu.levels_Mode2 != _course)
+                if (game.ActiveScene?.Name != SceneNames.Mode2 || GlobalState.Of(game).levels_Mode2 != _course)
                 {
-                    Mainmenu.levels_Mode2 = _course;
+                    GlobalState.Of(game).levels_Mode2 = _course;
                     game.LoadScene(SceneNames.Mode2);
                 }
                 _phase = Phase.WaitScene;
@@ -93,9 +92,9 @@ public sealed class Mode2Autoplay : IAutoplay
             case Phase.WaitScene:
                 if (game.ActiveScene?.Name == SceneNames.Mode2 && FindManager(game) is { } manager && !game.IsLoadPending)
                 {
-                    if (Mainmenu.levels_Mode2 != _course)
+                    if (GlobalState.Of(game).levels_Mode2 != _course)
                     {
-                        return Fail($"the scene opened course {Mainmenu.levels_Mode2}, expected {_course}");
+                        return Fail($"the scene opened course {GlobalState.Of(game).levels_Mode2}, expected {_course}");
                     }
                     _manager = manager;
                     _driver = null;
@@ -119,7 +118,7 @@ public sealed class Mode2Autoplay : IAutoplay
                 }
                 break;
             case Phase.Driving:
-                if (finish.GameComplete)
+                if (GlobalState.Of(game).GameComplete)
                 {
                     _driver!.Release();
                     _phase = Phase.Winning;

@@ -8,7 +8,6 @@ using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Engine.Vehicles;
-using Roadhaul.Menu;
 using Roadhaul.Scenes;
 using Roadhaul.State;
 
@@ -606,7 +605,7 @@ public sealed class MonkeyAutoplay : IAutoplay
         {
             return;
         }
-        var legs = StoryRoutes.MainLegs(Math.Clamp(Mainmenu.levels, 1, 5));
+        var legs = StoryRoutes.MainLegs(Math.Clamp(GlobalState.Of(game).levels, 1, 5));
         if (legs.Count == 0)
         {
             return;
@@ -1075,11 +1074,11 @@ public sealed class MonkeyAutoplay : IAutoplay
                 AddSceneTime(scene.Name, 0, 1);
                 if (scene.Name == SceneNames.GamePlay)
                 {
-                    _levels.Add(Math.Clamp(Mainmenu.levels, 1, 5));
+                    _levels.Add(Math.Clamp(GlobalState.Of(game).levels, 1, 5));
                 }
                 else if (scene.Name == SceneNames.Mode2)
                 {
-                    _courses.Add(Math.Clamp(Mainmenu.levels_Mode2, 1, 10));
+                    _courses.Add(Math.Clamp(GlobalState.Of(game).levels_Mode2, 1, 10));
                 }
             }
         }
@@ -1139,8 +1138,8 @@ public sealed class MonkeyAutoplay : IAutoplay
         var scene = game.ActiveScene?.Name ?? "no scene";
         var what = scene switch
         {
-            SceneNames.GamePlay => string.Create(CultureInfo.InvariantCulture, $" level {Mainmenu.levels}"),
-            SceneNames.Mode2 => string.Create(CultureInfo.InvariantCulture, $" course {Mainmenu.levels_Mode2}"),
+            SceneNames.GamePlay => string.Create(CultureInfo.InvariantCulture, $" level {GlobalState.Of(game).levels}"),
+            SceneNames.Mode2 => string.Create(CultureInfo.InvariantCulture, $" course {GlobalState.Of(game).levels_Mode2}"),
             _ => "",
         };
         return string.Create(CultureInfo.InvariantCulture, $"seed {Seed}, {game.Clock.Time:0.00} s, {scene}{what}");

@@ -90,7 +90,7 @@ public sealed class StoryAutoplay : ScriptedAutoplay
             {
                 var manager = Manager(game);
                 yield return AutoplayStep.Run(Press(game, "NextButton"));
-                yield return AutoplayStep.Run(WaitFor(game, $"level {level + 1}", () => Manager(game) is { } m && m != manager && Mainmenu.levels == level + 1, 15));
+                yield return AutoplayStep.Run(WaitFor(game, $"level {level + 1}", () => Manager(game) is { } m && m != manager && GlobalState.Of(game).levels == level + 1, 15));
             }
         }
         Detail = _log.Append(CultureInfo.InvariantCulture, $"coins {game.Settings.GetInt(Keys.Coins)}, progress {game.Settings.GetInt(Keys.Levels)}").ToString();
@@ -129,13 +129,13 @@ public sealed class StoryAutoplay : ScriptedAutoplay
             else
             {
                 _log.Append(CultureInfo.InvariantCulture, $"level {level} is locked, so the story scene was opened with it; ");
-                Mainmenu.levels = level;
+                GlobalState.Of(game).levels = level;
                 game.LoadScene(SceneNames.GamePlay);
             }
         }
-        else if (Mainmenu.levels != level)
+        else if (GlobalState.Of(game).levels != level)
         {
-            Mainmenu.levels = level;
+            GlobalState.Of(game).levels = level;
             game.LoadScene(SceneNames.GamePlay);
             yield return AutoplayStatus.Running;
         }

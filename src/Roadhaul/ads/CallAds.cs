@@ -1,15 +1,14 @@
 using Roadhaul.Engine.Core;
+using Roadhaul.State;
 
 namespace Roadhaul.Ads;
 
-/// <summary>The one ad-placement object of the process: every ad request goes through it.</summary>
+/// <summary>The one ad-placement object of the game: every ad request goes through it.</summary>
 public class CallAds : Behaviour
 {
-    public static CallAds? instance;
-
     protected override void OnFirstRun()
     {
-        instance = this;
+        GlobalState.Of(Game).CallAds = this;
         Owner.SurvivesLoads = true;
     }
 

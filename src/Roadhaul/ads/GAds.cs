@@ -1,4 +1,5 @@
 using Roadhaul.Engine.Core;
+using Roadhaul.State;
 
 namespace Roadhaul.Ads;
 
@@ -7,7 +8,7 @@ public class GAds : Behaviour
 {
     protected override void OnEnabled()
     {
-        CallAds.instance!.Interstitial();
-        CallAds.instance.Rec_Show();
+        GlobalState.Of(Game).CallAds!.Interstitial();
+        GlobalState.Of(Game).CallAds!.Rec_Show();
     }
 }

@@ -127,7 +127,7 @@ public sealed class DesktopOptions : Behaviour
     {
         // F11 in the window flips the stored choice too, as G flips the ghost's; keep the labels honest.
         var fullscreen = Game.Options.GetInt(Keys.OptFullscreen);
-        if (fullscreen != _shownFullscreen || (RunBook.Records.Ghost ? 1 : 0) != _shownGhost)
+        if (fullscreen != _shownFullscreen || (RunBook.Of(Game).Records.Ghost ? 1 : 0) != _shownGhost)
         {
             Refresh();
         }
@@ -197,7 +197,7 @@ public sealed class DesktopOptions : Behaviour
     /// <summary>Shows or hides the best run's ghost in the levels, as G does while driving.</summary>
     public void ToggleGhost()
     {
-        RunBook.Records.Ghost = !RunBook.Records.Ghost;
+        RunBook.Of(Game).Records.Ghost = !RunBook.Of(Game).Records.Ghost;
         Refresh();
     }
 
@@ -233,8 +233,8 @@ public sealed class DesktopOptions : Behaviour
         {
             MusicToggle.Label = settings.GetInt(Keys.Music) == 0 ? "Music: On" : "Music: Off";
         }
-        Highlight(SteeringChoice, VehicleKit.ControlScheme == MobileControlScheme.SteeringWheel);
-        Highlight(ArrowsChoice, VehicleKit.ControlScheme == MobileControlScheme.TouchButtons);
+        Highlight(SteeringChoice, VehicleKit.Of(Game).ControlScheme == MobileControlScheme.SteeringWheel);
+        Highlight(ArrowsChoice, VehicleKit.Of(Game).ControlScheme == MobileControlScheme.TouchButtons);
         _shownFullscreen = options.GetInt(Keys.OptFullscreen);
         if (Fullscreen is not null)
         {
@@ -244,7 +244,7 @@ public sealed class DesktopOptions : Behaviour
         {
             MasterVolumeValue.Text = Percentages[Volume];
         }
-        _shownGhost = RunBook.Records.Ghost ? 1 : 0;
+        _shownGhost = RunBook.Of(Game).Records.Ghost ? 1 : 0;
         if (GhostToggle is not null)
         {
             GhostToggle.Label = _shownGhost == 1 ? "Ghost: On" : "Ghost: Off";

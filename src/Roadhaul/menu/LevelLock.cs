@@ -12,7 +12,7 @@ public class LevelLock : Behaviour
         try
         {
             var a = Game.Settings.GetInt(Keys.Levels, 0);
-            var level = Mainmenu.levels;
+            var level = GlobalState.Of(Game).levels;
             if (level > 5)
             {
                 return;

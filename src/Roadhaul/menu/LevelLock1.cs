@@ -9,7 +9,7 @@ public class LevelLock1 : Behaviour
     protected override void OnEnabled()
     {
         var a = Game.Settings.GetInt(Keys.Levels1, 0);
-        var course = Mainmenu.levels_Mode2;
+        var course = GlobalState.Of(Game).levels_Mode2;
         if (course > 9)
         {
             return;

@@ -6,7 +6,6 @@ using Roadhaul.Engine.Services;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Engine.Vehicles;
 using Roadhaul.State;
-using Roadhaul.Story;
 
 namespace Roadhaul.Menu;
 
@@ -35,11 +34,11 @@ public class Mainmenu : Behaviour
     /// <summary>Carries an image and a button, both enabled once story level 5 has been won.</summary>
     public SceneObject L5Image3 = null!;
 
-    /// <summary>The story level being played, 1 to 5.</summary>
-    public static int levels;
+    /// <summary>The story level being played, 1 to 5 (the game's global state).</summary>
+    public int levels { get => GlobalState.Of(Game).levels; set => GlobalState.Of(Game).levels = value; }
 
-    /// <summary>The second-mode course being played, 1 to 10.</summary>
-    public static int levels_Mode2;
+    /// <summary>The second-mode course being played, 1 to 10 (the game's global state).</summary>
+    public int levels_Mode2 { get => GlobalState.Of(Game).levels_Mode2; set => GlobalState.Of(Game).levels_Mode2 = value; }
 
     public AudioSource UI_Sound = null!;
     public AudioSource BG_Music = null!;
@@ -113,7 +112,7 @@ public class Mainmenu : Behaviour
                 Extra_panel.SetActive(true);
             }
 
-            if (GameManager.Menu_mode)
+            if (GlobalState.Of(Game).Menu_mode)
             {
                 Mainmenu_panel.SetActive(false);
                 Mode_panel.SetActive(true);
@@ -124,8 +123,8 @@ public class Mainmenu : Behaviour
             // A missing binding or a stored index past a picture list leaves what was done so far.
         }
 
-        CallAds.instance!.Addaptive_Show();
-        CallAds.instance!.Hide_Top();
+        GlobalState.Of(Game).CallAds!.Addaptive_Show();
+        GlobalState.Of(Game).CallAds!.Hide_Top();
     }
 
     protected override void OnFrame() => coins.SetNumber(Game.Settings.GetInt(Keys.Coins, 0));
@@ -193,8 +192,8 @@ public class Mainmenu : Behaviour
         level_panel.SetActive(false);
         Loading_panel.SetActive(true);
         StartSequence(scene_load(SceneNames.GamePlay));
-        CallAds.instance!.Rec_Show();
-        CallAds.instance!.Interstitial();
+        GlobalState.Of(Game).CallAds!.Rec_Show();
+        GlobalState.Of(Game).CallAds!.Interstitial();
     }
 
     public void select_lvl2(int LvL1)
@@ -203,8 +202,8 @@ public class Mainmenu : Behaviour
         level_panel1.SetActive(false);
         Loading_panel.SetActive(true);
         StartSequence(scene_load(SceneNames.Mode2));
-        CallAds.instance!.Rec_Show();
-        CallAds.instance!.Interstitial();
+        GlobalState.Of(Game).CallAds!.Rec_Show();
+        GlobalState.Of(Game).CallAds!.Interstitial();
     }
 
     public void Sound()
@@ -238,13 +237,13 @@ public class Mainmenu : Behaviour
     public void Steering()
     {
         Game.Settings.SetInt(Keys.MobileControl, 1);
-        VehicleKit.ControlScheme = MobileControlScheme.SteeringWheel;
+        VehicleKit.Of(Game).ControlScheme = MobileControlScheme.SteeringWheel;
     }
 
     public void Arrows()
     {
         Game.Settings.SetInt(Keys.MobileControl, 2);
-        VehicleKit.ControlScheme = MobileControlScheme.TouchButtons;
+        VehicleKit.Of(Game).ControlScheme = MobileControlScheme.TouchButtons;
     }
 
     public void flag_panel() => _flagAnimTimer = RestartSlide(flag_Select, _flagAnimTimer, flag_anim_disable());
@@ -267,14 +266,14 @@ public class Mainmenu : Behaviour
 
     public void Policy() => Game.Device.OpenUrl(Game.Config.Links.PrivacyPolicy);
 
-    public void Ads() => CallAds.instance!.Interstitial();
+    public void Ads() => GlobalState.Of(Game).CallAds!.Interstitial();
 
     public IEnumerator<Wait> scene_load(string sceneName)
     {
         yield return Wait.ForSeconds(0.5);
         yield return Wait.ForSeconds(3);
         Game.LoadScene(sceneName);
-        CallAds.instance!.Rec_Hide();
+        GlobalState.Of(Game).CallAds!.Rec_Hide();
     }
 
     public IEnumerator<Wait> flag_anim_disable()

@@ -72,7 +72,7 @@ public class GameManager2 : Behaviour
             }
         }
 
-        var n = Mainmenu.levels_Mode2;
+        var n = GlobalState.Of(Game).levels_Mode2;
         if (n is 2 or 4 or 6 or 8 or 10)
         {
             reverse_hand!.SetActive(true);
@@ -110,8 +110,8 @@ public class GameManager2 : Behaviour
             case 10: StartSequence(calllvl10()); break;
         }
 
-        CallAds.instance!.Rec_Hide();
-        CallAds.instance.Show_Top();
+        GlobalState.Of(Game).CallAds!.Rec_Hide();
+        GlobalState.Of(Game).CallAds!.Show_Top();
     }
 
     protected override void OnFrame() => coins!.SetNumber(Game.Settings.GetInt(Keys.Coins, 0));
@@ -203,13 +203,13 @@ public class GameManager2 : Behaviour
     public void Steering()
     {
         Game.Settings.SetInt(Keys.MobileControl, 1);
-        VehicleKit.ControlScheme = MobileControlScheme.SteeringWheel;
+        VehicleKit.Of(Game).ControlScheme = MobileControlScheme.SteeringWheel;
     }
 
     public void Arrows()
     {
         Game.Settings.SetInt(Keys.MobileControl, 2);
-        VehicleKit.ControlScheme = MobileControlScheme.TouchButtons;
+        VehicleKit.Of(Game).ControlScheme = MobileControlScheme.TouchButtons;
     }
 
     public void Music() => Toggle(Keys.Music, BG_Music!);
@@ -256,7 +256,7 @@ public class GameManager2 : Behaviour
         Pause_panel!.SetActive(false);
         _pauseHold.Release(player[0].Get<Rigidbody>()!, 0.01f);
         Game.Audio.ListenerVolume = 1;
-        CallAds.instance!.Rec_Hide();
+        GlobalState.Of(Game).CallAds!.Rec_Hide();
     }
 
     public void Restart()
@@ -270,14 +270,14 @@ public class GameManager2 : Behaviour
     {
         ChaseCamera();
         Game.LoadScene(SceneNames.Mainmenu);
-        CallAds.instance!.Interstitial();
+        GlobalState.Of(Game).CallAds!.Interstitial();
     }
 
     public void Next()
     {
-        if (Mainmenu.levels_Mode2 < 10)
+        if (GlobalState.Of(Game).levels_Mode2 < 10)
         {
-            Mainmenu.levels_Mode2++;
+            GlobalState.Of(Game).levels_Mode2++;
             Loading_Panel!.SetActive(true);
             Complete_panel!.SetActive(false);
             StartSequence(next_call());

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Roadhaul.Engine.Core;
-using Roadhaul.Menu;
+using Roadhaul.State;
 
 namespace Roadhaul.Mode2;
 
@@ -20,7 +20,7 @@ public class Mover : Behaviour
 
     protected override void OnFrame()
     {
-        var end = target[Mainmenu.levels_Mode2 - 1].Transform;
+        var end = target[GlobalState.Of(Game).levels_Mode2 - 1].Transform;
         var dt = Game.Clock.DeltaTime;
         Transform.Position = Motion.MoveTowards(Transform.Position, end.Position, moveSpeed * dt);
         Transform.Rotation = RotateTowards(Transform.Rotation, end.Rotation, speed * dt);

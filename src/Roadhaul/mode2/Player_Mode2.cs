@@ -2,7 +2,6 @@ using Roadhaul.Engine.Animation;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Rendering;
-using Roadhaul.Menu;
 using Roadhaul.State;
 using Roadhaul.Story;
 
@@ -12,7 +11,6 @@ namespace Roadhaul.Mode2;
 public class Player_Mode2 : Behaviour
 {
     public GameManager2? Manager;
-    public static Player_Mode2? instance;
     public SceneObject? backreverse;
     public SceneObject? frontcube;
     public SceneObject? backcube;
@@ -25,8 +23,8 @@ public class Player_Mode2 : Behaviour
     protected override void OnFirstRun()
     {
         Game.Clock.TimeScale = 1;
-        instance = this;
-        var n = Mainmenu.levels_Mode2;
+        GlobalState.Of(Game).Player_Mode2 = this;
+        var n = GlobalState.Of(Game).levels_Mode2;
         if (n is 2 or 4 or 6 or 8 or 10)
         {
             backreverse!.SetActive(true);
@@ -68,7 +66,7 @@ public class Player_Mode2 : Behaviour
     public void finishh()
     {
         backreverse!.SetActive(false);
-        StoryKit.PayLevel(Game.Settings);
+        StoryKit.PayLevel(Game);
         Owner.Get<Rigidbody>()!.Drag = 5;
         Owner.Get<Mover>()!.Enabled = true;
         StartSequence("wincall");
@@ -88,7 +86,7 @@ public class Player_Mode2 : Behaviour
         Manager.Vehicle_Camera!.SetActive(false);
         Manager.Main_camera!.SetActive(true);
         yield return Wait.ForSeconds(5);
-        yield return Wait.For(new LevelEnd(Game.Settings, Manager.Loading_Panel!, Manager.Complete_panel!)
+        yield return Wait.For(new LevelEnd(Game, Manager.Loading_Panel!, Manager.Complete_panel!)
         {
             Jingle = (Manager.UI_Sound!, Manager.BG_Music!),
             Show = [Manager.Vehicle_Camera],

@@ -1,4 +1,5 @@
 using Roadhaul.Engine.Core;
+using Roadhaul.State;
 
 namespace Roadhaul.Mode2;
 
@@ -9,7 +10,7 @@ public class parking : Behaviour
     public bool stay2;
     public bool stay3;
     public bool stay4;
-    public static bool complete;
+    public bool complete { get => GlobalState.Of(Game).complete; set => GlobalState.Of(Game).complete = value; }
 
     protected override void OnEnterTrigger(SceneObject other)
     {

@@ -1,4 +1,5 @@
 using Roadhaul.Engine.Core;
+using Roadhaul.State;
 
 namespace Roadhaul.Mode2;
 
@@ -6,10 +7,10 @@ namespace Roadhaul.Mode2;
 public class reverse : Behaviour
 {
     /// <summary>Wrong-way flag.</summary>
-    public static bool reverse1;
+    public bool reverse1 { get => GlobalState.Of(Game).reverse1; set => GlobalState.Of(Game).reverse1 = value; }
 
     /// <summary>True while a finish bay stays in the sensor.</summary>
-    public static bool reverse2;
+    public bool reverse2 { get => GlobalState.Of(Game).reverse2; set => GlobalState.Of(Game).reverse2 = value; }
 
     public SceneObject? Messagewrong;
     public SceneObject? Messageforward;

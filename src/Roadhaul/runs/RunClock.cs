@@ -7,15 +7,12 @@ namespace Roadhaul.Runs;
 /// Times a level or course: the clock runs while the driving controls show, from the moment the
 /// truck is released (the controls first show) to the win, so pauses, cutscenes and stops do not
 /// count. The win grades the run, keeps a new best and fills the completion panel's lines. One
-/// clock per level scene; <see cref="Current"/> is the live one.
+/// clock per level scene; <see cref="RunBook.Clock"/> is the live one.
 /// </summary>
 public sealed class RunClock : Behaviour
 {
     private int _shownTenths = -1;
     private bool _shown;
-
-    /// <summary>The clock of the level being played, or null outside a level.</summary>
-    public static RunClock? Current { get; internal set; }
 
     /// <summary>"story:N" or "course:N".</summary>
     public string Key { get; set; } = "";
@@ -55,13 +52,13 @@ public sealed class RunClock : Behaviour
     /// <summary>Raised once, at the win, after the records are updated.</summary>
     public event Action<RunOutcome>? Won;
 
-    protected override void OnCreated() => Current = this;
+    protected override void OnCreated() => RunBook.Of(Game).Clock = this;
 
     protected override void OnRemoved()
     {
-        if (Current == this)
+        if (RunBook.Of(Game).Clock == this)
         {
-            Current = null;
+            RunBook.Of(Game).Clock = null;
         }
     }
 
@@ -95,24 +92,24 @@ public sealed class RunClock : Behaviour
         IsWon = true;
         var stars = Course > 0 ? CourseGrades.Stars(Course, Seconds, Clean) : 1;
         // A replay being watched is not a run of the player's own.
-        var watched = RunBook.Deck?.SceneWasPlayed == true;
+        var watched = RunBook.Of(Game).Deck?.SceneWasPlayed == true;
         var outcome = watched
-            ? new RunOutcome(Seconds, stars, RunBook.Records.Best(Key), false)
-            : RunBook.Records.Submit(Key, Seconds, stars);
-        if (outcome.IsNewBest && RunBook.KeepsReplays)
+            ? new RunOutcome(Seconds, stars, RunBook.Of(Game).Records.Best(Key), false)
+            : RunBook.Of(Game).Records.Submit(Key, Seconds, stars);
+        if (outcome.IsNewBest && RunBook.Of(Game).KeepsReplays)
         {
             RunFiles.SaveBest(Game, Key, Seconds);
         }
         Outcome = outcome;
         Game.Log.Debug($"Run {Key}: {RunTimes.Format(Seconds)}, {(Clean ? "clean" : "touched")}, {stars} star(s)");
-        Panel?.Show(outcome, Course > 0, canWatch: !watched && RunFiles.BestPath(Key) is not null, canRace: outcome.IsNewBest && Ghost?.Raced == true);
+        Panel?.Show(outcome, Course > 0, canWatch: !watched && RunFiles.BestPath(Game, Key) is not null, canRace: outcome.IsNewBest && Ghost?.Raced == true);
         Won?.Invoke(outcome);
     }
 
     /// <summary>The truck's pose every tenth of a second of driving, for the ghost of this run should it be the best.</summary>
     private void KeepPoses()
     {
-        if (Truck?.Invoke() is not { } truck || RunBook.Deck is not { } deck)
+        if (Truck?.Invoke() is not { } truck || RunBook.Of(Game).Deck is not { } deck)
         {
             return;
         }
@@ -134,7 +131,7 @@ public sealed class RunClock : Behaviour
         {
             _shown = driving;
             Hud.Card.SetActive(driving);
-            Hud.Label.Text = RunBook.Deck?.Playing is not null ? "REPLAY" : "TIME";
+            Hud.Label.Text = RunBook.Of(Game).Deck?.Playing is not null ? "REPLAY" : "TIME";
         }
         if (!driving)
         {

@@ -4,7 +4,6 @@ using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Replay;
 using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Vehicles;
-using Roadhaul.Menu;
 using Roadhaul.State;
 
 namespace Roadhaul.Runs;
@@ -61,21 +60,19 @@ public static class RunFiles
         return null;
     }
 
-    private static int _tempCount;
-
     /// <summary>The replay file of <paramref name="key"/>'s best run, if one is kept.</summary>
-    public static string? BestPath(string key) => RunBook.Records.ReplayPath(key) is { } path && File.Exists(path) ? path : null;
+    public static string? BestPath(Game game, string key) => RunBook.Of(game).Records.ReplayPath(key) is { } path && File.Exists(path) ? path : null;
 
     /// <summary>The level run the deck holds, from the level's load to now, as a replay file.</summary>
     public static ReplayFile LevelRun(Game game, ReplayDeck deck, double? seconds) => new()
     {
         GameVersion = GameVersion,
         Scene = game.ActiveScene?.Name ?? "",
-        Level = game.ActiveScene?.Name == SceneNames.Mode2 ? Mainmenu.levels_Mode2 : Mainmenu.levels,
+        Level = game.ActiveScene?.Name == SceneNames.Mode2 ? GlobalState.Of(game).levels_Mode2 : GlobalState.Of(game).levels,
         Delta = game.Clock.UnscaledDeltaTime > 0 ? game.Clock.UnscaledDeltaTime : 1f / 60f,
         MemoryMb = game.Device.SystemMemoryMb,
         Seconds = seconds,
-        Tags = StartTags(game, VehicleKit.ControlScheme.ToString()),
+        Tags = StartTags(game, VehicleKit.Of(game).ControlScheme.ToString()),
         Input = deck.Scene,
         Poses = deck.Poses,
     };
@@ -83,14 +80,15 @@ public static class RunFiles
     /// <summary>Keeps the run just won as the best of <paramref name="key"/>; a failed write is one warning.</summary>
     public static void SaveBest(Game game, string key, double seconds)
     {
-        if (RunBook.Deck is not { } deck || RunBook.Records.ReplayPath(key) is not { } path)
+        var book = RunBook.Of(game);
+        if (book.Deck is not { } deck || book.Records.ReplayPath(key) is not { } path)
         {
             return;
         }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            WholeFile.Write(path, LevelRun(game, deck, seconds).ToBytes(), ref _tempCount);
+            WholeFile.Write(path, LevelRun(game, deck, seconds).ToBytes(), ref book.TempCount);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -101,7 +99,7 @@ public static class RunFiles
     /// <summary>Loads the best run of <paramref name="key"/> and plays it from a fresh load of its level; false with a warning when it cannot.</summary>
     public static bool WatchBest(Game game, string key)
     {
-        if (RunBook.Deck is not { } deck || BestPath(key) is not { } path)
+        if (RunBook.Of(game).Deck is not { } deck || BestPath(game, key) is not { } path)
         {
             return false;
         }
@@ -126,33 +124,33 @@ public static class RunFiles
             game.Toast.Show(char.ToUpperInvariant(why[0]) + why[1..] + ".");
             return false;
         }
-        StartLevel(file);
+        StartLevel(game, file);
         deck.PlayAfterNextLoad(file);
         game.LoadScene(file.Scene);
         return true;
     }
 
     /// <summary>Sets up what a level's run starts from: the chosen level and the control scheme it was driven with.</summary>
-    public static void StartLevel(ReplayFile file)
+    public static void StartLevel(Game game, ReplayFile file)
     {
         if (file.Scene == SceneNames.Mode2)
         {
-            Mainmenu.levels_Mode2 = Math.Clamp(file.Level, 1, 10);
+            GlobalState.Of(game).levels_Mode2 = Math.Clamp(file.Level, 1, 10);
         }
         else if (file.Scene == SceneNames.GamePlay)
         {
-            Mainmenu.levels = Math.Clamp(file.Level, 1, 5);
+            GlobalState.Of(game).levels = Math.Clamp(file.Level, 1, 5);
         }
         if (file.Tags.TryGetValue(SchemeTag, out var scheme) && Enum.TryParse<MobileControlScheme>(scheme, out var chosen))
         {
-            VehicleKit.ControlScheme = chosen;
+            VehicleKit.Of(game).ControlScheme = chosen;
         }
     }
 
     /// <summary>The best run's pose track for a ghost, or null when there is none that plays here.</summary>
-    public static PoseTrack? BestGhost(string key, Action<string> warn)
+    public static PoseTrack? BestGhost(Game game, string key, Action<string> warn)
     {
-        if (BestPath(key) is not { } path)
+        if (BestPath(game, key) is not { } path)
         {
             return null;
         }

@@ -49,15 +49,15 @@ public sealed class RunGhost : Behaviour
         var input = Game.Input;
         if (Clock.IsReleased && !Clock.IsWon && input.WasPressed(Key.G))
         {
-            RunBook.Records.Ghost = !RunBook.Records.Ghost;
+            RunBook.Of(Game).Records.Ghost = !RunBook.Of(Game).Records.Ghost;
         }
         if (Clock.IsReleased && !_loaded)
         {
             _loaded = true;
-            _track = RunBook.Deck?.Playing is null ? RunFiles.BestGhost(Clock.Key, Game.Log.Warning) : null;
-            Raced = _track is not null && RunBook.Records.Ghost;
+            _track = RunBook.Of(Game).Deck?.Playing is null ? RunFiles.BestGhost(Game, Clock.Key, Game.Log.Warning) : null;
+            Raced = _track is not null && RunBook.Of(Game).Records.Ghost;
         }
-        var show = _track is not null && RunBook.Records.Ghost && Clock.IsReleased
+        var show = _track is not null && RunBook.Of(Game).Records.Ghost && Clock.IsReleased
             && _track.Sample((float)Clock.Seconds, out var position, out var rotation);
         if (show)
         {

@@ -27,18 +27,18 @@ public static class RunUi
     }
 
     /// <summary>A story level's button shows its best time, at its right end; nothing before a first finish.</summary>
-    public static void StoryTileBest(SceneObject button, int level)
+    public static void StoryTileBest(Game game, SceneObject button, int level)
     {
-        if (RunBook.Records.Best(RunRecords.StoryKey(level)) is { } best)
+        if (RunBook.Of(game).Records.Best(RunRecords.StoryKey(level)) is { } best)
         {
             Text(button, "BestTime", "Best " + RunTimes.Format(best.Seconds), TopRight(-14, 40, 150, 26), 17, Gold, TextAlign.Right, bold: true);
         }
     }
 
     /// <summary>A course's tile shows its best stars and time along its foot; nothing before a first finish.</summary>
-    public static void CourseTileBest(SceneObject button, int course)
+    public static void CourseTileBest(Game game, SceneObject button, int course)
     {
-        if (RunBook.Records.Best(RunRecords.CourseKey(course)) is not { } best)
+        if (RunBook.Of(game).Records.Best(RunRecords.CourseKey(course)) is not { } best)
         {
             return;
         }

@@ -21,7 +21,7 @@ public sealed class RunWatchButtons : Behaviour
     /// </summary>
     public UiButton? Add(SceneObject tile, SceneObject cover, string key, UiRect rect, float fontSize)
     {
-        if (RunFiles.BestPath(key) is null)
+        if (RunFiles.BestPath(Game, key) is null)
         {
             return null;
         }

@@ -12,10 +12,10 @@ using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Traffic;
 using Roadhaul.Engine.Vehicles;
 using Roadhaul.Hud;
-using Roadhaul.Menu;
 using Roadhaul.Props;
 using Roadhaul.Runs;
 using Roadhaul.Scenes.Models;
+using Roadhaul.State;
 using Roadhaul.Story;
 using static Roadhaul.Scenes.Models.ModelKit;
 using static Roadhaul.Scenes.StoryRoutes;
@@ -35,7 +35,7 @@ public static class GamePlayScene
     {
         SceneKit.EnsureAds(scene);
         LevelJson.Report(scene.Game, StoryRoutes.File.TakeProblem());
-        var level = Math.Clamp(Mainmenu.levels, 1, 5);
+        var level = Math.Clamp(GlobalState.Of(scene.Game).levels, 1, 5);
         var m = new GameManager();
         World(scene, m);
         var (truck, player) = PlayerTruck(scene, m);
@@ -44,7 +44,7 @@ public static class GamePlayScene
         Cameras(scene, m, truck);
         var cutscenes = scene.Root("Cutscenes");
         Audio(scene, m);
-        var screen = Screen(scene, m, truck, player);
+        var screen = Screen(scene, m, truck, player, level);
         Traffic(scene, m, truck);
         Levels(scene, m, level, player, cutscenes, truck, truckBody, screen);
         Markers(scene, m, player, level);
@@ -125,12 +125,12 @@ public static class GamePlayScene
     }
 
     /// <summary>The screen: on foot, the driving HUD and panels, the ghost, recovery and the fail-area hint.</summary>
-    private static StoryScreen Screen(SceneBuilder scene, GameManager m, SceneObject truck, Player player)
+    private static StoryScreen Screen(SceneBuilder scene, GameManager m, SceneObject truck, Player player, int level)
     {
         var canvas = SceneKit.Canvas(scene);
         // The screen on foot first, so that the panels draw over it and cover it.
         var onFoot = MenuUi.Group(canvas, "OnFoot");
-        player.chk = StoryUi.Build(canvas, m, out var hud);
+        player.chk = StoryUi.Build(canvas, m, level, out var hud);
         RunGhost.Build(scene.Root("Ghost"), canvas.Get<RunClock>()!);
         var spot = truck.Add(new StoryRecoverySpot { game = m });
         var recoverButton = StoryUi.RecoverButton(m.Game_controller);

@@ -16,26 +16,22 @@ public static class GameScenes
         new SceneDefinition(SceneNames.Mode2, Mode2Scene.Build),
         new SceneDefinition(SceneNames.Proving, ProvingScene.Build));
 
-    /// <summary>A game over the full build with the given services, its statics back at process start.</summary>
-    public static Game CreateGame(GameServices services)
-    {
-        GlobalState.Reset();
-        return new Game(Create(), services);
-    }
+    /// <summary>A game over the full build with the given services.</summary>
+    public static Game CreateGame(GameServices services) => new(Create(), services);
 
     /// <summary>
     /// Picks the level a level scene plays when the game starts in it directly instead of through
     /// the menu: <paramref name="level"/> if given, else the first one.
     /// </summary>
-    public static void ChooseLevelForDirectStart(string? scene, int? level)
+    public static void ChooseLevelForDirectStart(Game game, string? scene, int? level)
     {
         if (scene == SceneNames.GamePlay)
         {
-            Mainmenu.levels = Math.Clamp(level ?? 1, 1, 5);
+            GlobalState.Of(game).levels = Math.Clamp(level ?? 1, 1, 5);
         }
         else if (scene == SceneNames.Mode2)
         {
-            Mainmenu.levels_Mode2 = Math.Clamp(level ?? 1, 1, 10);
+            GlobalState.Of(game).levels_Mode2 = Math.Clamp(level ?? 1, 1, 10);
         }
     }
 

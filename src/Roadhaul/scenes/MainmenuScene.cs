@@ -53,8 +53,8 @@ public static class MainmenuScene
         MainPanel(canvas, menu, (long)scene.Game.Settings.GetInt(Keys.Levels) + scene.Game.Settings.GetInt(Keys.Levels1));
         ModePanel(canvas, menu);
         var loading = LoadingPanel(canvas, menu);
-        StoryPanel(canvas, menu, storyLocks, watches, loading);
-        CoursePanel(canvas, menu, courseLocks, watches, loading);
+        StoryPanel(canvas, menu, storyLocks, watches, loading, scene.Game);
+        CoursePanel(canvas, menu, courseLocks, watches, loading, scene.Game);
         SettingsPanel(canvas, menu, options);
         ExitPanel(canvas, menu);
         ProfilePanel(canvas, menu, profile, avatars, flags, scene.Game.Settings);
@@ -145,7 +145,7 @@ public static class MainmenuScene
         Text(button.Owner, "About", description, TopLeft(22, 304, 400, 72), 20, Muted, TextAlign.Left);
     }
 
-    private static void StoryPanel(SceneObject canvas, Mainmenu menu, LevelLockImages locks, RunWatchButtons watches, MenuLoading loading)
+    private static void StoryPanel(SceneObject canvas, Mainmenu menu, LevelLockImages locks, RunWatchButtons watches, MenuLoading loading, Game game)
     {
         var (sheet, card) = Sheet(canvas, "level_panel", "Story", "Five jobs. Finish one to open the next.");
         menu.level_panel = sheet;
@@ -181,7 +181,7 @@ public static class MainmenuScene
             Text(tagPanel, "Text", "NEW", UiRect.Fill, 18, Rgba.Hex(0x1d2633), bold: true);
             marker.Owner.SetActive(open);
 
-            RunUi.StoryTileBest(button.Owner, level);
+            RunUi.StoryTileBest(game, button.Owner, level);
             watches.Add(button.Owner, cover, RunRecords.StoryKey(level), TopRight(-14, 7, 88, 28), 15);
             Text(card, $"Brief{level}", MenuContent.LevelBriefs[i], TopLeft(530, y + 4, 270, 62), 18, Muted, TextAlign.Left);
             locks.levels.Add(button.Owner);
@@ -202,7 +202,7 @@ public static class MainmenuScene
         badge.OnClick(() => won.Owner.SetActive(!won.Owner.ActiveSelf));
     }
 
-    private static void CoursePanel(SceneObject canvas, Mainmenu menu, LevelLockImages1 locks, RunWatchButtons watches, MenuLoading loading)
+    private static void CoursePanel(SceneObject canvas, Mainmenu menu, LevelLockImages1 locks, RunWatchButtons watches, MenuLoading loading, Game game)
     {
         var (sheet, card) = Sheet(canvas, "level_panel1", "Training Ground", "Ten courses of rising difficulty. Even ones end in reverse.");
         menu.level_panel1 = sheet;
@@ -232,7 +232,7 @@ public static class MainmenuScene
                 var reverse = Panel(button.Owner, "Reverse", TopRight(-8, 8, 52, 26), Accent, 8, blocks: false).Owner;
                 Text(reverse, "Text", "REV", UiRect.Fill, 16, Rgba.Hex(0x1d2633), bold: true);
             }
-            RunUi.CourseTileBest(button.Owner, course);
+            RunUi.CourseTileBest(game, button.Owner, course);
             watches.Add(button.Owner, cover, RunRecords.CourseKey(course), TopLeft(8, 8, 92, 28), 15);
             Text(card, $"Task{course}", MenuContent.CourseTasks[i], TopLeft(x - 6, y + 130, 180, 50), 17, Muted);
             locks.levels1.Add(button.Owner);

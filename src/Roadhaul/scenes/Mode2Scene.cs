@@ -15,6 +15,7 @@ using Roadhaul.Menu;
 using Roadhaul.Mode2;
 using Roadhaul.Runs;
 using Roadhaul.Scenes.Pictures;
+using Roadhaul.State;
 using static Roadhaul.Scenes.TrainingGroundProps;
 using static Roadhaul.Scenes.TrainingGroundUi;
 
@@ -34,7 +35,7 @@ public static class Mode2Scene
     {
         SceneKit.EnsureAds(scene);
         LevelJson.Report(scene.Game, TrainingGround.File.TakeProblem());
-        var chosen = TrainingGround.Course(Mainmenu.levels_Mode2);
+        var chosen = TrainingGround.Course(GlobalState.Of(scene.Game).levels_Mode2);
 
         var sun = scene.Root("Sun");
         sun.Transform.LocalRotation = Transform.LookRotation(new Vector3(-0.4f, -1f, -0.55f), Vector3.UnitY);
@@ -70,7 +71,7 @@ public static class Mode2Scene
         var pathsRoot = scene.Root("CubePaths");
         var startsRoot = scene.Root("StartPositions");
         var endsRoot = scene.Root("EndPoses");
-        var titleCard = OpeningTitle(canvas);
+        var titleCard = OpeningTitle(canvas, chosen);
         foreach (var course in TrainingGround.Courses)
         {
             var root = coursesRoot.CreateChild($"Course{course.Number}");
@@ -256,9 +257,8 @@ public static class Mode2Scene
         return pointer;
     }
 
-    private static SceneObject OpeningTitle(SceneObject canvas)
+    private static SceneObject OpeningTitle(SceneObject canvas, TrainingCourse chosen)
     {
-        var chosen = TrainingGround.Course(Mainmenu.levels_Mode2);
         var card = Panel(canvas, "CourseTitleCard", UiRect.At(new Vector2(0.5f, 0), 0, 90, 620, 120), PanelBlue, active: false);
         Text(card, "Number", $"COURSE {chosen.Number}", UiRect.At(new Vector2(0.5f, 0), 0, 14, 600, 50), 40, Accent, bold: true);
         Text(card, "Task", chosen.Title, UiRect.At(new Vector2(0.5f, 0), 0, 66, 600, 40), 28);

@@ -55,7 +55,7 @@ public sealed class ProvingControls : Behaviour
         }
         if (input.WasPressed(Key.V))
         {
-            VehicleKit.ControlScheme = VehicleKit.ControlScheme == MobileControlScheme.TouchButtons
+            VehicleKit.Of(Game).ControlScheme = VehicleKit.Of(Game).ControlScheme == MobileControlScheme.TouchButtons
                 ? MobileControlScheme.SteeringWheel
                 : MobileControlScheme.TouchButtons;
         }
@@ -123,12 +123,12 @@ public sealed class ProvingControls : Behaviour
         }
         var mode = Rig?.CurrentMode ?? 0;
         var cars = Traffic?.ActiveCount ?? 0;
-        if (StatusText is null || (mode == _shownMode && VehicleKit.ControlScheme == _shownScheme && IsWalking == _shownWalking && cars == _shownCars))
+        if (StatusText is null || (mode == _shownMode && VehicleKit.Of(Game).ControlScheme == _shownScheme && IsWalking == _shownWalking && cars == _shownCars))
         {
             return;
         }
         _shownMode = mode;
-        _shownScheme = VehicleKit.ControlScheme;
+        _shownScheme = VehicleKit.Of(Game).ControlScheme;
         _shownWalking = IsWalking;
         _shownCars = cars;
         var scheme = _shownScheme == MobileControlScheme.SteeringWheel ? "wheel" : "buttons";

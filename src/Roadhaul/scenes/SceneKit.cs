@@ -4,6 +4,7 @@ using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Ui;
+using Roadhaul.State;
 
 namespace Roadhaul.Scenes;
 
@@ -13,7 +14,7 @@ public static class SceneKit
     /// <summary>Adds the ad-placement object unless this game already has a live one.</summary>
     public static void EnsureAds(SceneBuilder scene)
     {
-        if (CallAds.instance is { } existing && existing.Owner.Game == scene.Game)
+        if (GlobalState.Of(scene.Game).CallAds is not null)
         {
             return;
         }

@@ -38,12 +38,12 @@ public sealed class SettingToggles : Behaviour
         return button;
     }
 
-    public static bool IsOn(Engine.Settings.ISettingsStore settings, ToggleSetting setting) => setting switch
+    public static bool IsOn(Game game, ToggleSetting setting) => setting switch
     {
-        ToggleSetting.Music => settings.GetInt(Keys.Music) == 0,
-        ToggleSetting.Sound => settings.GetInt(Keys.Sound) == 0,
-        ToggleSetting.Wheel => VehicleKit.ControlScheme == MobileControlScheme.SteeringWheel,
-        _ => VehicleKit.ControlScheme == MobileControlScheme.TouchButtons,
+        ToggleSetting.Music => game.Settings.GetInt(Keys.Music) == 0,
+        ToggleSetting.Sound => game.Settings.GetInt(Keys.Sound) == 0,
+        ToggleSetting.Wheel => VehicleKit.Of(game).ControlScheme == MobileControlScheme.SteeringWheel,
+        _ => VehicleKit.Of(game).ControlScheme == MobileControlScheme.TouchButtons,
     };
 
     public static string Label(ToggleSetting setting, bool on) => (on ? OnLabels : OffLabels)[(int)setting];
@@ -62,7 +62,7 @@ public sealed class SettingToggles : Behaviour
 
     private void Show((UiButton Button, ToggleSetting Setting, bool Labelled) entry)
     {
-        var on = IsOn(Game.Settings, entry.Setting);
+        var on = IsOn(Game, entry.Setting);
         entry.Button.Color = on ? OnColor : OffColor;
         if (entry.Labelled)
         {

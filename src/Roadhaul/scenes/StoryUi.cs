@@ -7,6 +7,7 @@ using Roadhaul.Hud;
 using Roadhaul.Menu;
 using Roadhaul.Runs;
 using Roadhaul.Scenes.Pictures;
+using Roadhaul.State;
 using Roadhaul.Story;
 using static Roadhaul.Scenes.MenuUi;
 
@@ -25,12 +26,11 @@ public static class StoryUi
     /// Builds the screen and returns the checkpoint indicator, which belongs to the truck's handler,
     /// and the driving HUD, which the scene ties to the truck once the level is built.
     /// </summary>
-    public static SceneObject Build(SceneObject canvas, GameManager m, out DrivingHud hud)
+    public static SceneObject Build(SceneObject canvas, GameManager m, int level, out DrivingHud hud)
     {
         var top = Panel(canvas, "TopBar", TopRight(-20, 76, 250, LevelStyle.HudButton), Card, LevelStyle.ButtonRadius, blocks: false).Owner;
         Image(top, "CoinIcon", Icons.Coin, UiRect.At(new Vector2(0, 0.5f), 12, 0, 40, 40));
         m.coins = Text(top, "Coins", "0", UiRect.At(new Vector2(0, 0.5f), 62, 0, 170, 44), 30, Accent, TextAlign.Left, bold: true);
-        var level = Math.Clamp(Mainmenu.levels, 1, 5);
         Text(canvas, "Level", MenuContent.LevelTitle(level), TopCenter(0, 80, 640, 40), 26, Rgba.White, bold: true);
 
         // The driving controls come first so that the panels draw over them.

@@ -10,7 +10,7 @@ namespace Roadhaul.State;
 /// with the level's pay, and 2 seconds later the completion panel, whose appearance raises the stored
 /// progress. What differs from one ending to the next is what shows and hides around the panels.
 /// </summary>
-internal sealed class LevelEnd(ISettingsStore settings, SceneObject loadingPanel, SceneObject completePanel)
+internal sealed class LevelEnd(Game game, SceneObject loadingPanel, SceneObject completePanel)
 {
     public const double LoadingSeconds = 2;
 
@@ -33,7 +33,7 @@ internal sealed class LevelEnd(ISettingsStore settings, SceneObject loadingPanel
     {
         if (Jingle is var (sound, music))
         {
-            PlayerAudio.PlaySound(settings, sound);
+            PlayerAudio.PlaySound(game.Settings, sound);
             music.Pause();
         }
         loadingPanel.SetActive(true);
@@ -47,7 +47,7 @@ internal sealed class LevelEnd(ISettingsStore settings, SceneObject loadingPanel
         }
         if (Pays)
         {
-            StoryKit.PayLevel(settings);
+            StoryKit.PayLevel(game);
         }
         yield return Wait.ForSeconds(LoadingSeconds);
 

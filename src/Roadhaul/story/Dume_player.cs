@@ -1,6 +1,5 @@
 using Roadhaul.Engine.Animation;
 using Roadhaul.Engine.Core;
-using Roadhaul.Menu;
 using Roadhaul.Props;
 using Roadhaul.State;
 
@@ -26,7 +25,7 @@ public class Dume_player : Behaviour
             dume_plr[i].Get<wheelrotator>()!.Enabled = false;
         }
         dume_plr[0].Get<AnimationController>()!.Enabled = false;
-        if (Mainmenu.levels == 1)
+        if (GlobalState.Of(Game).levels == 1)
         {
             other.Child(0).SetActive(true);
             game.BTN[1].SetActive(false);
@@ -41,7 +40,7 @@ public class Dume_player : Behaviour
         dume_plr[7].Get<AnimationController>()!.Enabled = true;
         yield return Wait.ForSeconds(4.5);
 
-        yield return Wait.For(new LevelEnd(Game.Settings, game.Loading_Panel, game.Complete_panel)
+        yield return Wait.For(new LevelEnd(Game, game.Loading_Panel, game.Complete_panel)
         {
             Jingle = (game.UI_Sound, game.BG_Music),
             Show = [game.Vehicle_Camera],

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Physics;
+using Roadhaul.State;
 
 namespace Roadhaul.Story;
 
@@ -17,8 +18,8 @@ public sealed class FailAreaHint : Behaviour
     private readonly List<TriggerZone> _zones = [];
     private float _left;
 
-    /// <summary>Whether the hint has shown in this session (the life of the process).</summary>
-    public static bool ShownThisSession { get; set; }
+    /// <summary>Whether the hint has shown in this session (the life of the game).</summary>
+    public bool ShownThisSession { get => GlobalState.Of(Game).FailAreaHintShown; set => GlobalState.Of(Game).FailAreaHintShown = value; }
 
     public GameManager game = null!;
 

@@ -49,7 +49,7 @@ public partial class GameManager
             _pauseHold.ReleaseWalker(walker);
         }
         Game.Audio.ListenerVolume = 1;
-        CallAds.instance!.Rec_Hide();
+        GlobalState.Of(Game).CallAds!.Rec_Hide();
     }
 
     public void Restart()
@@ -73,7 +73,7 @@ public partial class GameManager
     {
         Rig().CurrentMode = 0;
         StartSequence("MainMenuHome");
-        CallAds.instance!.Interstitial();
+        GlobalState.Of(Game).CallAds!.Interstitial();
     }
 
     public IEnumerator<Wait> MainMenuHome()
@@ -88,9 +88,9 @@ public partial class GameManager
 
     public void Next()
     {
-        if (Mainmenu.levels <= 4)
+        if (GlobalState.Of(Game).levels <= 4)
         {
-            Mainmenu.levels++;
+            GlobalState.Of(Game).levels++;
             Loading_Panel.SetActive(true);
             Complete_panel.SetActive(false);
             StartSequence(next_call());
@@ -128,13 +128,13 @@ public partial class GameManager
     public void Steering()
     {
         Game.Settings.SetInt(Keys.MobileControl, 1);
-        VehicleKit.ControlScheme = MobileControlScheme.SteeringWheel;
+        VehicleKit.Of(Game).ControlScheme = MobileControlScheme.SteeringWheel;
     }
 
     public void Arrows1()
     {
         Game.Settings.SetInt(Keys.MobileControl, 2);
-        VehicleKit.ControlScheme = MobileControlScheme.TouchButtons;
+        VehicleKit.Of(Game).ControlScheme = MobileControlScheme.TouchButtons;
     }
 
     public void ChangeCamera()

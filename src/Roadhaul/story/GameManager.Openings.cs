@@ -170,7 +170,7 @@ public partial class GameManager
     {
         try
         {
-            VehicleKit.CurrentPlayerVehicle!.StartEngine();
+            VehicleKit.Of(Game).CurrentPlayerVehicle!.StartEngine();
             StoryKit.Body(Players[0]).Drag = StoryKit.Release;
             Game_controller.SetActive(true);
             if (level == 2)

@@ -18,7 +18,7 @@ namespace Roadhaul.Story;
 public partial class GameManager : Behaviour
 {
     /// <summary>When true, the main menu opens on its mode panel.</summary>
-    public static bool Menu_mode;
+    public bool Menu_mode { get => GlobalState.Of(Game).Menu_mode; set => GlobalState.Of(Game).Menu_mode = value; }
 
     public SceneObject[] Players = [];
     public SceneObject[] Trailers = [];
@@ -79,7 +79,7 @@ public partial class GameManager : Behaviour
     public int count;
     public int[] countcheckppoint = [];
 
-    private static int level => Mainmenu.levels;
+    private int level => GlobalState.Of(Game).levels;
 
     protected override void OnCreated() => count = countcheckppoint[level - 1];
 
@@ -150,8 +150,8 @@ public partial class GameManager : Behaviour
             // A level whose bindings are incomplete keeps what was set up; the ads below still go out.
         }
 
-        CallAds.instance!.Rec_Hide();
-        CallAds.instance.Show_Top();
+        GlobalState.Of(Game).CallAds!.Rec_Hide();
+        GlobalState.Of(Game).CallAds!.Show_Top();
     }
 
     protected override void OnFrame() => coins.SetNumber(Game.Settings.GetInt(Keys.Coins, 0));

@@ -99,7 +99,7 @@ public partial class Player
         game.Black_Panel2.SetActive(false);
         game.TruckAL.Enabled = true;
         var timeline = game.timeline_Lvl_Dest[level - 1];
-        yield return Wait.For(new LevelEnd(Game.Settings, game.Loading_Panel, game.Complete_panel)
+        yield return Wait.For(new LevelEnd(Game, game.Loading_Panel, game.Complete_panel)
         {
             // Level 1's destination plays without the cutscene camera.
             Hide = level >= 2 ? [game.Main_camera, timeline] : [timeline],

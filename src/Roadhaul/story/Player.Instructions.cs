@@ -79,7 +79,7 @@ public partial class Player
 
     /// <summary>The last two steps of a stop: sound, music paused, 500 coins, 2 s of loading, the completion panel.</summary>
     private Wait FinishStop(SceneObject hide, SceneObject? alsoHide, bool deactivateTruck) =>
-        Wait.For(new LevelEnd(Game.Settings, game.Loading_Panel, game.Complete_panel)
+        Wait.For(new LevelEnd(Game, game.Loading_Panel, game.Complete_panel)
         {
             Jingle = (game.UI_Sound, game.BG_Music),
             Show = [game.Vehicle_Camera],

@@ -2,7 +2,7 @@ using Roadhaul.Engine.Animation;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Traffic;
 using Roadhaul.Engine.Vehicles;
-using Roadhaul.Menu;
+using Roadhaul.State;
 
 namespace Roadhaul.Story;
 
@@ -145,7 +145,7 @@ public partial class Player : Behaviour
         StoryKit.Body(game.Players[0]).Drag = StoryKit.Hold;
         game.Hood_camera.SetActive(false);
 
-        if (Mainmenu.levels == 1)
+        if (GlobalState.Of(Game).levels == 1)
         {
             PlaceTruckAtLastPosition();
             game.Players[0].SetActive(false);
@@ -154,11 +154,11 @@ public partial class Player : Behaviour
             game.Vehicle_Camera.SetActive(false);
             game.Game_controller.SetActive(false);
         }
-        if (Mainmenu.levels == 2)
+        if (GlobalState.Of(Game).levels == 2)
         {
             StartSequence(instr_cub1());
         }
-        if (Mainmenu.levels == 3)
+        if (GlobalState.Of(Game).levels == 3)
         {
             game.Oil_Tanker.SetActive(false);
             PlaceTruckAtLastPosition();
@@ -168,14 +168,14 @@ public partial class Player : Behaviour
             game.timelines_lvl[TimelineSlot.Opening4].SetActive(true);
             StartSequence(instr_cub2());
         }
-        if (Mainmenu.levels == 4)
+        if (GlobalState.Of(Game).levels == 4)
         {
             PlaceTruckAtLastPosition();
             game.Vehicle_Camera.SetActive(false);
             game.Game_controller.SetActive(false);
             StartSequence(instr_cub3());
         }
-        if (Mainmenu.levels == 5)
+        if (GlobalState.Of(Game).levels == 5)
         {
             game.Game_controller.SetActive(false);
             StartSequence(instr_cub4());

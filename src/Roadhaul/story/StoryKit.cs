@@ -39,10 +39,10 @@ internal static class StoryKit
         settings.SetInt(key, (int)Math.Clamp((long)settings.GetInt(key, 0) + amount, int.MinValue, int.MaxValue));
 
     /// <summary>A level's pay is its win: the level's run clock stops and counts the run.</summary>
-    public static void PayLevel(ISettingsStore settings)
+    public static void PayLevel(Game game)
     {
-        Increment(settings, Keys.Coins, LevelPay);
-        RunClock.Current?.Win();
+        Increment(game.Settings, Keys.Coins, LevelPay);
+        RunBook.Of(game).Clock?.Win();
     }
 
     /// <summary>

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Roadhaul.Autoplay;
 using Roadhaul.Engine.Core;
-using Roadhaul.Menu;
 using Roadhaul.Scenes;
+using Roadhaul.State;
 
 namespace Roadhaul.Story;
 
@@ -42,7 +42,7 @@ public sealed class StoryRecoverySpot : Behaviour
     /// <summary>The pose to recover the truck to now.</summary>
     public Pose Spot()
     {
-        var level = Math.Clamp(Mainmenu.levels, 1, 5);
+        var level = Math.Clamp(GlobalState.Of(Game).levels, 1, 5);
         var from = LastCheckpoint ?? (level - 1 < game.strt_position.Length
             ? game.strt_position[StartSlot.ForLevel(level)].Transform.Position
             : Owner.Transform.Position);

@@ -1,5 +1,6 @@
 using Roadhaul.Ads;
 using Roadhaul.Engine.Core;
+using Roadhaul.State;
 using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Ads;
@@ -17,7 +18,6 @@ public class AdPlacementTests
             panel.Add<T>();
         }
         ));
-        Roadhaul.State.GlobalState.Reset();
         test.Start();
         test.Host.Frame(); // CallAds first runs
         return (test, panel!);
@@ -27,14 +27,13 @@ public class AdPlacementTests
     public void The_placement_object_registers_itself_and_survives_loads()
     {
         var test = new TestGame(("S", s => s.Root("Ads").Add<CallAds>()), ("T", _ => { }));
-        Roadhaul.State.GlobalState.Reset();
         test.Start().Host.Frame();
 
-        var instance = Assert.IsType<CallAds>(CallAds.instance);
+        var instance = Assert.IsType<CallAds>(GlobalState.Of(test.Game).CallAds);
         test.Game.LoadScene("T");
         test.Host.Frame();
 
-        Assert.Same(instance, CallAds.instance);
+        Assert.Same(instance, GlobalState.Of(test.Game).CallAds);
         Assert.False(instance.Owner.IsDestroyed);
     }
 
@@ -42,7 +41,7 @@ public class AdPlacementTests
     public void Operations_map_to_their_slots()
     {
         var (test, _) = SceneWithPanel<Rec>();
-        var ads = CallAds.instance!;
+        var ads = GlobalState.Of(test.Game).CallAds!;
 
         ads.Show_Top();
         ads.Rec_Show();
@@ -62,7 +61,7 @@ public class AdPlacementTests
     public void Showing_a_shown_slot_or_hiding_a_hidden_one_changes_nothing()
     {
         var (test, _) = SceneWithPanel<Rec>();
-        var ads = CallAds.instance!;
+        var ads = GlobalState.Of(test.Game).CallAds!;
 
         ads.Rec_Hide();
         Assert.False(test.Ads.Slots[2].IsShowing);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using Roadhaul.Desktop.Hosting;
+using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Desktop;
 
@@ -8,9 +9,10 @@ namespace Roadhaul.Tests.Desktop;
 /// The window opens only where an X server answers; elsewhere the game says so and exits 2 instead
 /// of crashing inside the window library.
 /// </summary>
+[Collection(DisplayBound.Name)]
 public class DisplayProbeTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("   ")]
@@ -18,10 +20,7 @@ public class DisplayProbeTests
     [InlineData("free")]
     public void A_display_that_names_no_server_is_unreachable(string? display)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display probe and its exit are Linux-only");
         if (display == "free")
         {
             display = $":{DesktopProcess.FreeDisplayNumber()}";
@@ -30,13 +29,10 @@ public class DisplayProbeTests
         Assert.False(DisplayProbe.CanReachX11(display));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_running_x_server_is_reachable()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb"))
-        {
-            return; // nothing to start a server with
-        }
+        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/Xvfb"), "no /usr/bin/Xvfb to start a server with (apt package xvfb)");
         var number = DesktopProcess.FreeDisplayNumber();
         var start = new ProcessStartInfo("/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var arg in new[] { $":{number}", "-nolisten", "tcp", "-screen", "0", "640x480x24" })
@@ -63,17 +59,14 @@ public class DisplayProbeTests
 
     // Environment cases that used to end in a segmentation fault (exit 139) inside the window opening.
     // The window library speaks X11 only, so even a live Wayland socket cannot open the window.
-    [Theory]
+    [SkippableTheory]
     [InlineData("free", null)]
     [InlineData(null, "wayland-nowhere")]
     [InlineData("", "wayland-nowhere")]
     [InlineData(null, "wayland-live")]
     public void Without_a_reachable_x_server_the_game_says_so_and_exits_2(string? display, string? wayland)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display probe and its exit are Linux-only");
         if (display == "free")
         {
             display = $":{DesktopProcess.FreeDisplayNumber()}";

@@ -10,15 +10,17 @@ using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Scenes;
 using Roadhaul.State;
+using Roadhaul.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Roadhaul.Tests.Desktop;
 
 /// <summary>
 /// The built game in a real window under Xvfb: it reaches the menu, a mouse click on the Play button
-/// opens the mode panel, and F12 saves a screenshot that is not blank. Skipped, with the reason
-/// printed, where there is no way to open a window.
+/// opens the mode panel, and F12 saves a screenshot that is not blank. Reported as skipped, with the
+/// reason, where there is no way to open a window; one that runs fails when what it looks for is missing.
 /// </summary>
+[Collection(DisplayBound.Name)]
 public class WindowTests
 {
     private static readonly string[] PlayNames = ["PlayButton", "Play", "play"];
@@ -26,20 +28,12 @@ public class WindowTests
 
     public WindowTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public void Clicking_play_in_the_menu_opens_the_mode_panel_and_f12_saves_a_screenshot()
     {
-        if (Missing() is { } reason)
-        {
-            Skip(reason);
-            return;
-        }
+        SkipUnlessAWindowCanOpen();
         var target = PlayButtonPosition();
-        if (target is null)
-        {
-            Skip("the menu has no Play button yet");
-            return;
-        }
+        Assert.True(target is not null, "no reachable Play button on the menu's main panel");
         var dir = Directory.CreateTempSubdirectory("roadhaul-window-");
         try
         {
@@ -90,14 +84,10 @@ public class WindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Clicks_quicker_than_a_frame_all_arrive()
     {
-        if (Missing() is { } reason)
-        {
-            Skip(reason);
-            return;
-        }
+        SkipUnlessAWindowCanOpen();
         // The first-run profile form: its avatar buttons take any number of clicks.
         var target = ButtonPosition(n => n == "Avatar1", seeded: false);
         Assert.True(target is not null, "no Avatar1 button on the profile form");
@@ -118,7 +108,10 @@ public class WindowTests
                 xdotool mousemove --window "$win" {{x}} {{y}}
                 sleep 0.3
                 for k in $(seq 1 12); do xdotool mousedown 1; sleep 0.003; xdotool mouseup 1; sleep 0.25; done
-                sleep 1.5
+                # A game slowed by a busy machine traces the last clicks late: wait for them, then a little
+                # longer for any click that came twice.
+                for i in $(seq 1 60); do [ "$(grep -c '"event":"click"' '{{trace}}')" -ge 12 ] && break; sleep 0.25; done
+                sleep 0.5
                 kill $game
                 wait $game
                 echo "clicks $(grep -c '"event":"click"' '{{trace}}')"
@@ -134,14 +127,10 @@ public class WindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_menu_plays_its_sounds_through_a_null_sound_device_without_errors()
     {
-        if (Missing() is { } reason)
-        {
-            Skip(reason);
-            return;
-        }
+        SkipUnlessAWindowCanOpen();
         var dir = Directory.CreateTempSubdirectory("roadhaul-audio-");
         try
         {
@@ -171,16 +160,12 @@ public class WindowTests
 
     // Without a sound card the game's one warning says it all; the sound libraries' own lines about
     // the search (some thirty from ALSA, one from raylib) show only with --verbose.
-    [Theory]
+    [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void Without_a_sound_card_one_warning_says_so_and_the_librarys_lines_wait_for_verbose(bool verbose)
     {
-        if (Missing() is { } reason)
-        {
-            Skip(reason);
-            return;
-        }
+        SkipUnlessAWindowCanOpen();
         var dir = Directory.CreateTempSubdirectory("roadhaul-nosound-");
         try
         {
@@ -219,16 +204,12 @@ public class WindowTests
 
     // A screenshot that --screenshot asked for and that is not there ends the run with exit code 2 and
     // one line, whether it could not be written or the run ended before its time.
-    [Theory]
+    [SkippableTheory]
     [InlineData("/dev/full", "1", "': no space left on device")]
     [InlineData("late.png", "9", "s of game time, before the screenshot was due")]
     public void A_screenshot_that_is_not_saved_fails_the_run(string target, string at, string message)
     {
-        if (Missing() is { } reason)
-        {
-            Skip(reason);
-            return;
-        }
+        SkipUnlessAWindowCanOpen();
         var dir = Directory.CreateTempSubdirectory("roadhaul-shot-");
         try
         {
@@ -330,11 +311,10 @@ public class WindowTests
         return File.Exists(DesktopDll()) ? null : $"the desktop build is missing at {DesktopDll()}";
     }
 
-    private void Skip(string reason)
+    private static void SkipUnlessAWindowCanOpen()
     {
-        var line = $"skipped {nameof(Clicking_play_in_the_menu_opens_the_mode_panel_and_f12_saves_a_screenshot)}: {reason}";
-        _output.WriteLine(line);
-        Console.WriteLine(line);
+        var reason = Missing();
+        Skip.If(reason is not null, reason);
     }
 
     private static (int Code, string Output) RunInDisplay(string script, TimeSpan timeout)

@@ -7,6 +7,7 @@ using Roadhaul.Scenes;
 using Roadhaul.State;
 using Roadhaul.Tests.Mode2;
 using Roadhaul.Tests.Story;
+using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Hud;
 
@@ -215,7 +216,8 @@ public class DrivingHudTests
 
         // A fresh load of the scene starts with the map as it was left.
         game.Manager.Restart();
-        game.Host.RunUntil(() => game.Game.FindAll<DrivingHud>().SingleOrDefault() is { } h && !ReferenceEquals(h, hud), 600);
+        var scene = new PerLoad(game.Game);
+        game.Host.RunUntil(() => scene.All<DrivingHud>().SingleOrDefault() is { } h && !ReferenceEquals(h, hud), 600);
         game.Drive();
         game.Host.Frame();
         Assert.False(Hud(game.Game).Map.Owner.IsActive);

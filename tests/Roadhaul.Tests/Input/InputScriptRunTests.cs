@@ -1,10 +1,12 @@
 using System.Text.Json;
 using Roadhaul.Desktop;
 using Roadhaul.Desktop.Hosting;
+using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Input;
 
 /// <summary>The whole game headless with <c>--input</c>, from the command line to the trace.</summary>
+[Collection(ConsoleBound.Name)]
 public sealed class InputScriptRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("roadhaul-input-").FullName;

@@ -46,7 +46,7 @@ public class PauseToggleTests
         var (game, host, settings) = Scene(scene);
         host.RunSeconds(1);
         var wheel = name == "SteeringButton" ? on : name == "ArrowsButton" ? !on : true;
-        VehicleKit.ControlScheme = wheel ? MobileControlScheme.SteeringWheel : MobileControlScheme.TouchButtons;
+        VehicleKit.Of(game).ControlScheme = wheel ? MobileControlScheme.SteeringWheel : MobileControlScheme.TouchButtons;
         settings.SetInt(Keys.Music, name == "MusicButton" && !on ? 1 : 0);
         settings.SetInt(Keys.Sound, name == "SoundButton" && !on ? 1 : 0);
         var panel = game.FindObject("Pause_panel")!;
@@ -69,7 +69,7 @@ public class PauseToggleTests
     public void The_training_grounds_hud_buttons_light_with_their_choice_too()
     {
         var (game, host, settings) = Scene("training");
-        VehicleKit.ControlScheme = MobileControlScheme.SteeringWheel;
+        VehicleKit.Of(game).ControlScheme = MobileControlScheme.SteeringWheel;
         settings.SetInt(Keys.Music, 1);
         host.RunSeconds(1);
         UiButton Hud(string name) => game.FindObject("Hud")!.Find(name)!.Get<UiButton>()!;

@@ -1,6 +1,7 @@
 using Roadhaul.Menu;
 using Roadhaul.Scenes;
 using Roadhaul.State;
+using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Menu;
 
@@ -23,14 +24,14 @@ public class LevelChoiceTests
         test.Settings.SetInt(Keys.Levels1, 10);
         test.Start();
         var chosenAtLoad = -1;
-        test.Game.SceneLoaded += _ => chosenAtLoad = sceneName == SceneNames.GamePlay ? Mainmenu.levels : Mainmenu.levels_Mode2;
+        test.Game.SceneLoaded += _ => chosenAtLoad = sceneName == SceneNames.GamePlay ? GlobalState.Of(test.Game).levels : GlobalState.Of(test.Game).levels_Mode2;
         test.Obj(panelName).SetActive(true);
         test.Trace.Events.Clear();
 
         var pressedAt = test.Game.Clock.Time;
         test.Press(buttonName);
 
-        Assert.Equal(number, sceneName == SceneNames.GamePlay ? Mainmenu.levels : Mainmenu.levels_Mode2);
+        Assert.Equal(number, sceneName == SceneNames.GamePlay ? GlobalState.Of(test.Game).levels : GlobalState.Of(test.Game).levels_Mode2);
         Assert.False(test.Showing(panelName));
         Assert.True(test.Showing("Loading_panel"));
         Assert.Contains(shownName, test.Obj("LevelName").Get<Roadhaul.Engine.Ui.UiText>()!.Text);
@@ -63,10 +64,11 @@ public class LevelChoiceTests
         Assert.True(test.Obj("Level2").Child(1).Get<Roadhaul.Engine.Ui.UiButton>()!.Click(), "the newest level's marker starts it");
         test.Host.RunSeconds(3.6);
         Assert.Equal(SceneNames.GamePlay, test.Game.ActiveScene!.Name);
-        Assert.Equal(2, Mainmenu.levels);
+        Assert.Equal(2, GlobalState.Of(test.Game).levels);
         Assert.Equal(MenuContent.LevelTitle(2), test.Obj("Level").Get<Roadhaul.Engine.Ui.UiText>()!.Text);
 
-        Assert.True(test.Host.RunUntil(() => test.Game.FindObject("PauseButton")?.Get<Roadhaul.Engine.Ui.UiButton>()?.IsPressable == true, 60 * 60));
+        var scene = new PerLoad(test.Game);
+        Assert.True(test.Host.RunUntil(() => scene.Object("PauseButton")?.Get<Roadhaul.Engine.Ui.UiButton>()?.IsPressable == true, 60 * 60));
         test.Press("PauseButton");
         test.Host.RunSeconds(2.1);
         test.Press("PauseHome");

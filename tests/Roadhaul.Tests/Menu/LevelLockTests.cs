@@ -19,7 +19,6 @@ public class LevelLockTests
             panel.Add<T>();
         }
         ));
-        GlobalState.Reset();
         test.Start().Host.Frame();
         return (test, panel!);
     }
@@ -36,7 +35,7 @@ public class LevelLockTests
     {
         var (test, panel) = CompletionPanel<LevelLock>();
         test.Settings.SetInt(Keys.Levels, stored);
-        Mainmenu.levels = level;
+        GlobalState.Of(test.Game).levels = level;
 
         panel.SetActive(true);
 
@@ -50,7 +49,7 @@ public class LevelLockTests
         var (test, panel) = CompletionPanel<LevelLock>();
         foreach (var level in new[] { 3, 3, 1 })
         {
-            Mainmenu.levels = level;
+            GlobalState.Of(test.Game).levels = level;
             panel.SetActive(true);
             panel.SetActive(false);
         }
@@ -69,7 +68,7 @@ public class LevelLockTests
     {
         var (test, panel) = CompletionPanel<LevelLock1>();
         test.Settings.SetInt(Keys.Levels1, stored);
-        Mainmenu.levels_Mode2 = course;
+        GlobalState.Of(test.Game).levels_Mode2 = course;
         for (var i = 0; i < wins; i++)
         {
             panel.SetActive(true);
@@ -109,7 +108,7 @@ public class LevelLockTests
         Assert.False(test.Obj("Level4").Get<UiButton>()!.Click());
         var marker = test.Obj("Level3").Child(1).Get<UiButton>()!;
         Assert.True(marker.Click());
-        Assert.Equal(3, Mainmenu.levels);
+        Assert.Equal(3, GlobalState.Of(test.Game).levels);
     }
 
     [Theory]

@@ -2,7 +2,6 @@ using Roadhaul.Engine.Services;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Scenes.Pictures;
 using Roadhaul.State;
-using Roadhaul.Story;
 
 namespace Roadhaul.Tests.Menu;
 
@@ -137,7 +136,7 @@ public class MainmenuStartupTests
     {
         var test = new MenuGame();
         SaveProfile(test, "Ada", 0, 0);
-        GameManager.Menu_mode = true;
+        GlobalState.Of(test.Game).Menu_mode = true;
         test.Start();
 
         Assert.True(test.Showing("Mode_panel"));
@@ -151,7 +150,7 @@ public class MainmenuStartupTests
     {
         var test = new MenuGame();
         SaveProfile(test, "Ada", avatar: 3, flag: 0);
-        GameManager.Menu_mode = true;
+        GlobalState.Of(test.Game).Menu_mode = true;
         test.Game.Start(SceneNames.Mainmenu);
         test.Menu.Pictures = []; // a scene without avatar pictures
         test.Host.Frame();

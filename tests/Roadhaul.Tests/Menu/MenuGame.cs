@@ -26,7 +26,6 @@ public sealed class MenuGame
         Ads = new HouseAdService(new AdConfig(), Trace);
         _game = GameScenes.CreateGame(new GameServices { Settings = Settings, Options = OptionsStore, Device = Device, Ads = Ads, Log = Log, Trace = Trace });
         Host = new HeadlessHost(_game);
-        VehicleKit.Reset();
     }
 
     private readonly Game _game;

@@ -72,11 +72,11 @@ public class MenuPanelTests
         var test = OnMainPanel().Press("SettingsButton");
 
         test.Press("SteeringButton");
-        Assert.Equal((1, MobileControlScheme.SteeringWheel), (test.Settings.GetInt(Keys.MobileControl), VehicleKit.ControlScheme));
+        Assert.Equal((1, MobileControlScheme.SteeringWheel), (test.Settings.GetInt(Keys.MobileControl), VehicleKit.Of(test.Game).ControlScheme));
         Assert.Equal(test.Options.ChosenColor, test.Obj("SteeringButton").Get<UiButton>()!.Color);
 
         test.Press("ArrowsButton");
-        Assert.Equal((2, MobileControlScheme.TouchButtons), (test.Settings.GetInt(Keys.MobileControl), VehicleKit.ControlScheme));
+        Assert.Equal((2, MobileControlScheme.TouchButtons), (test.Settings.GetInt(Keys.MobileControl), VehicleKit.Of(test.Game).ControlScheme));
         Assert.Equal(test.Options.PlainColor, test.Obj("SteeringButton").Get<UiButton>()!.Color);
     }
 

@@ -23,7 +23,7 @@ public class StoredIndexTests
         var test = new MenuGame();
         MainmenuStartupTests.SaveProfile(test, "Ada", avatar: 2, flag: 3);
         test.Settings.SetInt(key, stored);
-        GameManager.Menu_mode = true;
+        GlobalState.Of(test.Game).Menu_mode = true;
         test.Start();
         test.Host.RunFrames(3);
 

@@ -157,9 +157,9 @@ public class GameManager2Tests
         g.Host.Frame();
 
         g.Manager.Steering();
-        Assert.Equal((1, MobileControlScheme.SteeringWheel), (g.Settings.GetInt(Keys.MobileControl), VehicleKit.ControlScheme));
+        Assert.Equal((1, MobileControlScheme.SteeringWheel), (g.Settings.GetInt(Keys.MobileControl), VehicleKit.Of(g.Game).ControlScheme));
         g.Manager.Arrows();
-        Assert.Equal((2, MobileControlScheme.TouchButtons), (g.Settings.GetInt(Keys.MobileControl), VehicleKit.ControlScheme));
+        Assert.Equal((2, MobileControlScheme.TouchButtons), (g.Settings.GetInt(Keys.MobileControl), VehicleKit.Of(g.Game).ControlScheme));
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public class GameManager2Tests
                 break;
             case "won":
                 g.Drive().Place(g.Course.Bay);
-                Assert.True(g.Host.RunUntil(() => finish.GameComplete, 10), "the finish did not fire");
+                Assert.True(g.Host.RunUntil(() => GlobalState.Of(g.Game).GameComplete, 10), "the finish did not fire");
                 break;
         }
         var drag = g.Body.Drag;
@@ -240,7 +240,7 @@ public class GameManager2Tests
 
         m.Pause();
         g.Place(g.Course.Bay);
-        Assert.True(g.Host.RunUntil(() => finish.GameComplete, 10), "the finish did not fire");
+        Assert.True(g.Host.RunUntil(() => GlobalState.Of(g.Game).GameComplete, 10), "the finish did not fire");
         g.Host.RunSeconds(2.1);
         g.Press(m.Pause_panel!, "Resume");
 
@@ -262,7 +262,7 @@ public class GameManager2Tests
 
         Assert.Equal(2, g.Loads);
         Assert.Equal(SceneNames.Mode2, g.Game.ActiveScene!.Name);
-        Assert.Equal(3, Mainmenu.levels_Mode2);
+        Assert.Equal(3, GlobalState.Of(g.Game).levels_Mode2);
         Assert.Equal(1f, g.Game.Audio.ListenerVolume);
         g.Host.Frame();
         Assert.True(g.Manager.levels_2[2].ActiveSelf);
@@ -324,7 +324,7 @@ public class GameManager2Tests
         m.Complete_panel!.SetActive(true);
 
         g.Press(m.Complete_panel, "Next");
-        Assert.Equal(10, Mainmenu.levels_Mode2);
+        Assert.Equal(10, GlobalState.Of(g.Game).levels_Mode2);
         Assert.True(m.Loading_Panel!.ActiveSelf);
         Assert.False(m.Complete_panel.ActiveSelf);
 
@@ -352,7 +352,7 @@ public class GameManager2Tests
         g.Host.Frame();
 
         Assert.Equal(SceneNames.Mainmenu, g.Game.ActiveScene!.Name);
-        Assert.Equal(10, Mainmenu.levels_Mode2);
+        Assert.Equal(10, GlobalState.Of(g.Game).levels_Mode2);
         Assert.Equal(interstitials, g.Ads.InterstitialCount);
     }
 

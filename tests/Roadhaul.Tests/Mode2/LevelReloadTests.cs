@@ -26,7 +26,7 @@ public class LevelReloadTests
 
         Assert.Equal(2, t.Loads);
         Assert.Equal(SceneNames.Mode2, t.Game.ActiveScene!.Name);
-        Assert.Equal(4, Mainmenu.levels_Mode2);
+        Assert.Equal(4, GlobalState.Of(t.Game).levels_Mode2);
         Assert.StartsWith("Courses reloaded from ", t.Game.Toast.Text, StringComparison.Ordinal);
     }
 

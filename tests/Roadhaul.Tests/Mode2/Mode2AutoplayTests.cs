@@ -1,9 +1,9 @@
 using System.Numerics;
 using Roadhaul.Autoplay;
-using Roadhaul.Menu;
 using Roadhaul.Mode2;
 using Roadhaul.Scenes;
 using Roadhaul.State;
+using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Mode2;
 
@@ -15,15 +15,16 @@ public class Mode2AutoplayTests
         var autoplay = AutoplayPlans.TryCreate(plan, out var error) ?? throw new InvalidOperationException(error);
         var runOver = new HashSet<Vector2>();
         var status = AutoplayStatus.Running;
+        var scene = new PerLoad(g.Game);
         g.Host.BeforeFrame = () => status = autoplay.Step(g.Game);
         while (status == AutoplayStatus.Running && g.Game.Clock.Time < maxSeconds)
         {
             g.Host.Frame();
-            if (g.Game.FindAll<GameManager2>() is [var manager] && manager.player[0].IsActive)
+            if (scene.All<GameManager2>() is [var manager] && manager.player[0].IsActive)
             {
                 var truck = manager.player[0].Transform;
                 var inverse = Quaternion.Inverse(truck.Rotation);
-                foreach (var cone in TrainingGround.Course(Mainmenu.levels_Mode2).Cones)
+                foreach (var cone in TrainingGround.Course(GlobalState.Of(g.Game).levels_Mode2).Cones)
                 {
                     var local = Vector3.Transform(new Vector3(cone.X, 0, cone.Y) - truck.Position, inverse);
                     if (MathF.Abs(local.X) < 1.3f && local.Z > -3.45f && local.Z < 3.38f)
@@ -68,7 +69,7 @@ public class Mode2AutoplayTests
 
         Assert.True(status == AutoplayStatus.Done, plan.Detail);
         Assert.Equal("courses 9-10 complete, 1000 coins earned", plan.Detail);
-        Assert.Equal(10, Mainmenu.levels_Mode2);
+        Assert.Equal(10, GlobalState.Of(g.Game).levels_Mode2);
         Assert.Equal(10, g.Settings.GetInt(Keys.Levels1));
         Assert.Equal(2, g.Loads);
     }

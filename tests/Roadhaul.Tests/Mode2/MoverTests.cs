@@ -1,7 +1,7 @@
 using System.Numerics;
 using Roadhaul.Engine.Core;
-using Roadhaul.Menu;
 using Roadhaul.Mode2;
+using Roadhaul.State;
 using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Mode2;
@@ -25,7 +25,7 @@ public class MoverTests
             mover = truck.Add(new Mover { target = [.. poses.Children], speed = speed, moveSpeed = moveSpeed });
         }
         ));
-        Mainmenu.levels_Mode2 = 2;
+        GlobalState.Of(test.Game).levels_Mode2 = 2;
         test.Start();
         return (test, mover!, end!);
     }

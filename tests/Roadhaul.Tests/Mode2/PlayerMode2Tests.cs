@@ -31,7 +31,7 @@ public class PlayerMode2Tests
         var p = g.Player;
         var reverse = course % 2 == 0;
 
-        Assert.Same(p, Player_Mode2.instance);
+        Assert.Same(p, GlobalState.Of(g.Game).Player_Mode2);
         Assert.Equal(reverse, p.backreverse!.ActiveSelf);
         Assert.Equal(!reverse, p.frontcube!.ActiveSelf);
         Assert.Equal(reverse, p.backcube!.ActiveSelf);
@@ -93,7 +93,7 @@ public class PlayerMode2Tests
         var zone = m.levels_2[course - 1].Find("FinishZone")!;
 
         g.Place(g.Course.Bay);
-        Assert.True(g.Host.RunUntil(() => finish.GameComplete, 10), "the finish did not fire");
+        Assert.True(g.Host.RunUntil(() => GlobalState.Of(g.Game).GameComplete, 10), "the finish did not fire");
         var won = g.Game.Clock.Time;
 
         Assert.Equal(540, g.Settings.GetInt(Keys.Coins));
@@ -149,16 +149,16 @@ public class PlayerMode2Tests
 
         Assert.True(sensor.Messageforward!.ActiveSelf);
         Assert.False(sensor.Messagewrong!.ActiveSelf);
-        Assert.True(reverse.reverse2);
-        Assert.False(reverse.reverse1);
-        Assert.False(finish.GameComplete);
+        Assert.True(GlobalState.Of(g.Game).reverse2);
+        Assert.False(GlobalState.Of(g.Game).reverse1);
+        Assert.False(GlobalState.Of(g.Game).GameComplete);
         Assert.Equal(0, g.Settings.GetInt(Keys.Coins));
 
         g.Place(g.Course.Start);
         g.Host.RunFrames(3);
         Assert.False(sensor.Messageforward.ActiveSelf);
         Assert.False(sensor.Messagewrong.ActiveSelf);
-        Assert.False(reverse.reverse2);
+        Assert.False(GlobalState.Of(g.Game).reverse2);
         Assert.Contains("False", g.Log.DebugLines);
     }
 
@@ -166,17 +166,17 @@ public class PlayerMode2Tests
     public void The_finish_refuses_while_the_wrong_way_flag_and_the_bay_flag_are_both_up()
     {
         var g = new TrainingGroundGame(1).Drive();
-        reverse.reverse1 = true;
-        reverse.reverse2 = true;
+        GlobalState.Of(g.Game).reverse1 = true;
+        GlobalState.Of(g.Game).reverse2 = true;
         var zone = g.Manager.levels_2[0].Find("FinishZone")!;
 
         g.Game.SendTrigger(g.Player.frontcube!, zone, TriggerPhase.Enter);
-        Assert.False(finish.GameComplete);
+        Assert.False(GlobalState.Of(g.Game).GameComplete);
         Assert.True(zone.Get<TriggerZone>()!.Enabled);
 
-        reverse.reverse2 = false;
+        GlobalState.Of(g.Game).reverse2 = false;
         g.Game.SendTrigger(g.Player.frontcube!, zone, TriggerPhase.Enter);
-        Assert.True(finish.GameComplete);
+        Assert.True(GlobalState.Of(g.Game).GameComplete);
         Assert.Equal(500, g.Settings.GetInt(Keys.Coins));
     }
 
@@ -191,7 +191,7 @@ public class PlayerMode2Tests
         g.Game.SendTrigger(g.Truck, other, TriggerPhase.Enter);
         g.Game.SendTrigger(g.Truck, other, TriggerPhase.Leave);
 
-        Assert.False(finish.GameComplete);
+        Assert.False(GlobalState.Of(g.Game).GameComplete);
         Assert.Equal(0, g.Settings.GetInt(Keys.Coins));
     }
 

@@ -6,7 +6,6 @@ using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Services;
 using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Ui;
-using Roadhaul.Menu;
 using Roadhaul.Mode2;
 using Roadhaul.Scenes;
 using Roadhaul.State;
@@ -23,11 +22,11 @@ internal sealed class TrainingGroundGame
         Device = new RecordingDevice(memoryMb, Log);
         Ads = new HouseAdService(new AdConfig());
         Game = GameScenes.CreateGame(new GameServices { Settings = Settings, Device = Device, Ads = Ads, Log = Log });
-        Mainmenu.levels_Mode2 = course;
-        reverse.reverse1 = false;
-        reverse.reverse2 = false;
-        finish.GameComplete = false;
-        Player_Mode2.instance = null;
+        GlobalState.Of(Game).levels_Mode2 = course;
+        GlobalState.Of(Game).reverse1 = false;
+        GlobalState.Of(Game).reverse2 = false;
+        GlobalState.Of(Game).GameComplete = false;
+        GlobalState.Of(Game).Player_Mode2 = null;
         Game.SceneLoaded += _ => Loads++;
         Game.Start(SceneNames.Mode2);
         Host = new HeadlessHost(Game, dt);
@@ -50,7 +49,7 @@ internal sealed class TrainingGroundGame
     public SceneObject Truck => Manager.player[0];
     public Player_Mode2 Player => Truck.Get<Player_Mode2>()!;
     public Rigidbody Body => Truck.Get<Rigidbody>()!;
-    public TrainingCourse Course => TrainingGround.Course(Mainmenu.levels_Mode2);
+    public TrainingCourse Course => TrainingGround.Course(GlobalState.Of(Game).levels_Mode2);
 
     /// <summary>Runs through the opening and presses the engine and seat-belt buttons.</summary>
     public TrainingGroundGame Drive()

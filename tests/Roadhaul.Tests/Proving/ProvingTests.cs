@@ -22,7 +22,6 @@ public sealed class ProvingGame
     public ProvingGame()
     {
         Log = new RecordingLog();
-        VehicleKit.Reset();
         Game = GameScenes.CreateGame(new GameServices
         {
             Settings = SettingsStore.InMemory(),
@@ -106,7 +105,7 @@ public class ProvingTests
         {
             g.Host.Frame();
             modes.Add(rig.CurrentMode);
-            schemes.Add(VehicleKit.ControlScheme);
+            schemes.Add(VehicleKit.Of(g.Game).ControlScheme);
         }
 
         Assert.Equal(AutoplayStatus.Done, status);
@@ -189,9 +188,9 @@ public class ProvingTests
         Assert.NotEqual(before, rig.CurrentMode);
         Assert.Equal(1, rig.SwitchCount);
 
-        var scheme = VehicleKit.ControlScheme;
+        var scheme = VehicleKit.Of(g.Game).ControlScheme;
         g.Press(Key.V);
-        Assert.NotEqual(scheme, VehicleKit.ControlScheme);
+        Assert.NotEqual(scheme, VehicleKit.Of(g.Game).ControlScheme);
 
         g.Press(Key.F);
         Assert.True(g.Game.FindObject("WalkCamera")!.IsActive);

@@ -15,14 +15,15 @@ public sealed class RunGhostTests : IDisposable
     public void The_ghost_drives_the_best_runs_poses_at_the_players_run_time_and_G_hides_it()
     {
         var game = new TrainingGroundGame(1);
-        RunBook.Records = RunRecords.Open(_dir, _ => { });
-        RunBook.Deck = new ReplayDeck(game.Host.Loop);
-        game.Host.Loop.AddInput(RunBook.Deck);
+        RunBook.Of(game.Game).Records = RunRecords.Open(_dir, _ => { });
+        var deck = new ReplayDeck(game.Host.Loop);
+        RunBook.Of(game.Game).Deck = deck;
+        game.Host.Loop.AddInput(deck);
         // A best run of the same course: the truck held on W.
         game.Drive();
         game.Host.BeforeFrame = () => game.Game.Input.PressKey(Key.W);
-        Assert.True(game.Host.RunUntil(() => RunClock.Current!.IsWon, 3000));
-        var best = ReplayFile.Load(RunBook.Records.ReplayPath(RunRecords.CourseKey(1))!, RunFiles.GameVersion);
+        Assert.True(game.Host.RunUntil(() => RunBook.Of(game.Game).Clock!.IsWon, 3000));
+        var best = ReplayFile.Load(RunBook.Of(game.Game).Records.ReplayPath(RunRecords.CourseKey(1))!, RunFiles.GameVersion);
         Assert.True(best.Poses.Count > 20);
 
         game.Host.BeforeFrame = null;
@@ -35,7 +36,7 @@ public sealed class RunGhostTests : IDisposable
 
         Assert.True(ghost.Body.ActiveSelf);
         Assert.True(ghost.Raced);
-        best.Poses.Sample((float)RunClock.Current!.Seconds, out var expected, out _);
+        best.Poses.Sample((float)RunBook.Of(game.Game).Clock!.Seconds, out var expected, out _);
         Assert.InRange(System.Numerics.Vector3.Distance(expected, ghost.Body.Transform.Position), 0, 0.05f);
         Assert.Null(ghost.Body.GetInChildren<Roadhaul.Engine.Physics.Rigidbody>());
 

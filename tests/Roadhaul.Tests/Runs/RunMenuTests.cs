@@ -17,9 +17,10 @@ public sealed class WonCourseFixture : IDisposable
     public WonCourseFixture()
     {
         var game = new TrainingGroundGame(1);
-        RunBook.Records = RunRecords.Open(Dir, _ => { });
-        RunBook.Deck = new ReplayDeck(game.Host.Loop);
-        game.Host.Loop.AddInput(RunBook.Deck);
+        var book = RunBook.Of(game.Game);
+        book.Records = RunRecords.Open(Dir, _ => { });
+        book.Deck = new ReplayDeck(game.Host.Loop);
+        game.Host.Loop.AddInput(book.Deck);
         // Engine and belt on E, through the input as a player's are, so the replay starts the truck too.
         Assert.True(game.Host.RunUntil(() => game.Manager.BTN[0].ActiveSelf, 2000), "the engine-start button never came");
         for (var i = 0; i < 2; i++)
@@ -30,8 +31,7 @@ public sealed class WonCourseFixture : IDisposable
             game.Host.RunSeconds(0.5);
         }
         game.Host.BeforeFrame = () => game.Game.Input.PressKey(Key.W);
-        Assert.True(game.Host.RunUntil(() => RunClock.Current!.IsWon, 3000), "course 1 was not won on W");
-        RunBook.Reset();
+        Assert.True(game.Host.RunUntil(() => book.Clock!.IsWon, 3000), "course 1 was not won on W");
     }
 
     public string Dir { get; } = Directory.CreateTempSubdirectory("roadhaul-won-").FullName;
@@ -69,16 +69,17 @@ public sealed class RunMenuTests : IClassFixture<WonCourseFixture>, IDisposable
         settings.SetInt(Keys.GetInfo, 1);
         settings.SetInt(Keys.UserInfo, 1);
         var test = new MenuGame(settings);
-        RunBook.Records = RunRecords.Open(_dir, _ => { });
-        RunBook.Deck = new ReplayDeck(test.Host.Loop);
-        test.Host.Loop.AddInput(RunBook.Deck);
+        var book = RunBook.Of(test.Game);
+        book.Records = RunRecords.Open(_dir, _ => { });
+        book.Deck = new ReplayDeck(test.Host.Loop);
+        test.Host.Loop.AddInput(book.Deck);
         return test.Start();
     }
 
     /// <summary>Course 1 from the menu game, driven until the ghost has had time to show.</summary>
     private static RunGhost DriveCourseOne(MenuGame test)
     {
-        Mainmenu.levels_Mode2 = 1;
+        GlobalState.Of(test.Game).levels_Mode2 = 1;
         test.Game.LoadScene(SceneNames.Mode2);
         test.Host.Frame();
         var manager = test.Game.FindAll<GameManager2>().Single();
@@ -138,7 +139,7 @@ public sealed class RunMenuTests : IClassFixture<WonCourseFixture>, IDisposable
         var test = Menu().Press("SettingsButton");
         Assert.Equal("Ghost: On", GhostLabel(test));
 
-        RunBook.Records.Ghost = false;
+        RunBook.Of(test.Game).Records.Ghost = false;
         test.Host.Frame();
 
         Assert.Equal("Ghost: Off", GhostLabel(test));
@@ -192,11 +193,11 @@ public sealed class RunMenuTests : IClassFixture<WonCourseFixture>, IDisposable
         Assert.True(test.Game.Ui!.IsReachable(watch));
 
         Assert.True(test.Game.Ui.TryPress(watch, PressSource.Mouse));
-        Assert.True(test.Host.RunUntil(() => RunBook.Deck!.Playing is not null, 10), string.Join("\n", test.Log.Warnings));
+        Assert.True(test.Host.RunUntil(() => RunBook.Of(test.Game).Deck!.Playing is not null, 10), string.Join("\n", test.Log.Warnings));
 
-        Assert.Equal((SceneNames.Mode2, 1), (test.Game.ActiveScene!.Name, Mainmenu.levels_Mode2));
-        Assert.True(test.Host.RunUntil(() => RunClock.Current is { IsWon: true }, 3000), "the best run did not play to its win");
-        Assert.Equal(RunRecords.Open(_won.Dir, _ => { }).Best(RunRecords.CourseKey(1))!.Value.Seconds, RunClock.Current!.Seconds, 2);
+        Assert.Equal((SceneNames.Mode2, 1), (test.Game.ActiveScene!.Name, GlobalState.Of(test.Game).levels_Mode2));
+        Assert.True(test.Host.RunUntil(() => RunBook.Of(test.Game).Clock is { IsWon: true }, 3000), "the best run did not play to its win");
+        Assert.Equal(RunRecords.Open(_won.Dir, _ => { }).Best(RunRecords.CourseKey(1))!.Value.Seconds, RunBook.Of(test.Game).Clock!.Seconds, 2);
     }
 
     public static TheoryData<string, int, bool> ChangedSince => new()

@@ -71,7 +71,7 @@ public sealed class RunRecordsTests : IDisposable
     {
         var game = new TrainingGroundGame(1);
         game.Host.RunSeconds(3);
-        var clock = RunClock.Current!;
+        var clock = RunBook.Of(game.Game).Clock!;
         Assert.False(clock.IsReleased);
         Assert.Equal(0, clock.Seconds);
 

@@ -189,7 +189,7 @@ public class ButtonTests
         Assert.True(m.Loading_Panel.ActiveSelf);
         Assert.False(m.Complete_panel.ActiveSelf || m.Pause_panel.ActiveSelf);
         Assert.Equal(6.5, rig.TimeWhen(() => rig.BuildCount == 2) - pressed, Frame);
-        Assert.Equal(2, Mainmenu.levels);
+        Assert.Equal(2, GlobalState.Of(rig.Game).levels);
         rig.Frame();
         Assert.NotSame(m, rig.Manager);
         Assert.Equal(1f, rig.Game.Audio.ListenerVolume);
@@ -208,7 +208,7 @@ public class ButtonTests
         Assert.Equal(1, rig.Test.Ads.InterstitialCount);
         Assert.True(m.Loading_Panel.ActiveSelf);
         Assert.Equal(6, rig.TimeWhen(() => rig.Game.ActiveScene!.Name == SceneNames.Mainmenu) - pressed, Frame);
-        Assert.False(GameManager.Menu_mode);
+        Assert.False(GlobalState.Of(rig.Game).Menu_mode);
     }
 
     // Home can be pressed on either panel: the loading panel covers the 6 s to the menu, and the panel
@@ -256,7 +256,7 @@ public class ButtonTests
         m.Next();
         var pressed = rig.Time;
 
-        Assert.Equal(level + 1, Mainmenu.levels);
+        Assert.Equal(level + 1, GlobalState.Of(rig.Game).levels);
         Assert.True(m.Loading_Panel.ActiveSelf);
         Assert.False(m.Complete_panel.ActiveSelf);
         Assert.Equal(2, rig.TimeWhen(() => rig.BuildCount == 2) - pressed, Frame);
@@ -282,9 +282,9 @@ public class ButtonTests
         Assert.False(m.Loading_Panel.ActiveSelf);
         Assert.True(m.Complete_panel.ActiveSelf);
         Assert.Equal(4, rig.TimeWhen(() => rig.Game.ActiveScene!.Name == SceneNames.Mainmenu) - pressed, Frame);
-        Assert.True(GameManager.Menu_mode);
+        Assert.True(GlobalState.Of(rig.Game).Menu_mode);
         Assert.Equal(1f, rig.Game.Audio.ListenerVolume);
-        Assert.Equal(5, Mainmenu.levels);
+        Assert.Equal(5, GlobalState.Of(rig.Game).levels);
     }
 
     [Theory]
@@ -310,9 +310,9 @@ public class ButtonTests
         var rig = StoryRig.Start(1);
 
         rig.Manager.Steering();
-        Assert.Equal((1, MobileControlScheme.SteeringWheel), (rig.Test.Settings.GetInt("MobileControl"), VehicleKit.ControlScheme));
+        Assert.Equal((1, MobileControlScheme.SteeringWheel), (rig.Test.Settings.GetInt("MobileControl"), VehicleKit.Of(rig.Game).ControlScheme));
         rig.Manager.Arrows1();
-        Assert.Equal((2, MobileControlScheme.TouchButtons), (rig.Test.Settings.GetInt("MobileControl"), VehicleKit.ControlScheme));
+        Assert.Equal((2, MobileControlScheme.TouchButtons), (rig.Test.Settings.GetInt("MobileControl"), VehicleKit.Of(rig.Game).ControlScheme));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roadhaul.Engine.Input;
+using Roadhaul.State;
 using Roadhaul.Story;
 using Roadhaul.Tests.Support;
 
@@ -24,7 +25,7 @@ public class FailAreaHintTests
 
         RecoveryTests.Put(test, Near, 0, lift: 0.3f);
         Assert.True(HintShows(test), "the hint does not show 11 m from the fail area");
-        Assert.True(FailAreaHint.ShownThisSession);
+        Assert.True(GlobalState.Of(test.Game).FailAreaHintShown);
         test.Host.RunSeconds(FailAreaHint.ShowSeconds);
         Assert.False(HintShows(test), "the hint stays");
 
@@ -35,7 +36,8 @@ public class FailAreaHintTests
         // A restart builds the scene afresh; the session is the same.
         var before = GamePlaySceneTests.Manager(test);
         before.Restart();
-        Assert.True(test.Host.RunUntil(() => test.Game.FindAll<GameManager>() is [var m] && m != before && m.EngineStartBtn.IsActive, 6000),
+        var scene = new PerLoad(test.Game);
+        Assert.True(test.Host.RunUntil(() => scene.All<GameManager>() is [var m] && m != before && m.EngineStartBtn.IsActive, 6000),
             "the restarted level never came to its engine start");
         var after = GamePlaySceneTests.Manager(test);
         test.TapKey(Key.E);

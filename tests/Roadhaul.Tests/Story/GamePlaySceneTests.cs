@@ -3,7 +3,6 @@ using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Engine.Vehicles;
-using Roadhaul.Menu;
 using Roadhaul.Scenes;
 using Roadhaul.State;
 using Roadhaul.Story;
@@ -16,8 +15,6 @@ public class GamePlaySceneTests
     /// <summary>The game's own build, started on the story scene with <paramref name="level"/> chosen.</summary>
     internal static TestGame StoryScene(int level, int memoryMb = 8192)
     {
-        GlobalState.Reset();
-        VehicleKit.Reset();
         var list = GameScenes.Create();
         var scenes = new (string, Action<SceneBuilder>)[list.Count];
         for (var i = 0; i < list.Count; i++)
@@ -26,7 +23,7 @@ public class GamePlaySceneTests
         }
         var test = new TestGame(1f / 50f, scenes);
         test.Device.SystemMemoryMb = memoryMb;
-        Mainmenu.levels = level;
+        GlobalState.Of(test.Game).levels = level;
         test.Start(SceneNames.GamePlay);
         return test;
     }
@@ -99,7 +96,7 @@ public class GamePlaySceneTests
         Press(test, "PauseRestart");
         test.Host.RunSeconds(6.6);
         Assert.NotSame(m, Manager(test));
-        Assert.Equal(3, Mainmenu.levels);
+        Assert.Equal(3, GlobalState.Of(test.Game).levels);
         Assert.Empty(test.Log.Errors);
     }
 
@@ -115,7 +112,7 @@ public class GamePlaySceneTests
         Press(test, "NextButton");
         test.Host.RunSeconds(2.1);
 
-        Assert.Equal(3, Mainmenu.levels);
+        Assert.Equal(3, GlobalState.Of(test.Game).levels);
         Assert.True(Manager(test).Levels[2].IsActive);
     }
 
@@ -131,7 +128,7 @@ public class GamePlaySceneTests
         test.Host.RunSeconds(6.6);
 
         Assert.NotSame(m, Manager(test));
-        Assert.Equal(4, Mainmenu.levels);
+        Assert.Equal(4, GlobalState.Of(test.Game).levels);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Roadhaul.Engine.Rendering;
+using Roadhaul.State;
 using Roadhaul.Story;
 
 namespace Roadhaul.Tests.Story;
@@ -69,7 +70,7 @@ public class LevelManagerTests
         Assert.Single(m.RunningSequences);
         Assert.Equal(m.countcheckppoint[level - 1], m.count);
         Assert.Equal([true, true, false, false], rig.Test.Ads.Slots.Select(slot => slot.IsShowing));
-        Assert.False(GameManager.Menu_mode);
+        Assert.False(GlobalState.Of(rig.Game).Menu_mode);
         Assert.Equal(1f, rig.Game.Audio.ListenerVolume);
         Assert.Equal(-1, rig.Test.Device.SleepTimeout);
     }

@@ -68,7 +68,8 @@ public class OpeningSkipTests
         test.TapKey(Key.P);
         test.Host.RunSeconds(2.2);
         PressOnScreen(test, "PauseRestart");
-        Assert.True(test.Host.RunUntil(() => test.Game.FindAll<GameManager>().SingleOrDefault() is { } m && m != old, 500));
+        var scene = new PerLoad(test.Game);
+        Assert.True(test.Host.RunUntil(() => scene.All<GameManager>().SingleOrDefault() is { } m && m != old, 500));
         test.Host.Frame();
         return Manager(test);
     }
@@ -220,7 +221,8 @@ public class OpeningSkipTests
         m.Pause();
         test.Host.RunSeconds(2.2);
         PressOnScreen(test, "PauseRestart");
-        Assert.True(test.Host.RunUntil(() => test.Game.FindAll<GameManager>().SingleOrDefault() is { } n && n != m, 500));
+        var scene = new PerLoad(test.Game);
+        Assert.True(test.Host.RunUntil(() => scene.All<GameManager>().SingleOrDefault() is { } n && n != m, 500));
         test.Host.RunSeconds(3);
         m = Manager(test);
         Assert.False(m.Skip.ActiveSelf);
@@ -272,12 +274,12 @@ public class OpeningSkipTests
         PressOnScreen(test, "CompleteHome");
         Assert.True(test.Host.RunUntil(() => test.Game.ActiveScene!.Name == SceneNames.Mainmenu, 500));
 
-        Roadhaul.Menu.Mainmenu.levels = 3;
+        GlobalState.Of(test.Game).levels = 3;
         test.Game.LoadScene(SceneNames.GamePlay);
         test.Host.RunFrames(3);
         Assert.False(Manager(test).Skip.ActiveSelf);
 
-        Roadhaul.Menu.Mainmenu.levels = 2;
+        GlobalState.Of(test.Game).levels = 2;
         test.Game.LoadScene(SceneNames.GamePlay);
         test.Host.RunFrames(3);
         Assert.True(Manager(test).Skip.IsActive);

@@ -41,10 +41,11 @@ public class StoryAutoplayTests
         var plan = StoryAutoplay.Create(level.ToString(System.Globalization.CultureInfo.InvariantCulture))!;
         var status = AutoplayStatus.Running;
         var views = new HashSet<string>();
+        var viewpoint = new Viewpoint(test.Game);
         test.Host.BeforeFrame = () =>
         {
             status = status == AutoplayStatus.Running ? plan.Step(test.Game) : status;
-            if (Viewpoint(test.Game) is { } view && test.Game.Clock.FrameCount > 0)
+            if (viewpoint.Current() is { } view && test.Game.Clock.FrameCount > 0)
             {
                 views.Add(view);
             }
@@ -74,9 +75,36 @@ public class StoryAutoplayTests
         }
     }
 
-    /// <summary>The camera the player looks through: the active one of highest depth.</summary>
-    private static string? Viewpoint(Roadhaul.Engine.Core.Game game) =>
-        game.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).OrderByDescending(c => c.Depth).FirstOrDefault()?.Owner.Name;
+    /// <summary>
+    /// The camera the player looks through: the active one of highest depth (the first of them in
+    /// scene order). The scene's cameras are gathered once per load; gathering them every frame
+    /// walked the whole level and cost more than playing it.
+    /// </summary>
+    private sealed class Viewpoint(Roadhaul.Engine.Core.Game game)
+    {
+        private Roadhaul.Engine.Scenes.Scene? _scene;
+        private int _roots;
+        private List<Camera> _cameras = [];
+
+        public string? Current()
+        {
+            if (game.ActiveScene != _scene || game.Roots.Count != _roots)
+            {
+                _scene = game.ActiveScene;
+                _roots = game.Roots.Count;
+                _cameras = game.FindAll<Camera>();
+            }
+            Camera? best = null;
+            foreach (var camera in _cameras)
+            {
+                if (camera.IsActiveAndEnabled && (best is null || camera.Depth > best.Depth))
+                {
+                    best = camera;
+                }
+            }
+            return best?.Owner.Name;
+        }
+    }
 
     [Theory]
     [InlineData(1, "Ending1Camera")]
@@ -90,10 +118,11 @@ public class StoryAutoplayTests
         var plan = new StoryAutoplay(level, level) { Bonus = true };
         var status = AutoplayStatus.Running;
         var views = new HashSet<string>();
+        var viewpoint = new Viewpoint(test.Game);
         test.Host.BeforeFrame = () =>
         {
             status = status == AutoplayStatus.Running ? plan.Step(test.Game) : status;
-            if (Viewpoint(test.Game) is { } view)
+            if (viewpoint.Current() is { } view)
             {
                 views.Add(view);
             }

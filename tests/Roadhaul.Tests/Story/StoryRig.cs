@@ -30,9 +30,6 @@ public sealed class StoryRig
 
     private StoryRig(int level, int memoryMb, Action<StoryRig>? configure)
     {
-        GlobalState.Reset();
-        VehicleKit.Reset();
-        Mainmenu.levels = level;
         Test = new TestGame(1f / 50f,
             (SceneNames.Mainmenu, s => s.Root("MenuMarker")),
             (SceneNames.GamePlay, s =>
@@ -42,6 +39,7 @@ public sealed class StoryRig
             }
         ));
         Test.Device.SystemMemoryMb = memoryMb;
+        GlobalState.Of(Game).levels = level;
     }
 
     public TestGame Test { get; }
@@ -100,7 +98,7 @@ public sealed class StoryRig
         var zone = new SceneObject(name ?? tag, tag);
         zone.CreateChild("Sign");
         zone.Add<AnimationController>();
-        Manager.Levels[Math.Max(0, Mainmenu.levels - 1)].AddChild(zone);
+        Manager.Levels[Math.Max(0, GlobalState.Of(Game).levels - 1)].AddChild(zone);
         return zone;
     }
 
@@ -110,7 +108,7 @@ public sealed class StoryRig
     private void Build(Roadhaul.Engine.Scenes.SceneBuilder s)
     {
         BuildCount++;
-        if (CallAds.instance is null || CallAds.instance.Owner.Game != s.Game)
+        if (GlobalState.Of(s.Game).CallAds is null)
         {
             s.Root("Ads").Add<CallAds>();
         }

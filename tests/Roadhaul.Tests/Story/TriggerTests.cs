@@ -2,7 +2,7 @@ using System.Numerics;
 using Roadhaul.Engine.Animation;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Physics;
-using Roadhaul.Menu;
+using Roadhaul.State;
 
 namespace Roadhaul.Tests.Story;
 
@@ -49,7 +49,7 @@ public class TriggerTests
         var rig = StoryRig.Start(3);
         rig.Run(14);
         var zone = rig.Zone("instrn_on");
-        Mainmenu.levels = level;
+        GlobalState.Of(rig.Game).levels = level;
 
         rig.Enter(zone);
 

@@ -92,11 +92,10 @@ public class DrivingInputTests
         Assert.True(controls.ButtonScheme.IsActive);
         Assert.False(controls.WheelScheme.IsActive);
 
-        VehicleKit.ControlScheme = MobileControlScheme.SteeringWheel;
+        VehicleKit.Of(s.Scene.Game).ControlScheme = MobileControlScheme.SteeringWheel;
         s.Scene.Steps(1);
         Assert.True(controls.WheelScheme.IsActive);
         Assert.False(controls.ButtonScheme.IsActive);
-        VehicleKit.Reset();
     }
 
     [Fact]
@@ -131,7 +130,7 @@ public class DrivingInputTests
     public void The_steering_wheel_turns_by_dragging_round_it_and_springs_back()
     {
         var (s, _, controls) = InputScene();
-        VehicleKit.ControlScheme = MobileControlScheme.SteeringWheel;
+        VehicleKit.Of(s.Scene.Game).ControlScheme = MobileControlScheme.SteeringWheel;
         s.Scene.Steps(1);
         var c = Center(controls.SteeringWheel);
         var input = s.Scene.Game.Input;
@@ -160,7 +159,6 @@ public class DrivingInputTests
         Press(s, Center(controls.GasPedal), 2);
         Assert.Equal(1f, s.Truck.Throttle);
         Release(s);
-        VehicleKit.Reset();
     }
 
     /// <summary>

@@ -11,7 +11,6 @@ public sealed class TruckScene
 {
     public TruckScene(bool trailer = false, Action<PhysicsScene>? build = null, Vector3? start = null, float frameDelta = Clock.FixedDeltaTime)
     {
-        VehicleKit.Reset();
         Scene = new PhysicsScene(s =>
         {
             var truck = TruckPrefab.CreateTruck(playerInput: false);

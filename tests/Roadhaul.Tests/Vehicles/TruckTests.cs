@@ -57,9 +57,9 @@ public class TruckTests
     {
         var s = new TruckScene();
         s.Body.IsKinematic = true;
-        Assert.Same(s.Truck, VehicleKit.CurrentPlayerVehicle);
+        Assert.Same(s.Truck, VehicleKit.Of(s.Scene.Game).CurrentPlayerVehicle);
 
-        VehicleKit.CurrentPlayerVehicle?.StartEngine();
+        VehicleKit.Of(s.Scene.Game).CurrentPlayerVehicle?.StartEngine();
         var sound = s.Truck.EngineSound!;
         Assert.True(s.Truck.EngineRunning);
         Assert.False(s.Body.IsKinematic);
