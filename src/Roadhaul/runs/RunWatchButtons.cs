@@ -19,9 +19,9 @@ public sealed class RunWatchButtons : Behaviour
     /// Puts a watch button for <paramref name="key"/>'s best run on <paramref name="tile"/> at
     /// <paramref name="rect"/>, when one is kept; its <paramref name="cover"/> hides it while locked.
     /// </summary>
-    public UiButton? Add(SceneObject tile, SceneObject cover, string key, UiRect rect, float fontSize)
+    public UiButton? Add(Game game, SceneObject tile, SceneObject cover, string key, UiRect rect, float fontSize)
     {
-        if (RunFiles.BestPath(Game, key) is null)
+        if (RunFiles.BestPath(game, key) is null)
         {
             return null;
         }

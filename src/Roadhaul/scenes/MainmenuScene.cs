@@ -182,7 +182,7 @@ public static class MainmenuScene
             marker.Owner.SetActive(open);
 
             RunUi.StoryTileBest(game, button.Owner, level);
-            watches.Add(button.Owner, cover, RunRecords.StoryKey(level), TopRight(-14, 7, 88, 28), 15);
+            watches.Add(game, button.Owner, cover, RunRecords.StoryKey(level), TopRight(-14, 7, 88, 28), 15);
             Text(card, $"Brief{level}", MenuContent.LevelBriefs[i], TopLeft(530, y + 4, 270, 62), 18, Muted, TextAlign.Left);
             locks.levels.Add(button.Owner);
         }
@@ -233,7 +233,7 @@ public static class MainmenuScene
                 Text(reverse, "Text", "REV", UiRect.Fill, 16, Rgba.Hex(0x1d2633), bold: true);
             }
             RunUi.CourseTileBest(game, button.Owner, course);
-            watches.Add(button.Owner, cover, RunRecords.CourseKey(course), TopLeft(8, 8, 92, 28), 15);
+            watches.Add(game, button.Owner, cover, RunRecords.CourseKey(course), TopLeft(8, 8, 92, 28), 15);
             Text(card, $"Task{course}", MenuContent.CourseTasks[i], TopLeft(x - 6, y + 130, 180, 50), 17, Muted);
             locks.levels1.Add(button.Owner);
         }
