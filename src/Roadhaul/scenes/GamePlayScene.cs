@@ -287,10 +287,11 @@ public static class GamePlayScene
         MenuUi.Text(hint.Owner, "Text", "Walk to your truck with W A S D", Engine.Ui.UiRect.Fill, 24, Rgba.White);
         hint.Owner.SetActive(false);
         // How to look round, for the first seconds of the walk, in the driving HUD's colours: low in
-        // the middle, under the walker's feet and clear of the truck ahead and of the joystick.
-        var lookHint = MenuUi.Panel(onFoot, "LookHint", Engine.Ui.UiRect.At(new Vector2(0.5f, 1), 0, -40, 720, 52), DrivingHudUi.HudCard, 18,
+        // the middle, under the walker's feet, clear of the truck ahead, of the joystick and of the
+        // banners that may still be up from the menu (the bottom one and the rectangle at the left).
+        var lookHint = MenuUi.Panel(onFoot, "LookHint", Engine.Ui.UiRect.At(new Vector2(0.5f, 1), 40, -110, 650, 52), DrivingHudUi.HudCard, 18,
             blocks: false).Owner;
-        MenuUi.Text(lookHint, "Text", "Look around: right mouse drag, right stick or the joystick", Engine.Ui.UiRect.Fill, 22, Rgba.White, bold: true);
+        MenuUi.Text(lookHint, "Text", "Look around: right mouse drag, right stick or the joystick", Engine.Ui.UiRect.Fill, 20, Rgba.White, bold: true);
         lookHint.Add(new HideAfter { Seconds = 6 });
         lookHint.SetActive(false);
         // The walk's own pause button, where the driving one sits: the in-level buttons show only

@@ -170,6 +170,14 @@ public class OnFootTests
                 }
             }
         }
+        // Nor a banner: any of them may still be up from the menu when the walk begins.
+        foreach (var slot in walk.Test.Ads.Slots)
+        {
+            if (slot.X < x + w && x < slot.X + slot.Width && slot.Y < y + h && y < slot.Y + slot.Height)
+            {
+                covered.Add("banner " + slot.Name);
+            }
+        }
         Assert.Empty(covered);
 
         walk.Test.Host.RunSeconds(5);
