@@ -20,6 +20,7 @@ public enum InputAction
     Skip,
     Next,
     Recover,
+    Ghost,
     Fullscreen,
     Screenshot,
     Count,

@@ -14,21 +14,21 @@ public sealed class InputBindings
     [
         [Key.W, Key.Up], [Key.S, Key.Down], [Key.A, Key.Left], [Key.D, Key.Right], [Key.Space], [Key.M],
         [Key.W, Key.Up], [Key.S, Key.Down], [Key.A, Key.Left], [Key.D, Key.Right], [Key.LeftShift, Key.RightShift],
-        [Key.E], [Key.C], [Key.P, Key.Escape], [Key.T], [Key.Enter], [Key.R], [Key.F11], [Key.F12],
+        [Key.E], [Key.C], [Key.P, Key.Escape], [Key.T], [Key.Enter], [Key.R], [Key.G], [Key.F11], [Key.F12],
     ];
 
     private static readonly PadButton[][] DefaultPads =
     [
         [], [], [], [], [PadButton.RightShoulder], [PadButton.LeftStick],
         [], [], [], [], [PadButton.B, PadButton.LeftStick],
-        [PadButton.X], [PadButton.Y], [PadButton.Start], [PadButton.Back], [], [PadButton.DpadUp], [], [],
+        [PadButton.X], [PadButton.Y], [PadButton.Start], [PadButton.Back], [], [PadButton.DpadUp], [], [], [],
     ];
 
     private static readonly string[] Names =
     [
         "Throttle", "Brake", "Steer left", "Steer right", "Handbrake", "Minimap",
         "Walk forward", "Walk back", "Walk left", "Walk right", "Sprint",
-        "Engine and belt", "Camera", "Pause", "Skip", "Next", "Recover", "Fullscreen", "Screenshot",
+        "Engine and belt", "Camera", "Pause", "Skip", "Next", "Recover", "Ghost", "Fullscreen", "Screenshot",
     ];
 
     private readonly Key[][] _keys = new Key[(int)InputAction.Count][];
@@ -48,7 +48,7 @@ public sealed class InputBindings
     {
         <= InputAction.Minimap => ActionContext.Driving,
         <= InputAction.Sprint => ActionContext.OnFoot,
-        <= InputAction.Recover => ActionContext.Level,
+        <= InputAction.Ghost => ActionContext.Level,
         _ => ActionContext.Window,
     };
 

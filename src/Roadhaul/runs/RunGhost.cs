@@ -47,7 +47,7 @@ public sealed class RunGhost : Behaviour
     protected override void OnFrame()
     {
         var input = Game.Input;
-        if (Clock.IsReleased && !Clock.IsWon && input.WasPressed(Key.G))
+        if (Clock.IsReleased && !Clock.IsWon && input.WasPressed(InputAction.Ghost))
         {
             RunBook.Of(Game).Records.Ghost = !RunBook.Of(Game).Records.Ghost;
         }

@@ -14,7 +14,7 @@ namespace Roadhaul.Scenes;
 /// </summary>
 public static class ControlsPanel
 {
-    private const float RowHeight = 34;
+    private const float RowHeight = 32;
     private const float Top = 126;
 
     /// <summary>Builds the sheet, switched off; <paramref name="back"/> is where its Back button goes.</summary>

@@ -24,7 +24,7 @@ public sealed class BindingsTests
         s.Scene.Steps(1);
         var input = s.Scene.Game.Input;
         Assert.True(input.Bindings.TryBindKey(InputAction.Throttle, 0, Key.H, out _));
-        Assert.True(input.Bindings.TryBindKey(InputAction.Handbrake, 0, Key.G, out _));
+        Assert.True(input.Bindings.TryBindKey(InputAction.Handbrake, 0, Key.J, out _));
 
         s.Scene.Test.Host.BeforeFrame = () => input.SetKey(Key.W, true);
         s.Scene.Steps(2);
@@ -34,7 +34,7 @@ public sealed class BindingsTests
         {
             input.SetKey(Key.W, false);
             input.SetKey(Key.H, true);
-            input.SetKey(Key.G, true);
+            input.SetKey(Key.J, true);
         };
         s.Scene.Steps(2);
         Assert.Equal((1f, 1f), (s.Truck.Throttle, s.Truck.Handbrake));

@@ -46,5 +46,16 @@ public sealed class RunGhostTests : IDisposable
         game.Host.Frame();
         Assert.False(ghost.Body.ActiveSelf);
         Assert.False(RunRecords.Open(_dir, _ => { }).Ghost);
+
+        // Rebound, the ghost follows its new key and no longer G.
+        Assert.True(game.Game.Input.Bindings.TryBindKey(InputAction.Ghost, 0, Key.K, out _));
+        foreach (var (key, shown) in new[] { (Key.G, false), (Key.K, true) })
+        {
+            game.Host.BeforeFrame = () => game.Game.Input.TapKey(key);
+            game.Host.Frame();
+            game.Host.BeforeFrame = null;
+            game.Host.Frame();
+            Assert.Equal(shown, ghost.Body.ActiveSelf);
+        }
     }
 }
