@@ -20,7 +20,7 @@ public static class GameScenes
     public static Game CreateGame(GameServices services)
     {
         GlobalState.Reset();
-        return new Game(Create(), services);
+        return new Game(Create(), services) { PlayerTag = Tags.Player };
     }
 
     /// <summary>

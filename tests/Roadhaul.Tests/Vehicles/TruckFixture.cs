@@ -14,7 +14,7 @@ public sealed class TruckScene
         VehicleKit.Reset();
         Scene = new PhysicsScene(s =>
         {
-            var truck = TruckPrefab.CreateTruck(playerInput: false);
+            var truck = TruckPrefab.CreateTruck(tag: "Player", playerInput: false);
             truck.Transform.LocalPosition = start ?? Vector3.Zero;
             s.Builder.AddRoot(truck);
             if (trailer)
