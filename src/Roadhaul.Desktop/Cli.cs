@@ -79,7 +79,28 @@ public static partial class Cli
 
     private static LaunchOptions Build(ParseResult result, List<string> problems)
     {
-        // A flag given an empty value ('') would quietly mean something else (the default folder, no file).
+        CheckNoEmptyValues(result, problems);
+        if (problems.Count > 0)
+        {
+            return new LaunchOptions();
+        }
+
+        var options = ReadPlainValues(result);
+        if (options.ReplayPath is not null)
+        {
+            CheckReplayTakesNoStart(result, options, problems);
+        }
+        options = WithDt(result, options, problems);
+        options = WithMemory(result, options, problems);
+        options = WithMaxGameSeconds(result, options, problems);
+        options = WithLevel(result, options, problems);
+        options = WithSize(result, options, problems);
+        return WithScreenshots(result, options, problems);
+    }
+
+    // A flag given an empty value ('') would quietly mean something else (the default folder, no file).
+    private static void CheckNoEmptyValues(ParseResult result, List<string> problems)
+    {
         foreach (var (option, what) in new[]
         {
             (DataDir, "a folder"), (Trace, "a file"), (Report, "a file"), (Input, "a file"), (Record, "a file"), (Replay, "a file"), (Screenshot, "a file"), (Levels, "a folder"),
@@ -91,105 +112,118 @@ public static partial class Cli
                 problems.Add($"{option.Name} needs {what}, not an empty value.");
             }
         }
-        if (problems.Count > 0)
-        {
-            return new LaunchOptions();
-        }
+    }
 
-        var options = new LaunchOptions
+    /// <summary>The flags that are taken as given, with nothing to check.</summary>
+    private static LaunchOptions ReadPlainValues(ParseResult result) => new()
+    {
+        DataDir = result.GetValue(DataDir),
+        Headless = result.GetValue(Headless),
+        TracePath = result.GetValue(Trace),
+        ReportPath = result.GetValue(Report),
+        Scene = result.GetValue(Scene),
+        Fullscreen = result.GetValue(Fullscreen),
+        Verbose = result.GetValue(Verbose),
+        Autoplay = result.GetValue(Autoplay),
+        InputPath = result.GetValue(Input),
+        RecordPath = result.GetValue(Record),
+        ReplayPath = result.GetValue(Replay),
+        ScreenshotPath = result.GetValue(Screenshot),
+        LevelsDir = result.GetValue(Levels),
+    };
+
+    // A replay starts where its file says, at its own frame delta, on its own input.
+    private static void CheckReplayTakesNoStart(ParseResult result, LaunchOptions options, List<string> problems)
+    {
+        foreach (var (option, given) in new (Option, bool)[]
         {
-            DataDir = result.GetValue(DataDir),
-            Headless = result.GetValue(Headless),
-            TracePath = result.GetValue(Trace),
-            ReportPath = result.GetValue(Report),
-            Scene = result.GetValue(Scene),
-            Fullscreen = result.GetValue(Fullscreen),
-            Verbose = result.GetValue(Verbose),
-            Autoplay = result.GetValue(Autoplay),
-            InputPath = result.GetValue(Input),
-            RecordPath = result.GetValue(Record),
-            ReplayPath = result.GetValue(Replay),
-            ScreenshotPath = result.GetValue(Screenshot),
-            LevelsDir = result.GetValue(Levels),
-        };
-        if (options.ReplayPath is not null)
+            (Scene, options.Scene is not null), (Level, result.GetResult(Level) is { Implicit: false }), (Dt, result.GetResult(Dt) is { Implicit: false }),
+            (Autoplay, options.Autoplay is not null), (Input, options.InputPath is not null), (Record, options.RecordPath is not null),
+        })
         {
-            // A replay starts where its file says, at its own frame delta, on its own input.
-            foreach (var (option, given) in new (Option, bool)[]
+            if (given)
             {
-                (Scene, options.Scene is not null), (Level, result.GetResult(Level) is { Implicit: false }), (Dt, result.GetResult(Dt) is { Implicit: false }),
-                (Autoplay, options.Autoplay is not null), (Input, options.InputPath is not null), (Record, options.RecordPath is not null),
-            })
-            {
-                if (given)
-                {
-                    problems.Add($"--replay plays the file from its own start on its own input; it cannot take {option.Name}.");
-                }
+                problems.Add($"--replay plays the file from its own start on its own input; it cannot take {option.Name}.");
             }
         }
-        if (result.GetValue(Dt) is { } dt)
+    }
+
+    private static LaunchOptions WithDt(ParseResult result, LaunchOptions options, List<string> problems)
+    {
+        if (result.GetValue(Dt) is not { } dt)
         {
-            if (!(dt >= MinDt && dt <= MaxDt))
-            {
-                problems.Add($"--dt must be a number of seconds from 0.0001 to 1, not {dt.ToString(CultureInfo.InvariantCulture)}.");
-            }
-            options = options with { Dt = (float)dt };
+            return options;
         }
-        if (result.GetValue(MemoryMb) is { } memory)
+        if (!(dt >= MinDt && dt <= MaxDt))
         {
-            if (memory <= 0)
-            {
-                problems.Add($"--memory-mb must be a positive number of megabytes, not {memory}.");
-            }
-            options = options with { MemoryMb = memory };
+            problems.Add($"--dt must be a number of seconds from 0.0001 to 1, not {dt.ToString(CultureInfo.InvariantCulture)}.");
         }
-        if (result.GetValue(MaxGameSeconds) is { } max)
+        return options with { Dt = (float)dt };
+    }
+
+    private static LaunchOptions WithMemory(ParseResult result, LaunchOptions options, List<string> problems)
+    {
+        if (result.GetValue(MemoryMb) is not { } memory)
         {
-            if (!(max > 0) || double.IsInfinity(max))
-            {
-                problems.Add($"--max-game-seconds must be a finite number of seconds above 0, not {max.ToString(CultureInfo.InvariantCulture)}.");
-            }
-            options = options with { MaxGameSeconds = max };
+            return options;
         }
-        if (result.GetValue(Level) is { } level)
+        if (memory <= 0)
         {
-            var highest = Scenes.GameScenes.LevelCount(options.Scene);
-            if (highest == 0)
-            {
-                problems.Add("--level needs --scene GamePlay or --scene Mode2.");
-            }
-            else if (level < 1 || level > highest)
-            {
-                problems.Add($"--level for {options.Scene} must be 1 to {highest}, not {level}.");
-            }
-            options = options with { Level = level };
+            problems.Add($"--memory-mb must be a positive number of megabytes, not {memory}.");
         }
-        if (result.GetValue(Size) is { } size)
+        return options with { MemoryMb = memory };
+    }
+
+    private static LaunchOptions WithMaxGameSeconds(ParseResult result, LaunchOptions options, List<string> problems)
+    {
+        if (result.GetValue(MaxGameSeconds) is not { } max)
         {
-            if (TryParseSize(size, out var w, out var h))
-            {
-                options = options with { Width = w, Height = h };
-            }
-            else
-            {
-                problems.Add($"--size must look like 1280x720 (each side 320 to 16384), not '{size}'.");
-            }
+            return options;
         }
+        if (!(max > 0) || double.IsInfinity(max))
+        {
+            problems.Add($"--max-game-seconds must be a finite number of seconds above 0, not {max.ToString(CultureInfo.InvariantCulture)}.");
+        }
+        return options with { MaxGameSeconds = max };
+    }
+
+    private static LaunchOptions WithLevel(ParseResult result, LaunchOptions options, List<string> problems)
+    {
+        if (result.GetValue(Level) is not { } level)
+        {
+            return options;
+        }
+        var highest = Scenes.GameScenes.LevelCount(options.Scene);
+        if (highest == 0)
+        {
+            problems.Add("--level needs --scene GamePlay or --scene Mode2.");
+        }
+        else if (level < 1 || level > highest)
+        {
+            problems.Add($"--level for {options.Scene} must be 1 to {highest}, not {level}.");
+        }
+        return options with { Level = level };
+    }
+
+    private static LaunchOptions WithSize(ParseResult result, LaunchOptions options, List<string> problems)
+    {
+        if (result.GetValue(Size) is not { } size)
+        {
+            return options;
+        }
+        if (TryParseSize(size, out var w, out var h))
+        {
+            return options with { Width = w, Height = h };
+        }
+        problems.Add($"--size must look like 1280x720 (each side 320 to 16384), not '{size}'.");
+        return options;
+    }
+
+    private static LaunchOptions WithScreenshots(ParseResult result, LaunchOptions options, List<string> problems)
+    {
         if (result.GetValue(ScreenshotAt) is { } at)
         {
-            var times = new List<double>();
-            foreach (var part in at.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= 0 && !double.IsInfinity(t))
-                {
-                    times.Add(t);
-                }
-                else
-                {
-                    problems.Add($"--screenshot-at takes game times in seconds separated by commas; '{part}' is not one.");
-                }
-            }
-            times.Sort();
+            var times = ParseScreenshotTimes(at, problems);
             options = options with { ScreenshotAt = times };
             if (times.Count == 0)
             {
@@ -213,6 +247,25 @@ public static partial class Cli
             problems.Add("--screenshot needs the window; a --headless run draws nothing to save.");
         }
         return options;
+    }
+
+    /// <summary>The comma-separated game times, sorted; each part that is not one is a problem.</summary>
+    private static List<double> ParseScreenshotTimes(string at, List<string> problems)
+    {
+        var times = new List<double>();
+        foreach (var part in at.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= 0 && !double.IsInfinity(t))
+            {
+                times.Add(t);
+            }
+            else
+            {
+                problems.Add($"--screenshot-at takes game times in seconds separated by commas; '{part}' is not one.");
+            }
+        }
+        times.Sort();
+        return times;
     }
 
     // The parser names the .NET type it expected ("System.Nullable`1[System.Double]"); a player wants to read "a number".

@@ -69,21 +69,46 @@ public static class GlyphSet
 
     private static HashSet<int>? ReadCmap(ReadOnlySpan<byte> font)
     {
-        var tables = U16(font, 4);
-        var cmap = -1;
-        for (var i = 0; i < tables; i++)
-        {
-            var record = 12 + 16 * i;
-            if (font.Slice(record, 4).SequenceEqual("cmap"u8))
-            {
-                cmap = (int)U32(font, record + 8);
-                break;
-            }
-        }
+        var cmap = FindTable(font, "cmap"u8);
         if (cmap < 0)
         {
             return null;
         }
+        var (best, bestFormat) = FindUnicodeSubtable(font, cmap);
+        if (best < 0)
+        {
+            return null;
+        }
+        var result = new HashSet<int>();
+        if (bestFormat == 4)
+        {
+            AddSegmentMapped(font, best, result);
+        }
+        else
+        {
+            AddGroupMapped(font, best, result);
+        }
+        return result;
+    }
+
+    /// <summary>Where the table with this tag starts in the font, or -1.</summary>
+    private static int FindTable(ReadOnlySpan<byte> font, ReadOnlySpan<byte> tag)
+    {
+        var tables = U16(font, 4);
+        for (var i = 0; i < tables; i++)
+        {
+            var record = 12 + 16 * i;
+            if (font.Slice(record, 4).SequenceEqual(tag))
+            {
+                return (int)U32(font, record + 8);
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>The Unicode subtable of the cmap to read, format 12 before format 4; offset -1 when there is none.</summary>
+    private static (int Offset, int Format) FindUnicodeSubtable(ReadOnlySpan<byte> font, int cmap)
+    {
         var subtables = U16(font, cmap + 2);
         int best = -1, bestFormat = 0;
         for (var i = 0; i < subtables; i++)
@@ -99,65 +124,64 @@ public static class GlyphSet
                 bestFormat = format;
             }
         }
-        if (best < 0)
+        return (best, bestFormat);
+    }
+
+    /// <summary>Adds the characters of a format 4 subtable (segments of the Basic Multilingual Plane) that map to a glyph.</summary>
+    private static void AddSegmentMapped(ReadOnlySpan<byte> font, int best, HashSet<int> result)
+    {
+        var segments = U16(font, best + 6) / 2;
+        var ends = best + 14;
+        var starts = ends + 2 * segments + 2;
+        var deltas = starts + 2 * segments;
+        var rangeOffsets = deltas + 2 * segments;
+        for (var s = 0; s < segments; s++)
         {
-            return null;
-        }
-        var result = new HashSet<int>();
-        if (bestFormat == 4)
-        {
-            var segments = U16(font, best + 6) / 2;
-            var ends = best + 14;
-            var starts = ends + 2 * segments + 2;
-            var deltas = starts + 2 * segments;
-            var rangeOffsets = deltas + 2 * segments;
-            for (var s = 0; s < segments; s++)
+            int end = U16(font, ends + 2 * s), start = U16(font, starts + 2 * s);
+            var delta = (short)U16(font, deltas + 2 * s);
+            var rangeOffset = U16(font, rangeOffsets + 2 * s);
+            for (var c = start; c <= end && c != 0xFFFF; c++)
             {
-                int end = U16(font, ends + 2 * s), start = U16(font, starts + 2 * s);
-                var delta = (short)U16(font, deltas + 2 * s);
-                var rangeOffset = U16(font, rangeOffsets + 2 * s);
-                for (var c = start; c <= end && c != 0xFFFF; c++)
+                int glyph;
+                if (rangeOffset == 0)
                 {
-                    int glyph;
-                    if (rangeOffset == 0)
-                    {
-                        glyph = (c + delta) & 0xFFFF;
-                    }
-                    else
-                    {
-                        var at = rangeOffsets + 2 * s + rangeOffset + 2 * (c - start);
-                        glyph = U16(font, at);
-                        if (glyph != 0)
-                        {
-                            glyph = (glyph + delta) & 0xFFFF;
-                        }
-                    }
+                    glyph = (c + delta) & 0xFFFF;
+                }
+                else
+                {
+                    var at = rangeOffsets + 2 * s + rangeOffset + 2 * (c - start);
+                    glyph = U16(font, at);
                     if (glyph != 0)
                     {
-                        result.Add(c);
+                        glyph = (glyph + delta) & 0xFFFF;
                     }
                 }
-            }
-        }
-        else
-        {
-            var groups = (int)U32(font, best + 12);
-            for (var g = 0; g < groups; g++)
-            {
-                var at = best + 16 + 12 * g;
-                var start = (int)U32(font, at);
-                var end = (int)Math.Min(U32(font, at + 4), 0x10FFFF);
-                var glyph = U32(font, at + 8);
-                for (var c = start; c <= end; c++)
+                if (glyph != 0)
                 {
-                    if (glyph + (uint)(c - start) != 0)
-                    {
-                        result.Add(c);
-                    }
+                    result.Add(c);
                 }
             }
         }
-        return result;
+    }
+
+    /// <summary>Adds the characters of a format 12 subtable (groups of consecutive characters) that map to a glyph.</summary>
+    private static void AddGroupMapped(ReadOnlySpan<byte> font, int best, HashSet<int> result)
+    {
+        var groups = (int)U32(font, best + 12);
+        for (var g = 0; g < groups; g++)
+        {
+            var at = best + 16 + 12 * g;
+            var start = (int)U32(font, at);
+            var end = (int)Math.Min(U32(font, at + 4), 0x10FFFF);
+            var glyph = U32(font, at + 8);
+            for (var c = start; c <= end; c++)
+            {
+                if (glyph + (uint)(c - start) != 0)
+                {
+                    result.Add(c);
+                }
+            }
+        }
     }
 
     private static int U16(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadUInt16BigEndian(s.Slice(at, 2));

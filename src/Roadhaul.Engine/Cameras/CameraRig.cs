@@ -143,6 +143,23 @@ public sealed class CameraRig : Behaviour
         var t = target.Transform;
         var pos = t.Position;
         var rot = t.Rotation;
+        var flat = FollowHeading(rot, dt);
+
+        var body = target.Get<Rigidbody>();
+        var towed = TowedBy(body);
+
+        _reverse.Update(body?.ForwardSpeed ?? 0, dt);
+
+        var shot = ModeShot(pos, rot, flat, dt, body, towed);
+        PlaceCamera(cameraObject, shot, dt, body, towed);
+    }
+
+    /// <summary>What the current mode wants the camera to do this frame.</summary>
+    private readonly record struct Shot(Vector3 Position, Quaternion Rotation, float Follow, float Turn, float FieldOfView);
+
+    /// <summary>Eases the followed heading towards the target's; returns the target's forward on the ground plane.</summary>
+    private Vector3 FollowHeading(Quaternion rot, float dt)
+    {
         var forward = Vector3.Transform(-Vector3.UnitZ, rot);
         var flat = new Vector3(forward.X, 0, forward.Z);
         var headingYaw = flat.LengthSquared() > 1e-6f ? MathF.Atan2(-flat.X, -flat.Z) : _yaw;
@@ -154,72 +171,62 @@ public sealed class CameraRig : Behaviour
         {
             _yaw += WrapAngle(headingYaw - _yaw) * (1f - MathF.Exp(-dt * 3.5f));
         }
+        return flat;
+    }
 
-        var body = target.Get<Rigidbody>();
-        var towed = body is not null && PhysicsWorld.Find(Game) is { } world && world.FindHitch(body) is { } hitch
+    /// <summary>The body hitched to <paramref name="body"/> (its trailer), if any.</summary>
+    private Rigidbody? TowedBy(Rigidbody? body) =>
+        body is not null && PhysicsWorld.Find(Game) is { } world && world.FindHitch(body) is { } hitch
             ? (hitch.Owner.Get<Rigidbody>() == body ? hitch.ConnectedBody : hitch.Owner.Get<Rigidbody>())
             : null;
 
-        _reverse.Update(body?.ForwardSpeed ?? 0, dt);
-
-        Vector3 wantPos;
-        Quaternion wantRot;
-        var follow = 6f;
-        var turn = 8f;
-        var fov = 60f;
+    private Shot ModeShot(Vector3 pos, Quaternion rot, Vector3 flat, float dt, Rigidbody? body, Rigidbody? towed)
+    {
         switch (_mode)
         {
             case Hood:
-                wantPos = pos + Vector3.Transform(HoodOffset, rot);
-                wantRot = Quaternion.Normalize(rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.06f));
-                follow = 60f;
-                turn = 14f;
-                fov = 68f;
-                break;
+                return new Shot(
+                    pos + Vector3.Transform(HoodOffset, rot),
+                    Quaternion.Normalize(rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.06f)),
+                    Follow: 60f, Turn: 14f, FieldOfView: 68f);
             case WheelView:
-                wantPos = pos + Vector3.Transform(WheelOffset, rot);
+                var wheelPos = pos + Vector3.Transform(WheelOffset, rot);
                 var ahead = pos + Vector3.Transform(new Vector3(-1.0f, 0.4f, -16f), rot);
-                wantRot = Transform.LookRotation(ahead - wantPos, Vector3.Transform(Vector3.UnitY, rot));
-                follow = 60f;
-                turn = 16f;
-                fov = 70f;
-                break;
+                return new Shot(
+                    wheelPos,
+                    Transform.LookRotation(ahead - wheelPos, Vector3.Transform(Vector3.UnitY, rot)),
+                    Follow: 60f, Turn: 16f, FieldOfView: 70f);
             case Fixed:
-                (wantPos, wantRot) = FixedShot(pos, flat, body, towed);
-                follow = 100f;
-                turn = 6f;
-                fov = 45f;
-                break;
+                var (fixedPos, fixedRot) = FixedShot(pos, flat, body, towed);
+                return new Shot(fixedPos, fixedRot, Follow: 100f, Turn: 6f, FieldOfView: 45f);
             case Cinematic:
-                (wantPos, wantRot) = CinematicShot(pos, dt, body, towed);
-                follow = 2.5f;
-                turn = 3f;
-                fov = 50f;
-                break;
+                var (cinematicPos, cinematicRot) = CinematicShot(pos, dt, body, towed);
+                return new Shot(cinematicPos, cinematicRot, Follow: 2.5f, Turn: 3f, FieldOfView: 50f);
             case Top:
-                wantPos = pos + new Vector3(0, TopHeight, 0);
+                var topPos = pos + new Vector3(0, TopHeight, 0);
                 var screenUp = Yawed(Vector3.UnitZ * -1f);
-                wantRot = Transform.LookRotation(-Vector3.UnitY, screenUp);
-                follow = 5f;
-                turn = 5f;
-                fov = 55f;
-                break;
+                return new Shot(topPos, Transform.LookRotation(-Vector3.UnitY, screenUp), Follow: 5f, Turn: 5f, FieldOfView: 55f);
             default:
-                (wantPos, wantRot) = ChaseShot(pos, dt, body, towed);
-                break;
+                var (chasePos, chaseRot) = ChaseShot(pos, dt, body, towed);
+                return new Shot(chasePos, chaseRot, Follow: 6f, Turn: 8f, FieldOfView: 60f);
         }
+    }
 
+    /// <summary>Moves the camera towards the shot (at once after a cut), keeping the chase view clear of scenery.</summary>
+    private void PlaceCamera(SceneObject cameraObject, Shot shot, float dt, Rigidbody? body, Rigidbody? towed)
+    {
+        var wantRot = shot.Rotation;
         var snapped = _snap || !_placed;
         if (snapped)
         {
-            _position = wantPos;
+            _position = shot.Position;
             _snap = false;
             _placed = true;
             _boom.Reset();
         }
         else
         {
-            _position = Vector3.Lerp(_position, wantPos, 1f - MathF.Exp(-dt * follow));
+            _position = Vector3.Lerp(_position, shot.Position, 1f - MathF.Exp(-dt * shot.Follow));
         }
         var placedAt = _position;
         if (_mode == Chase)
@@ -228,12 +235,12 @@ public sealed class CameraRig : Behaviour
             placedAt = _boom.Place(PhysicsWorld.Find(Game), _chaseFocus, _position, dt, body, towed);
             wantRot = Transform.LookRotation(_chaseLook - placedAt, Vector3.UnitY);
         }
-        _rotation = snapped ? wantRot : Quaternion.Slerp(_rotation, wantRot, 1f - MathF.Exp(-dt * turn));
+        _rotation = snapped ? wantRot : Quaternion.Slerp(_rotation, wantRot, 1f - MathF.Exp(-dt * shot.Turn));
         cameraObject.Transform.Position = placedAt;
         cameraObject.Transform.Rotation = _rotation;
         if (Camera is { } camera)
         {
-            camera.FieldOfView = fov;
+            camera.FieldOfView = shot.FieldOfView;
         }
     }
 

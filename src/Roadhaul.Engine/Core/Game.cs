@@ -49,6 +49,12 @@ public sealed partial class Game
 
     public Scene? ActiveScene { get; private set; }
 
+    /// <summary>
+    /// The tag of the object the frame loop follows as the player (the vehicle driven in a driving
+    /// scene), set by the game when it creates itself; null: no object is the player.
+    /// </summary>
+    public string? PlayerTag { get; init; }
+
     /// <summary>The short line the host shows over the game for a moment (a saved screenshot, a link that did not open).</summary>
     public Ui.Toast Toast { get; } = new();
 

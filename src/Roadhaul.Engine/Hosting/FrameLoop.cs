@@ -64,7 +64,7 @@ public sealed class FrameLoop
     public IInputOverlay? Overlay { get; set; }
     public IFrameView? View { get; set; }
 
-    /// <summary>The active object tagged "Player" (the truck in a driving scene) as of the last scan.</summary>
+    /// <summary>The active object with the game's <see cref="Game.PlayerTag"/> (the truck in a driving scene) as of the last scan.</summary>
     public SceneObject? Player => Scan.UiOnly ? FindPlayer() : Scan.Player;
 
     /// <summary>Input writers, run in the order they were added.</summary>
@@ -87,6 +87,7 @@ public sealed class FrameLoop
         Ui.Update(Scan, input, unscaledDelta, arrowsNavigate: Player is null || UiInteraction.PanelUp(Scan), captured);
         game.Update(unscaledDelta);
         Scan.UiOnly = View is null;
+        Scan.PlayerTag = game.PlayerTag;
         Scan.Run(game.Roots, Frame);
         _vehicles.Sample(game, Player);
         View?.Draw(this);
@@ -98,6 +99,10 @@ public sealed class FrameLoop
     /// <summary>Without drawing there is no full scan; look the player up now and then and keep it while it is active.</summary>
     private SceneObject? FindPlayer()
     {
+        if (Game.PlayerTag is not { } tag)
+        {
+            return null;
+        }
         if (_player is { IsActive: true, IsDestroyed: false } && !_sceneChanged)
         {
             return _player;
@@ -112,7 +117,7 @@ public sealed class FrameLoop
         var roots = Game.Roots;
         for (var i = 0; i < roots.Count && _player is null; i++)
         {
-            _player = FindActiveTagged(roots[i], "Player");
+            _player = FindActiveTagged(roots[i], tag);
         }
         return _player;
     }

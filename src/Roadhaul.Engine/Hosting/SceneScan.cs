@@ -62,10 +62,13 @@ public sealed class SceneScan
 
     public bool HasListener { get; private set; }
 
-    /// <summary>Whether an active object tagged "Player" is in the scene (driving controls in use).</summary>
+    /// <summary>The tag that marks the player's object; null: the scan looks for none.</summary>
+    public string? PlayerTag { get; set; }
+
+    /// <summary>Whether an active object tagged <see cref="PlayerTag"/> is in the scene (driving controls in use).</summary>
     public bool HasPlayer => Player is not null;
 
-    /// <summary>The first active object tagged "Player": the truck in a driving scene.</summary>
+    /// <summary>The first active object tagged <see cref="PlayerTag"/>: the truck in a driving scene.</summary>
     public SceneObject? Player { get; private set; }
 
     /// <summary>How many scans have run; a layout is current when it carries the latest number.</summary>
@@ -160,7 +163,7 @@ public sealed class SceneScan
             return;
         }
         var t = obj.Transform;
-        if (obj.Tag == "Player" && Player is null)
+        if (Player is null && PlayerTag is not null && obj.Tag == PlayerTag)
         {
             Player = obj;
         }

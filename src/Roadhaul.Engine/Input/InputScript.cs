@@ -162,107 +162,146 @@ public sealed class InputScript
             case "down":
             case "up":
             case "tap":
-                {
-                    var kind = command.ToLowerInvariant() switch { "down" => InputStepKind.KeyDown, "up" => InputStepKind.KeyUp, _ => InputStepKind.KeyTap };
-                    if (!OneWord(ref rest, command, "KEY", out var name, out problem))
-                    {
-                        return default;
-                    }
-                    if (!KeyNames.TryGetValue(name, out var key))
-                    {
-                        problem = $"unknown key '{name}' (keys: {KeyList})";
-                        return default;
-                    }
-                    return step with { Kind = kind, Code = (int)key };
-                }
+                return KeyStep(step, ref rest, command, out problem);
             case "click":
             case "mouse":
             case "mousedown":
             case "mouseup":
-                {
-                    var kind = command.ToLowerInvariant() switch
-                    {
-                        "click" => InputStepKind.Click,
-                        "mouse" => InputStepKind.MouseMove,
-                        "mousedown" => InputStepKind.MouseDown,
-                        _ => InputStepKind.MouseUp,
-                    };
-                    if (!Point(ref rest, command, out var point, out problem))
-                    {
-                        return default;
-                    }
-                    return step with { Kind = kind, Value = point };
-                }
+                return MouseStep(step, ref rest, command, out problem);
             case "press":
-                {
-                    if (!OneWord(ref rest, command, "NAME", out var name, out problem))
-                    {
-                        return default;
-                    }
-                    return step with { Kind = InputStepKind.Press, Text = name };
-                }
+                return PressStep(step, ref rest, command, out problem);
             case "pad":
-                {
-                    var name = NextWord(ref rest).ToString();
-                    var state = NextWord(ref rest).ToString().ToLowerInvariant();
-                    if (name.Length == 0 || state is not ("down" or "up") || !rest.IsEmpty)
-                    {
-                        problem = "pad takes a button and down or up, such as 'pad A down'";
-                        return default;
-                    }
-                    if (!PadNames.TryGetValue(name, out var button))
-                    {
-                        problem = $"unknown pad button '{name}' (buttons: {PadList})";
-                        return default;
-                    }
-                    return step with { Kind = state == "down" ? InputStepKind.PadDown : InputStepKind.PadUp, Code = (int)button };
-                }
+                return PadStep(step, ref rest, out problem);
             case "stick":
-                {
-                    if (!Side(ref rest, command, "X Y", out var side, out problem) ||
-                        !Numbers(ref rest, command, "L|R X Y", 2, out var x, out var y, out problem))
-                    {
-                        return default;
-                    }
-                    if (x is < -1 or > 1 || y is < -1 or > 1)
-                    {
-                        problem = "a stick's X and Y run from -1 to 1";
-                        return default;
-                    }
-                    return step with { Kind = InputStepKind.Stick, Code = side, Value = new Vector2(x, y) };
-                }
+                return StickStep(step, ref rest, command, out problem);
             case "trigger":
-                {
-                    if (!Side(ref rest, command, "VALUE", out var side, out problem) ||
-                        !Numbers(ref rest, command, "L|R VALUE", 1, out var pull, out _, out problem))
-                    {
-                        return default;
-                    }
-                    if (pull is < 0 or > 1)
-                    {
-                        problem = "a trigger's value runs from 0 (released) to 1 (fully pulled)";
-                        return default;
-                    }
-                    return step with { Kind = InputStepKind.Trigger, Code = side, Value = new Vector2(pull, 0) };
-                }
+                return TriggerStep(step, ref rest, command, out problem);
             case "type":
-                if (rest.IsEmpty)
-                {
-                    problem = "type needs the text to type after it";
-                    return default;
-                }
-                return step with { Kind = InputStepKind.Type, Text = rest.ToString() };
+                return TypeStep(step, rest, out problem);
             case "quit":
-                if (!rest.IsEmpty)
-                {
-                    problem = "quit takes nothing after it";
-                    return default;
-                }
-                return step with { Kind = InputStepKind.Quit };
+                return QuitStep(step, rest, out problem);
             default:
                 problem = $"unknown command '{command}' (commands: {Commands})";
                 return default;
         }
+    }
+
+    /// <summary>"down", "up" or "tap" KEY.</summary>
+    private static InputStep KeyStep(InputStep step, ref ReadOnlySpan<char> rest, string command, out string? problem)
+    {
+        var kind = command.ToLowerInvariant() switch { "down" => InputStepKind.KeyDown, "up" => InputStepKind.KeyUp, _ => InputStepKind.KeyTap };
+        if (!OneWord(ref rest, command, "KEY", out var name, out problem))
+        {
+            return default;
+        }
+        if (!KeyNames.TryGetValue(name, out var key))
+        {
+            problem = $"unknown key '{name}' (keys: {KeyList})";
+            return default;
+        }
+        return step with { Kind = kind, Code = (int)key };
+    }
+
+    /// <summary>"click", "mouse", "mousedown" or "mouseup" X Y.</summary>
+    private static InputStep MouseStep(InputStep step, ref ReadOnlySpan<char> rest, string command, out string? problem)
+    {
+        var kind = command.ToLowerInvariant() switch
+        {
+            "click" => InputStepKind.Click,
+            "mouse" => InputStepKind.MouseMove,
+            "mousedown" => InputStepKind.MouseDown,
+            _ => InputStepKind.MouseUp,
+        };
+        if (!Point(ref rest, command, out var point, out problem))
+        {
+            return default;
+        }
+        return step with { Kind = kind, Value = point };
+    }
+
+    /// <summary>"press" NAME.</summary>
+    private static InputStep PressStep(InputStep step, ref ReadOnlySpan<char> rest, string command, out string? problem)
+    {
+        if (!OneWord(ref rest, command, "NAME", out var name, out problem))
+        {
+            return default;
+        }
+        return step with { Kind = InputStepKind.Press, Text = name };
+    }
+
+    /// <summary>"pad" BUTTON down|up.</summary>
+    private static InputStep PadStep(InputStep step, ref ReadOnlySpan<char> rest, out string? problem)
+    {
+        problem = null;
+        var name = NextWord(ref rest).ToString();
+        var state = NextWord(ref rest).ToString().ToLowerInvariant();
+        if (name.Length == 0 || state is not ("down" or "up") || !rest.IsEmpty)
+        {
+            problem = "pad takes a button and down or up, such as 'pad A down'";
+            return default;
+        }
+        if (!PadNames.TryGetValue(name, out var button))
+        {
+            problem = $"unknown pad button '{name}' (buttons: {PadList})";
+            return default;
+        }
+        return step with { Kind = state == "down" ? InputStepKind.PadDown : InputStepKind.PadUp, Code = (int)button };
+    }
+
+    /// <summary>"stick" L|R X Y.</summary>
+    private static InputStep StickStep(InputStep step, ref ReadOnlySpan<char> rest, string command, out string? problem)
+    {
+        if (!Side(ref rest, command, "X Y", out var side, out problem) ||
+            !Numbers(ref rest, command, "L|R X Y", 2, out var x, out var y, out problem))
+        {
+            return default;
+        }
+        if (x is < -1 or > 1 || y is < -1 or > 1)
+        {
+            problem = "a stick's X and Y run from -1 to 1";
+            return default;
+        }
+        return step with { Kind = InputStepKind.Stick, Code = side, Value = new Vector2(x, y) };
+    }
+
+    /// <summary>"trigger" L|R VALUE.</summary>
+    private static InputStep TriggerStep(InputStep step, ref ReadOnlySpan<char> rest, string command, out string? problem)
+    {
+        if (!Side(ref rest, command, "VALUE", out var side, out problem) ||
+            !Numbers(ref rest, command, "L|R VALUE", 1, out var pull, out _, out problem))
+        {
+            return default;
+        }
+        if (pull is < 0 or > 1)
+        {
+            problem = "a trigger's value runs from 0 (released) to 1 (fully pulled)";
+            return default;
+        }
+        return step with { Kind = InputStepKind.Trigger, Code = side, Value = new Vector2(pull, 0) };
+    }
+
+    /// <summary>"type" TEXT: the rest of the line.</summary>
+    private static InputStep TypeStep(InputStep step, ReadOnlySpan<char> rest, out string? problem)
+    {
+        problem = null;
+        if (rest.IsEmpty)
+        {
+            problem = "type needs the text to type after it";
+            return default;
+        }
+        return step with { Kind = InputStepKind.Type, Text = rest.ToString() };
+    }
+
+    /// <summary>"quit", with nothing after it.</summary>
+    private static InputStep QuitStep(InputStep step, ReadOnlySpan<char> rest, out string? problem)
+    {
+        problem = null;
+        if (!rest.IsEmpty)
+        {
+            problem = "quit takes nothing after it";
+            return default;
+        }
+        return step with { Kind = InputStepKind.Quit };
     }
 
     /// <summary>The next run of non-space characters; <paramref name="rest"/> moves past it and the spaces after it.</summary>

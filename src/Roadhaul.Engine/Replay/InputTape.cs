@@ -69,6 +69,22 @@ public sealed class InputTape
     public void Record(InputState input, float delta, ScreenFrame screen)
     {
         var now = State.Of(input, delta, screen);
+        var change = ChangesOf(input, now);
+        Ensure(2 + 64 + input.Events.Count * 14);
+        _flagsAt = _length;
+        Put16((ushort)change);
+        PutValues(change, input, delta, screen, now);
+        if ((change & Change.Events) != 0)
+        {
+            PutEvents(input.Events, now.Pointer);
+        }
+        _last = now;
+        Frames++;
+    }
+
+    /// <summary>What the frame writes: everything on the first frame, then what changed; events, the wheel and pointer moves whenever there are any.</summary>
+    private Change ChangesOf(InputState input, in State now)
+    {
         var key = Frames == 0;
         var change = key ? (Change)KnownChanges & ~(Change.Events | Change.Captured) : now.ChangesFrom(_last);
         if (input.Events.Count > 0)
@@ -83,9 +99,12 @@ public sealed class InputTape
         {
             change |= Change.PointerMove;
         }
-        Ensure(2 + 64 + input.Events.Count * 14);
-        _flagsAt = _length;
-        Put16((ushort)change);
+        return change;
+    }
+
+    /// <summary>Writes the frame's changed values, in the order of their flags.</summary>
+    private void PutValues(Change change, InputState input, float delta, ScreenFrame screen, in State now)
+    {
         if ((change & Change.Key) != 0)
         {
             var (keys, pads) = input.Held();
@@ -133,26 +152,25 @@ public sealed class InputTape
         {
             PutFloat(now.RightTrigger);
         }
-        if ((change & Change.Events) != 0)
+    }
+
+    /// <summary>Writes the frame's events: each one's kind and code, and its position when it moved from the one before (the first from the pointer).</summary>
+    private void PutEvents(IReadOnlyList<InputEvent> events, Vector2 pointer)
+    {
+        PutVarint((uint)events.Count);
+        var at = pointer;
+        for (var i = 0; i < events.Count; i++)
         {
-            var events = input.Events;
-            PutVarint((uint)events.Count);
-            var at = now.Pointer;
-            for (var i = 0; i < events.Count; i++)
+            var e = events[i];
+            var moved = e.Position != at;
+            _bytes[_length++] = (byte)((byte)e.Kind | (moved ? 0x80 : 0));
+            PutVarint((uint)e.Code);
+            if (moved)
             {
-                var e = events[i];
-                var moved = e.Position != at;
-                _bytes[_length++] = (byte)((byte)e.Kind | (moved ? 0x80 : 0));
-                PutVarint((uint)e.Code);
-                if (moved)
-                {
-                    PutVector(e.Position);
-                    at = e.Position;
-                }
+                PutVector(e.Position);
+                at = e.Position;
             }
         }
-        _last = now;
-        Frames++;
     }
 
     /// <summary>Marks the frame just recorded as one whose input an overlay took (an interstitial).</summary>

@@ -117,62 +117,97 @@ public sealed class ReplayFile
 
     public static ReplayFile Parse(ReadOnlySpan<byte> bytes, string path, string gameVersion)
     {
-        ReplayFileException Fail(string reason) => new(path, reason);
+        var (headerAt, headerLength, bodyAt, bodyLength) = CheckFrame(bytes, path);
+        var header = ReadHeader(bytes.Slice(headerAt, headerLength), path, gameVersion);
+        var body = Unpack(bytes.Slice(bodyAt, bodyLength), path);
+        var (input, poses) = ReadBody(body, header.Frames, path);
+        return new ReplayFile
+        {
+            GameVersion = header.Version,
+            Scene = header.Scene,
+            Level = header.Level,
+            Delta = header.Delta,
+            MemoryMb = header.MemoryMb,
+            Seconds = header.Seconds,
+            Settings = header.Settings,
+            Tags = header.Tags,
+            Input = input,
+            Poses = poses,
+        };
+    }
+
+    /// <summary>What a file's JSON header says.</summary>
+    private sealed record Header(string Version, string Scene, float Delta, int Frames, int Level, int MemoryMb, double? Seconds, byte[]? Settings, Dictionary<string, string> Tags);
+
+    private static ReplayFileException Fail(string path, string reason) => new(path, reason);
+
+    /// <summary>Checks the magic word, the format, the lengths and the checksum; returns where the header and the body lie.</summary>
+    private static (int HeaderAt, int HeaderLength, int BodyAt, int BodyLength) CheckFrame(ReadOnlySpan<byte> bytes, string path)
+    {
         if (bytes.Length < Magic.Length + 2 || !bytes.StartsWith(Magic))
         {
-            throw Fail("it is not a Roadhaul replay");
+            throw Fail(path, "it is not a Roadhaul replay");
         }
         var format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[Magic.Length..]);
         if (format != FormatVersion)
         {
-            throw Fail($"it is in replay format {format}; this version of Roadhaul plays format {FormatVersion}");
+            throw Fail(path, $"it is in replay format {format}; this version of Roadhaul plays format {FormatVersion}");
         }
         if (bytes.Length < Magic.Length + 2 + 4 + 4 + 4)
         {
-            throw Fail("the file is cut short");
+            throw Fail(path, "the file is cut short");
         }
         var stored = BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]);
         var headerLength = BinaryPrimitives.ReadInt32LittleEndian(bytes[(Magic.Length + 2)..]);
         var headerAt = Magic.Length + 6;
         if (headerLength < 0 || headerAt + headerLength + 8 > bytes.Length)
         {
-            throw Fail("the file is cut short");
+            throw Fail(path, "the file is cut short");
         }
         var bodyLength = BinaryPrimitives.ReadInt32LittleEndian(bytes[(headerAt + headerLength)..]);
         var bodyAt = headerAt + headerLength + 4;
         if (bodyLength < 0 || (long)bodyAt + bodyLength + 4 != bytes.Length)
         {
-            throw Fail(bodyAt + (long)bodyLength + 4 > bytes.Length ? "the file is cut short" : "the file has bytes past its end");
+            throw Fail(path, bodyAt + (long)bodyLength + 4 > bytes.Length ? "the file is cut short" : "the file has bytes past its end");
         }
         if (Crc32.HashToUInt32(bytes[..^4]) != stored)
         {
-            throw Fail("the file is damaged or has been edited (its checksum does not match)");
+            throw Fail(path, "the file is damaged or has been edited (its checksum does not match)");
         }
+        return (headerAt, headerLength, bodyAt, bodyLength);
+    }
 
+    private static Header ReadHeader(ReadOnlySpan<byte> json, string path, string gameVersion)
+    {
         JsonElement header;
         try
         {
-            header = JsonDocument.Parse(bytes.Slice(headerAt, headerLength).ToArray()).RootElement;
+            header = JsonDocument.Parse(json.ToArray()).RootElement;
         }
         catch (JsonException)
         {
-            throw Fail("its header does not read");
+            throw Fail(path, "its header does not read");
         }
-        var version = Text(header, "game") ?? throw Fail("its header names no game version");
+        var version = Text(header, "game") ?? throw Fail(path, "its header names no game version");
         if (version != gameVersion)
         {
-            throw Fail($"it was recorded with Roadhaul {version}; this is Roadhaul {gameVersion}, and a run plays the same only in the version that recorded it");
+            throw Fail(path, $"it was recorded with Roadhaul {version}; this is Roadhaul {gameVersion}, and a run plays the same only in the version that recorded it");
         }
-        var scene = Text(header, "scene") ?? throw Fail("its header names no scene");
+        var scene = Text(header, "scene") ?? throw Fail(path, "its header names no scene");
         if (!header.TryGetProperty("dt", out var dtValue) || !dtValue.TryGetSingle(out var dt) || !(dt > 0) || !float.IsFinite(dt))
         {
-            throw Fail("its header has no frame delta");
+            throw Fail(path, "its header has no frame delta");
         }
-        var frames = header.TryGetProperty("frames", out var f) && f.TryGetInt32(out var n) && n >= 0 ? n : throw Fail("its header has no frame count");
+        var frames = header.TryGetProperty("frames", out var f) && f.TryGetInt32(out var n) && n >= 0 ? n : throw Fail(path, "its header has no frame count");
         var level = header.TryGetProperty("level", out var l) && l.TryGetInt32(out var lv) ? lv : 0;
         var memory = header.TryGetProperty("memory_mb", out var m) && m.TryGetInt32(out var mb) ? mb : 0;
         double? seconds = header.TryGetProperty("seconds", out var s) && s.TryGetDouble(out var sv) ? sv : null;
         byte[]? settings = header.TryGetProperty("settings", out var st) && st.TryGetBytesFromBase64(out var sb) ? sb : null;
+        return new Header(version, scene, dt, frames, level, memory, seconds, settings, ReadTags(header));
+    }
+
+    private static Dictionary<string, string> ReadTags(JsonElement header)
+    {
         var tags = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var property in header.EnumerateObject())
         {
@@ -181,47 +216,43 @@ public sealed class ReplayFile
                 tags[property.Name[4..]] = property.Value.GetString()!;
             }
         }
+        return tags;
+    }
 
-        byte[] body;
+    private static byte[] Unpack(ReadOnlySpan<byte> packed, string path)
+    {
         try
         {
-            using var brotli = new BrotliStream(new MemoryStream(bytes.Slice(bodyAt, bodyLength).ToArray()), CompressionMode.Decompress);
+            using var brotli = new BrotliStream(new MemoryStream(packed.ToArray()), CompressionMode.Decompress);
             var plain = new MemoryStream();
             brotli.CopyTo(plain);
-            body = plain.ToArray();
+            return plain.ToArray();
         }
         catch (InvalidDataException)
         {
-            throw Fail("its input does not unpack");
+            throw Fail(path, "its input does not unpack");
         }
+    }
+
+    /// <summary>Reads the unpacked body: the input's length, the input, then the pose track.</summary>
+    private static (InputTape Input, PoseTrack Poses) ReadBody(byte[] body, int frames, string path)
+    {
         if (body.Length < 4)
         {
-            throw Fail("its input is cut short");
+            throw Fail(path, "its input is cut short");
         }
         var inputLength = BinaryPrimitives.ReadInt32LittleEndian(body);
         if (inputLength < 0 || 4 + inputLength > body.Length)
         {
-            throw Fail("its input is cut short");
+            throw Fail(path, "its input is cut short");
         }
         var input = InputTape.FromBytes(body.AsSpan(4, inputLength).ToArray(), frames);
         if (input.Check() is { } problem)
         {
-            throw Fail($"its input does not play ({problem})");
+            throw Fail(path, $"its input does not play ({problem})");
         }
-        var poses = PoseTrack.Read(body.AsSpan(4 + inputLength)) ?? throw Fail("its pose track does not read");
-        return new ReplayFile
-        {
-            GameVersion = version,
-            Scene = scene,
-            Level = level,
-            Delta = dt,
-            MemoryMb = memory,
-            Seconds = seconds,
-            Settings = settings,
-            Tags = tags,
-            Input = input,
-            Poses = poses,
-        };
+        var poses = PoseTrack.Read(body.AsSpan(4 + inputLength)) ?? throw Fail(path, "its pose track does not read");
+        return (input, poses);
     }
 
     public override string ToString() =>

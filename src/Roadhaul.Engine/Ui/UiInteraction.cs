@@ -24,7 +24,7 @@ public enum PressSource
 /// <remarks>
 /// One rule covers every way of pressing: a button can be pressed only where a touch could reach
 /// it, that is shown, enabled and not under a blocking panel (loading, pause, fades) or an overlay
-/// that has the input (the interstitial). In a driving scene (an active object tagged "Player") the
+/// that has the input (the interstitial). In a driving scene (an active object with the game's player tag) the
 /// arrow keys drive, and move the focus only while a panel covers the middle of the screen (see
 /// <see cref="PanelUp"/>); Tab, Shift-Tab and the gamepad always work.
 /// Esc and the gamepad's B press a reachable button bound to them, else the first reachable back

@@ -26,7 +26,7 @@ public static class TruckPrefab
         (truckPosition + Vector3.Transform(FifthWheel - Kingpin, truckRotation), truckRotation);
 
     /// <summary>Builds a truck (detached; attach it under the scene yourself).</summary>
-    public static SceneObject CreateTruck(string name = "Truck", string tag = "Player", bool playerInput = true, Rgba? cabColor = null)
+    public static SceneObject CreateTruck(string name = "Truck", string tag = "Untagged", bool playerInput = true, Rgba? cabColor = null)
     {
         var truck = new SceneObject(name, tag);
         truck.Add(new Rigidbody { Mass = TruckMass, CenterOfMass = new Vector3(0, 1.05f, -0.1f), AngularDrag = 0.3f, Friction = 0.4f, KeepAwake = true, Interpolate = true });

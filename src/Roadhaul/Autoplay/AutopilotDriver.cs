@@ -228,42 +228,79 @@ public sealed class AutopilotDriver
         // The end of the leg: stop there, then go on with the next leg or arrive.
         if (_stopping || remaining <= Settings.StopTolerance)
         {
-            _stopping = true;
-            if (MathF.Abs(state.ForwardSpeed) < 0.05f)
-            {
-                _stopping = false;
-                _integral = 0;
-                if (++_leg >= _legs.Count)
-                {
-                    Status = AutopilotStatus.Arrived;
-                    MeasureErrors(state);
-                    return AutopilotCommand.Hold;
-                }
-            }
-            var hold = SteerFor(_legs[Math.Min(_leg, _legs.Count - 1)], rear, state);
-            return new AutopilotCommand(0, 1, hold, leg.Reverse, false, hold * MaxWheelAngle);
+            return StopAtLegEnd(leg, rear, state);
         }
 
-        // Speed: what the path allows here, brake-able down to a creep into the stop, and room ahead.
+        var target = PlanSpeed(leg, remaining, out var blocked);
+        TargetSpeed = target;
+        if (_backOffLeft > 0)
+        {
+            return BackOff(leg, along, dt);
+        }
+        if (WaitedTooLongBlocked(blocked, state, remaining, dt))
+        {
+            return AutopilotCommand.Hold;
+        }
+
+        var steer = SteerFor(leg, rear, state);
+        var (throttle, brake) = FollowSpeed(target, along, dt);
+        if (PushingInVain(throttle, state, remaining, dt))
+        {
+            return AutopilotCommand.Hold;
+        }
+        return new AutopilotCommand(throttle, brake, steer, leg.Reverse, false, steer * MaxWheelAngle);
+    }
+
+    /// <summary>Brakes to a stop at the end of the leg; once stopped, moves on to the next leg or arrives.</summary>
+    private AutopilotCommand StopAtLegEnd(AutopilotPath leg, Vector3 rear, AutopilotState state)
+    {
+        _stopping = true;
+        if (MathF.Abs(state.ForwardSpeed) < 0.05f)
+        {
+            _stopping = false;
+            _integral = 0;
+            if (++_leg >= _legs.Count)
+            {
+                Status = AutopilotStatus.Arrived;
+                MeasureErrors(state);
+                return AutopilotCommand.Hold;
+            }
+        }
+        var hold = SteerFor(_legs[Math.Min(_leg, _legs.Count - 1)], rear, state);
+        return new AutopilotCommand(0, 1, hold, leg.Reverse, false, hold * MaxWheelAngle);
+    }
+
+    /// <summary>Speed: what the path allows here, brake-able down to a creep into the stop, and room ahead.</summary>
+    private float PlanSpeed(AutopilotPath leg, float remaining, out bool blocked)
+    {
         var target = leg.SpeedLimitAt(leg.Progress);
         var stopLimit = MathF.Sqrt(2 * Settings.Deceleration * MathF.Max(0, remaining - Settings.StopTolerance));
         target = MathF.Min(target, MathF.Max(stopLimit, MathF.Min(Settings.CreepSpeed, remaining * 2f)));
-        var blocked = false;
+        blocked = false;
         if (float.IsFinite(ClearAhead))
         {
             var room = MathF.Sqrt(2 * 3f * MathF.Max(0, ClearAhead - 5f));
             blocked = ClearAhead < 6.5f && room < target;
             target = MathF.Min(target, room);
         }
-        TargetSpeed = target;
-        if (_backOffLeft > 0)
-        {
-            // Back until the way ahead clears (the other party moves off) or the time is up.
-            _backOffLeft = ClearAhead > BackedOffRoom ? 0 : _backOffLeft - dt;
-            _blockedTime = 0;
-            var backing = -along;
-            return new AutopilotCommand(backing < Settings.CreepSpeed ? 0.5f : 0, backing > Settings.CreepSpeed * 2 ? 1 : 0, 0, !leg.Reverse, false);
-        }
+        return target;
+    }
+
+    /// <summary>Backs until the way ahead clears (the other party moves off) or the time is up.</summary>
+    private AutopilotCommand BackOff(AutopilotPath leg, float along, float dt)
+    {
+        _backOffLeft = ClearAhead > BackedOffRoom ? 0 : _backOffLeft - dt;
+        _blockedTime = 0;
+        var backing = -along;
+        return new AutopilotCommand(backing < Settings.CreepSpeed ? 0.5f : 0, backing > Settings.CreepSpeed * 2 ? 1 : 0, 0, !leg.Reverse, false);
+    }
+
+    /// <summary>
+    /// Times a standstill behind something in the way: after a while starts backing off when it is
+    /// close; true (stuck) once it has lasted too long.
+    /// </summary>
+    private bool WaitedTooLongBlocked(bool blocked, AutopilotState state, float remaining, float dt)
+    {
         if (blocked && MathF.Abs(state.ForwardSpeed) < 0.1f)
         {
             var standing = _blockedTime;
@@ -276,15 +313,19 @@ public sealed class AutopilotDriver
             {
                 Status = AutopilotStatus.Stuck;
                 Problem = $"blocked {ClearAhead:0.0} m ahead for {Settings.BlockedSeconds:0} s, {remaining:0.0} m short of the end of leg {_leg + 1}";
-                return AutopilotCommand.Hold;
+                return true;
             }
         }
         else
         {
             _blockedTime = 0;
         }
+        return false;
+    }
 
-        var steer = SteerFor(leg, rear, state);
+    /// <summary>Throttle and brake that bring the speed along the leg to <paramref name="target"/>.</summary>
+    private (float Throttle, float Brake) FollowSpeed(float target, float along, float dt)
+    {
         float throttle = 0, brake = 0;
         if (along < -0.3f)
         {
@@ -316,8 +357,12 @@ public sealed class AutopilotDriver
                 brake = Math.Clamp(-0.6f * (error + 0.1f), 0, 1);
             }
         }
+        return (throttle, brake);
+    }
 
-        // Pushing without getting anywhere.
+    /// <summary>Times pushing without getting anywhere; true (stuck) once it has lasted too long.</summary>
+    private bool PushingInVain(float throttle, AutopilotState state, float remaining, float dt)
+    {
         if (throttle > 0.5f && MathF.Abs(state.ForwardSpeed) < 0.15f)
         {
             _stuckTime += dt;
@@ -325,14 +370,14 @@ public sealed class AutopilotDriver
             {
                 Status = AutopilotStatus.Stuck;
                 Problem = $"not moving under throttle, {remaining:0.0} m short of the end of leg {_leg + 1}";
-                return AutopilotCommand.Hold;
+                return true;
             }
         }
         else
         {
             _stuckTime = 0;
         }
-        return new AutopilotCommand(throttle, brake, steer, leg.Reverse, false, steer * MaxWheelAngle);
+        return false;
     }
 
     private float MaxWheelAngle => Settings.MaxSteerAngle * MathF.PI / 180;

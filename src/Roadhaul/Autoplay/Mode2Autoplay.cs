@@ -77,102 +77,132 @@ public sealed class Mode2Autoplay : IAutoplay
         {
             return Fail($"course {_course} not finished after {CourseTimeLimit:0} s ({_phase}{_driver?.Describe()})");
         }
-        switch (_phase)
+        return _phase switch
         {
-            case Phase.Launch:
-                // What the menu's course button leaves behind: the course chosen, the scene on its way
-                // (unless the game was started right on that course).
-                if (game.ActiveScene?.Name != SceneNames.Mode2 || GlobalState.Of(game).levels_Mode2 != _course)
-                {
-                    GlobalState.Of(game).levels_Mode2 = _course;
-                    game.LoadScene(SceneNames.Mode2);
-                }
-                _phase = Phase.WaitScene;
-                break;
-            case Phase.WaitScene:
-                if (game.ActiveScene?.Name == SceneNames.Mode2 && FindManager(game) is { } manager && !game.IsLoadPending)
-                {
-                    if (GlobalState.Of(game).levels_Mode2 != _course)
-                    {
-                        return Fail($"the scene opened course {GlobalState.Of(game).levels_Mode2}, expected {_course}");
-                    }
-                    _manager = manager;
-                    _driver = null;
-                    _courseStarted = game.Clock.Time;
-                    _phase = Phase.Opening;
-                }
-                break;
-            case Phase.Opening:
-                if (Press(game, _manager!.BTN[0]))
-                {
-                    _phase = Phase.Belt;
-                }
-                break;
-            case Phase.Belt:
-                if (Press(game, _manager!.BTN[1]))
-                {
-                    _driver = new Mode2Driver(game, _manager, TrainingGround.Course(_course));
-                    _arrivedFor = 0;
-                    _panelFor = 0;
-                    _phase = Phase.Driving;
-                }
-                break;
-            case Phase.Driving:
-                if (GlobalState.Of(game).GameComplete)
-                {
-                    _driver!.Release();
-                    _phase = Phase.Winning;
-                    break;
-                }
-                _driver!.Step();
-                if (_driver.Status == AutopilotStatus.Stuck)
-                {
-                    return Fail($"course {_course}: the truck is stuck{_driver.Describe()}");
-                }
-                if (_driver.Status == AutopilotStatus.Arrived)
-                {
-                    _arrivedFor += game.Clock.DeltaTime;
-                    if (_arrivedFor > 5)
-                    {
-                        return Fail($"course {_course}: parked but the finish never fired{_driver.Describe()}");
-                    }
-                }
-                break;
-            case Phase.Winning:
-                if (_manager!.Complete_panel!.IsActive)
-                {
-                    // A moment to read the panel, as a person would.
-                    _panelFor += game.Clock.DeltaTime;
-                    if (_panelFor < PanelDwell)
-                    {
-                        break;
-                    }
-                    if (_course == _last)
-                    {
-                        var earned = game.Settings.GetInt(Keys.Coins, 0) - _coinsAtStart;
-                        Detail = $"courses {_first}-{_last} complete, {earned} coins earned";
-                        return AutoplayStatus.Done;
-                    }
-                    var next = _manager.Complete_panel.Find("Next")?.Get<UiButton>();
-                    if (next is null || !AutoplayPress.TryPress(game, next))
-                    {
-                        if (next is not null && _panelFor < PanelDwell + AutoplayPress.ReachTimeout)
-                        {
-                            break; // not reachable yet (an overlay is up): wait, as a person would
-                        }
-                        return Fail($"the Next button of course {_course} could not be pressed");
-                    }
-                    _course++;
-                    _phase = Phase.NextPressed;
-                }
-                break;
-            case Phase.NextPressed:
-                // Next reloads the scene two seconds later; the new manager is a different object.
-                if (FindManager(game) is { } reloaded && reloaded != _manager)
-                {
-                    _phase = Phase.WaitScene;
-                }
-                break;
+            Phase.Launch => Launch(game),
+            Phase.WaitScene => WaitForScene(game),
+            Phase.Opening => PressEngineStart(game),
+            Phase.Belt => PressSeatBelt(game),
+            Phase.Driving => Drive(game),
+            Phase.Winning => LeaveCompletionPanel(game),
+            Phase.NextPressed => WaitForReload(game),
+            _ => AutoplayStatus.Running,
+        };
+    }
+
+    // What the menu's course button leaves behind: the course chosen, the scene on its way
+    // (unless the game was started right on that course).
+    private AutoplayStatus Launch(Game game)
+    {
+        if (game.ActiveScene?.Name != SceneNames.Mode2 || GlobalState.Of(game).levels_Mode2 != _course)
+        {
+            GlobalState.Of(game).levels_Mode2 = _course;
+            game.LoadScene(SceneNames.Mode2);
+        }
+        _phase = Phase.WaitScene;
+        return AutoplayStatus.Running;
+    }
+
+    private AutoplayStatus WaitForScene(Game game)
+    {
+        if (game.ActiveScene?.Name == SceneNames.Mode2 && FindManager(game) is { } manager && !game.IsLoadPending)
+        {
+            if (GlobalState.Of(game).levels_Mode2 != _course)
+            {
+                return Fail($"the scene opened course {GlobalState.Of(game).levels_Mode2}, expected {_course}");
+            }
+            _manager = manager;
+            _driver = null;
+            _courseStarted = game.Clock.Time;
+            _phase = Phase.Opening;
+        }
+        return AutoplayStatus.Running;
+    }
+
+    private AutoplayStatus PressEngineStart(Game game)
+    {
+        if (Press(game, _manager!.BTN[0]))
+        {
+            _phase = Phase.Belt;
+        }
+        return AutoplayStatus.Running;
+    }
+
+    private AutoplayStatus PressSeatBelt(Game game)
+    {
+        if (Press(game, _manager!.BTN[1]))
+        {
+            _driver = new Mode2Driver(game, _manager, TrainingGround.Course(_course));
+            _arrivedFor = 0;
+            _panelFor = 0;
+            _phase = Phase.Driving;
+        }
+        return AutoplayStatus.Running;
+    }
+
+    private AutoplayStatus Drive(Game game)
+    {
+        if (GlobalState.Of(game).GameComplete)
+        {
+            _driver!.Release();
+            _phase = Phase.Winning;
+            return AutoplayStatus.Running;
+        }
+        _driver!.Step();
+        if (_driver.Status == AutopilotStatus.Stuck)
+        {
+            return Fail($"course {_course}: the truck is stuck{_driver.Describe()}");
+        }
+        if (_driver.Status == AutopilotStatus.Arrived)
+        {
+            _arrivedFor += game.Clock.DeltaTime;
+            if (_arrivedFor > 5)
+            {
+                return Fail($"course {_course}: parked but the finish never fired{_driver.Describe()}");
+            }
+        }
+        return AutoplayStatus.Running;
+    }
+
+    /// <summary>Reads the completion panel a moment, then is done after the last course or presses Next.</summary>
+    private AutoplayStatus LeaveCompletionPanel(Game game)
+    {
+        if (!_manager!.Complete_panel!.IsActive)
+        {
+            return AutoplayStatus.Running;
+        }
+        // A moment to read the panel, as a person would.
+        _panelFor += game.Clock.DeltaTime;
+        if (_panelFor < PanelDwell)
+        {
+            return AutoplayStatus.Running;
+        }
+        if (_course == _last)
+        {
+            var earned = game.Settings.GetInt(Keys.Coins, 0) - _coinsAtStart;
+            Detail = $"courses {_first}-{_last} complete, {earned} coins earned";
+            return AutoplayStatus.Done;
+        }
+        var next = _manager.Complete_panel.Find("Next")?.Get<UiButton>();
+        if (next is null || !AutoplayPress.TryPress(game, next))
+        {
+            if (next is not null && _panelFor < PanelDwell + AutoplayPress.ReachTimeout)
+            {
+                return AutoplayStatus.Running; // not reachable yet (an overlay is up): wait, as a person would
+            }
+            return Fail($"the Next button of course {_course} could not be pressed");
+        }
+        _course++;
+        _phase = Phase.NextPressed;
+        return AutoplayStatus.Running;
+    }
+
+    // Next reloads the scene two seconds later; the new manager is a different object.
+    private AutoplayStatus WaitForReload(Game game)
+    {
+        if (FindManager(game) is { } reloaded && reloaded != _manager)
+        {
+            _phase = Phase.WaitScene;
         }
         return AutoplayStatus.Running;
     }

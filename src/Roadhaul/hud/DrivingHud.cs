@@ -120,6 +120,23 @@ public sealed class DrivingHud : Behaviour
         {
             return;
         }
+        ToggleMinimap();
+        ShowSpeedAndGear();
+
+        var transform = Truck.Owner.Transform;
+        var at = RouteLine.Ground(transform.Position);
+        var forward = RouteLine.Ground(transform.Forward);
+        var fix = LocateOnRoute(at);
+        FindNext(fix);
+        ShowDistance();
+
+        IsOffRoute = fix.Off > OffRouteMetres;
+        ShowMapAndPointer(at, forward, fix);
+    }
+
+    /// <summary>M (or the pad's left stick click) shows or hides the minimap, and the choice is kept.</summary>
+    private void ToggleMinimap()
+    {
         var input = Game.Input;
         if (input.WasPressed(InputAction.Minimap))
         {
@@ -130,7 +147,10 @@ public sealed class DrivingHud : Behaviour
         {
             Map.Owner.SetActive(_mapShown);
         }
+    }
 
+    private void ShowSpeedAndGear()
+    {
         Speed.SetNumber((int)MathF.Round(MathF.Abs(Truck.SpeedKmh)));
         var gear = !Truck.EngineRunning ? "N" : Truck.InReverse ? "R" : "D";
         if (!ReferenceEquals(gear, _gear))
@@ -142,10 +162,11 @@ public sealed class DrivingHud : Behaviour
                 GearBadge.Color = gear == "D" ? DrivingHudUi.DriveGreen : gear == "R" ? DrivingHudUi.ReverseOrange : DrivingHudUi.NeutralGrey;
             }
         }
+    }
 
-        var transform = Truck.Owner.Transform;
-        var at = RouteLine.Ground(transform.Position);
-        var forward = RouteLine.Ground(transform.Forward);
+    /// <summary>Where the truck at <paramref name="at"/> stands against the route; kept as <see cref="Fix"/>.</summary>
+    private RouteFix LocateOnRoute(Vector2 at)
+    {
         var fix = Route.Locate(at);
         if (!float.IsNaN(_progress))
         {
@@ -158,6 +179,12 @@ public sealed class DrivingHud : Behaviour
         }
         _progress = fix.Along;
         Fix = fix;
+        return fix;
+    }
+
+    /// <summary>Sets <see cref="Next"/>, the first open target not yet driven past, and the distance to it.</summary>
+    private void FindNext(RouteFix fix)
+    {
         Next = null;
         for (var i = 0; i < Targets.Count; i++)
         {
@@ -169,9 +196,11 @@ public sealed class DrivingHud : Behaviour
             }
         }
         DistanceToNext = Next is null ? 0 : MathF.Max(0, Next.Along - fix.Along) + fix.Off;
-        ShowDistance();
+    }
 
-        IsOffRoute = fix.Off > OffRouteMetres;
+    /// <summary>Turns the minimap with the truck and draws the route ahead on it; off the route, flashes it and points back.</summary>
+    private void ShowMapAndPointer(Vector2 at, Vector2 forward, RouteFix fix)
+    {
         Map.Centre = at;
         Map.Forward = forward;
         Map.Flash = IsOffRoute;

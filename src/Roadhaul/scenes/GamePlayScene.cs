@@ -272,7 +272,7 @@ public static class GamePlayScene
         // The driver steps out of the office facing the truck.
         var walker = Group(root, "Walker", Level1WalkerStart);
         walker.Transform.LocalRotation = Transform.LookRotation(Level1Boarding - Level1WalkerStart, Vector3.UnitY);
-        var figure = JointedFigure.Person(walker, FigurePalette.Driver);
+        var figure = DriverFigure.Build(walker, FigurePalette.Driver);
         var walking = walker.Add(new WalkingCharacter { MoveSpeed = 2.2f, SprintSpeed = 5f });
 
         var walkCamera = Group(root, "WalkCamera", Level1WalkerStart + new Vector3(4, 3, 4));

@@ -35,26 +35,19 @@ public partial class Player : Behaviour
             }
             if (tag == "Gate")
             {
-                var gate = other.Get<AnimationController>()!;
-                gate.SetBool("Open", true);
-                gate.SetBool("Close", false);
-                Gate = other;
+                OpenGate(other);
             }
             if (tag == "Fail")
             {
-                game.Black_Panel2.SetActive(true);
-                StoryKit.Body(game.Players[0]).Drag = StoryKit.FailHold;
-                StartSequence("LevelFail");
+                FailLevel();
             }
             if (tag == "L5Traffic")
             {
-                game.Traffic_Manager[0].Get<TrafficSpawner>()!.VehicleCount = 10;
+                FillLevel5Traffic();
             }
             if (tag == "Checkpoint")
             {
-                Checkpoint = other;
-                chk.SetActive(true);
-                StartSequence("Checkpoint_Destroy");
+                TakeCheckpoint(other);
             }
             if (tag == "DestinationL1")
             {
@@ -78,31 +71,19 @@ public partial class Player : Behaviour
             }
             if (tag == "L3Trailer")
             {
-                other.Remove();
-                StoryKit.Body(game.Players[0]).Drag = StoryKit.ZoneHold;
-                game.Black_Panel2.SetActive(true);
-                StartSequence("TrailerL3");
+                PickUpTrailer(other, "TrailerL3", darken: true);
             }
             if (tag == "L4Trailer")
             {
-                other.Remove();
-                StoryKit.Body(game.Players[0]).Drag = StoryKit.ZoneHold;
-                StartSequence("TrailerL4");
+                PickUpTrailer(other, "TrailerL4", darken: false);
             }
             if (tag == "L5Trailer")
             {
-                other.Remove();
-                StoryKit.Body(game.Players[0]).Drag = StoryKit.ZoneHold;
-                StartSequence("TrailerL5");
+                PickUpTrailer(other, "TrailerL5", darken: false);
             }
             if (tag == "L3Cutscene")
             {
-                other.Remove();
-                StoryKit.Body(game.Players[0]).Drag = StoryKit.ZoneHold;
-                var truck = Truck();
-                truck.IdleEngineVolume = 0;
-                truck.MaxEngineVolume = 0;
-                StartSequence("CutsceneL3");
+                ReachCutscenePoint(other);
             }
         }
         catch (Exception)
@@ -180,6 +161,53 @@ public partial class Player : Behaviour
             game.Game_controller.SetActive(false);
             StartSequence(instr_cub4());
         }
+    }
+
+    private void OpenGate(SceneObject gateZone)
+    {
+        var gate = gateZone.Get<AnimationController>()!;
+        gate.SetBool("Open", true);
+        gate.SetBool("Close", false);
+        Gate = gateZone;
+    }
+
+    private void FailLevel()
+    {
+        game.Black_Panel2.SetActive(true);
+        StoryKit.Body(game.Players[0]).Drag = StoryKit.FailHold;
+        StartSequence("LevelFail");
+    }
+
+    private void FillLevel5Traffic() => game.Traffic_Manager[0].Get<TrafficSpawner>()!.VehicleCount = 10;
+
+    private void TakeCheckpoint(SceneObject checkpoint)
+    {
+        Checkpoint = checkpoint;
+        chk.SetActive(true);
+        StartSequence("Checkpoint_Destroy");
+    }
+
+    /// <summary>Holds the truck at a trailer pick-up and starts the hitching; level 3's also darkens the screen.</summary>
+    private void PickUpTrailer(SceneObject zone, string sequence, bool darken)
+    {
+        zone.Remove();
+        StoryKit.Body(game.Players[0]).Drag = StoryKit.ZoneHold;
+        if (darken)
+        {
+            game.Black_Panel2.SetActive(true);
+        }
+        StartSequence(sequence);
+    }
+
+    /// <summary>Holds the truck, silences its engine and runs level 3's cutscene.</summary>
+    private void ReachCutscenePoint(SceneObject zone)
+    {
+        zone.Remove();
+        StoryKit.Body(game.Players[0]).Drag = StoryKit.ZoneHold;
+        var truck = Truck();
+        truck.IdleEngineVolume = 0;
+        truck.MaxEngineVolume = 0;
+        StartSequence("CutsceneL3");
     }
 
     private void PlaceTruckAtLastPosition() => StoryKit.PlaceAt(game.Players[0], position_last);

@@ -326,7 +326,7 @@ public sealed class MonkeyInvariantTests
         SceneObject? controls = null;
         var scene = new PhysicsScene(p =>
         {
-            var truck = TruckPrefab.CreateTruck();
+            var truck = TruckPrefab.CreateTruck(tag: "Player");
             p.Builder.AddRoot(truck);
             var canvas = Canvas(p.Builder);
             Button(canvas, "Horn", 560);

@@ -4,6 +4,7 @@ using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Ui;
+using Roadhaul.Scenes.Models;
 using Roadhaul.Tests.Physics;
 
 namespace Roadhaul.Tests.Characters;
@@ -50,7 +51,7 @@ public class WalkingCharacterTests
         {
             scenery?.Invoke(p);
             var person = p.Root("Driver", start, "Player");
-            figure = JointedFigure.Person(person, Roadhaul.Engine.Characters.FigurePalette.Driver);
+            figure = DriverFigure.Build(person, FigurePalette.Driver);
             camera = p.Root("Camera", start + new Vector3(0, 2, 4));
             camera.Add(new Roadhaul.Engine.Rendering.Camera());
             camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -cameraYaw * MathF.PI / 180);

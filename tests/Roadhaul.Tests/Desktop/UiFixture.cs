@@ -38,6 +38,7 @@ internal sealed class UiFixture
 
     public UiFixture Rescan()
     {
+        Scan.PlayerTag = Game.PlayerTag;
         Scan.Run(Game.Roots, Frame);
         return this;
     }

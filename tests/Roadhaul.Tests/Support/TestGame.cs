@@ -41,7 +41,8 @@ public sealed class TestGame
         {
             list.Add(new SceneDefinition(name, build));
         }
-        Game = new Game(list, new GameServices { Settings = Settings, Device = Device, Ads = Ads, Log = Log, Trace = Trace });
+        // The tag the game's own scenes give the truck, so the frame loop follows it as the game's does.
+        Game = new Game(list, new GameServices { Settings = Settings, Device = Device, Ads = Ads, Log = Log, Trace = Trace }) { PlayerTag = "Player" };
         Host = new HeadlessHost(Game, dt);
     }
 

@@ -109,7 +109,7 @@ public class TrafficSpawnerTests
             if (kitTruck)
             {
                 // The vehicle kit's truck, with nothing marked for traffic: the spawner finds it.
-                truck = s.AddRoot(TruckPrefab.CreateTruck(playerInput: false));
+                truck = s.AddRoot(TruckPrefab.CreateTruck(tag: "Player", playerInput: false));
             }
             else
             {

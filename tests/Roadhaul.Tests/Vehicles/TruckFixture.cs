@@ -13,7 +13,7 @@ public sealed class TruckScene
     {
         Scene = new PhysicsScene(s =>
         {
-            var truck = TruckPrefab.CreateTruck(playerInput: false);
+            var truck = TruckPrefab.CreateTruck(tag: "Player", playerInput: false);
             truck.Transform.LocalPosition = start ?? Vector3.Zero;
             s.Builder.AddRoot(truck);
             if (trailer)
