@@ -19,7 +19,7 @@ public sealed class ProfileHint : Behaviour
         "Pick a flag to save",
         "Type a name and pick a flag to save",
         "Pick a face and a flag to save",
-        "Type a name, pick a face and a flag to save",
+        "Type a name, pick a face\nand a flag to save",
     ];
 
     public PROFILE Profile { get; set; } = null!;

@@ -32,7 +32,7 @@ public class ProfileTests
     }
 
     [Theory]
-    [InlineData(false, false, false, "Type a name, pick a face and a flag to save")]
+    [InlineData(false, false, false, "Type a name, pick a face\nand a flag to save")]
     [InlineData(true, false, false, "Pick a face and a flag to save")]
     [InlineData(false, true, false, "Type a name and pick a flag to save")]
     [InlineData(false, false, true, "Type a name and pick a face to save")]
