@@ -35,6 +35,7 @@ public static class GamePlayScene
     {
         SceneKit.EnsureAds(scene);
         LevelJson.Report(scene.Game, StoryRoutes.File.TakeProblem());
+        LevelJson.Report(scene.Game, ValleyMap.File.TakeProblem());
         var level = Math.Clamp(GlobalState.Of(scene.Game).levels, 1, 5);
         var m = new GameManager();
         World(scene, m);

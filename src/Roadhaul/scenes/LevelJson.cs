@@ -23,6 +23,7 @@ public static class LevelJson
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         RespectNullableAnnotations = true,
         RespectRequiredConstructorParameters = true,
+        AllowOutOfOrderMetadataProperties = true,
         Converters = { new GroundPointConverter(), new Vector3Converter() },
     };
 
@@ -75,6 +76,13 @@ public static class LevelJson
             var where = e.LineNumber is { } line ? $"line {line + 1}{(string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})")}: " : "";
             return (null, where + Plain(e.Message));
         }
+        catch (NotSupportedException e) when (e.Message.Contains("must specify a type discriminator", StringComparison.Ordinal))
+        {
+            // An entry of a list of kinds without its kind: the library says so in its own terms, with no line.
+            var at = System.Text.RegularExpressions.Regex.Match(e.Message, @"Path: (\S+) \| LineNumber: (\d+)");
+            var where = at.Success ? $"line {int.Parse(at.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) + 1} ({at.Groups[1].Value}): " : "";
+            return (null, where + "an entry without its \"kind\"");
+        }
         if (value is null)
         {
             return (null, "the file is empty (null)");
@@ -102,6 +110,10 @@ public static class LevelJson
         if (Quoted(message, "The JSON property '") is { } key && message.Contains("could not be mapped", StringComparison.Ordinal))
         {
             return $"unknown key '{key}'";
+        }
+        if (Quoted(message, "type discriminator id '") is { } kind)
+        {
+            return $"no kind '{kind}'";
         }
         if (message.Contains("missing required properties", StringComparison.Ordinal))
         {

@@ -58,9 +58,12 @@ public static class LevelReload
     {
         SceneNames.Mode2 => ("Courses", TrainingGround.File.Reload, TrainingGround.File.Path),
         SceneNames.Proving => ("Proving ground", ProvingGround.File.Reload, ProvingGround.File.Path),
-        SceneNames.GamePlay => ("Story levels", StoryRoutes.File.Reload, StoryRoutes.File.Path),
+        SceneNames.GamePlay => ("Story levels", ReloadStory, StoryRoutes.File.Path),
         _ => null,
     };
+
+    /// <summary>The story levels are built from two files: their own and the valley they share.</summary>
+    private static string? ReloadStory() => StoryRoutes.File.Reload() ?? ValleyMap.File.Reload();
 
     private static bool IsBound(InputBindings bindings)
     {

@@ -8,18 +8,38 @@ namespace Roadhaul.Scenes;
 public sealed record StoryFile(Level1Entry Level1, Level2Entry Level2, Level3Entry Level3, Level4Entry Level4, Level5Entry Level5);
 
 public sealed record Level1Entry(StoryPose Start, Vector2 WalkerStart, Vector2 Boarding, StoryPose TippingBay, Vector2 DumpPit,
-    IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad);
+    IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad, LevelProps Props);
 
-public sealed record Level2Entry(StoryPose Start, StoryPose Station, StoryPose Generator, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad);
+public sealed record Level2Entry(StoryPose Start, StoryPose Station, StoryPose Generator, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad,
+    LevelProps Props);
 
 public sealed record Level3Entry(StoryPose Start, StoryPose Hitch, StoryPose Market, StoryPose Silo,
-    IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad);
+    IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad, LevelProps Props);
 
 public sealed record Level4Entry(StoryPose Start, StoryPose Hitch, StoryPose LayBy, StoryPose Centre,
-    IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad);
+    IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad, LevelProps Props);
 
 public sealed record Level5Entry(StoryPose Spawn, StoryPose Start, StoryPose Hitch, StoryPose Quay, StoryPose Crossing,
-    IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad);
+    IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad, LevelProps Props);
+
+/// <summary>
+/// A level's own course: its gate, its trailer's pickup, the checkpoint and the rings (metres along the
+/// main road), the fail areas, the instruction stop and the goal.
+/// </summary>
+public sealed record LevelProps(float Checkpoint, IReadOnlyList<float> Rings, IReadOnlyList<FailAreaProp> FailAreas, StopProp Stop, StoryPose Goal,
+    GateProp? Gate = null, StoryPose? Pickup = null);
+
+/// <summary>A barrier gate across the road, by name.</summary>
+public sealed record GateProp(string Name, Vector2 At, Direction Facing);
+
+/// <summary>An instruction stop; <c>size</c> [width, depth] if not the goal's.</summary>
+public sealed record StopProp(Vector2 At, Direction Facing, Vector2? Size = null);
+
+/// <summary>
+/// A fail area, [width, depth]: at a point, or <c>along</c> the main road and <c>side</c> metres to its
+/// right; it faces the road's way there unless a facing is given.
+/// </summary>
+public sealed record FailAreaProp(string Name, Vector2 Size, Vector2? At = null, float? Along = null, float Side = 0, Direction? Facing = null);
 
 /// <summary>A place on the ground and the way faced there.</summary>
 public sealed record StoryPose(Vector2 At, Direction Facing)

@@ -91,7 +91,7 @@ internal sealed class StoryLevels
         camera.SetActive(true);
     }
 
-    private void Rings(SceneObject root, int level, IReadOnlyList<Vector3> road, params float[] distances)
+    private void Rings(SceneObject root, int level, IReadOnlyList<Vector3> road, IReadOnlyList<float> distances)
     {
         var i = 0;
         foreach (var d in distances)
@@ -114,6 +114,36 @@ internal sealed class StoryLevels
         Icon(zone, ZoneHeight / 2 + 2.5f, StopOrange, IconKind.Sign);
         return zone;
     }
+
+    private static SceneObject Goal(SceneObject root, string tag, StoryPose goal) => Goal(root, tag, goal.Position, goal.Facing.Vector);
+
+    private static SceneObject Stop(SceneObject root, StopProp stop) =>
+        Stop(root, new Vector3(stop.At.X, 0, stop.At.Y), stop.Facing.Vector, stop.Size is { } size ? new Vector3(size.X, ZoneHeight, size.Y) : null);
+
+    /// <summary>The level's barrier gate, if it has one.</summary>
+    private static void CourseGate(SceneObject root, LevelProps props)
+    {
+        if (props.Gate is { } gate)
+        {
+            Gate(root, gate.Name, new Vector3(gate.At.X, 0, gate.At.Y), gate.Facing.Vector);
+        }
+    }
+
+    /// <summary>The level's fail areas: at a point, or beside the main road facing its way.</summary>
+    private static void FailAreas(SceneObject root, IReadOnlyList<Vector3> road, LevelProps props)
+    {
+        foreach (var area in props.FailAreas)
+        {
+            var along = area.Along ?? 0;
+            var ground = area.At is { } at ? new Vector3(at.X, 0, at.Y) : Beside(road, along, area.Side);
+            var heading = area.Facing?.Vector ?? At(road, along).Heading;
+            FailArea(root, area.Name, ground, new Vector3(area.Size.X, ZoneHeight, area.Size.Y), heading);
+        }
+    }
+
+    /// <summary>The pickup zone at the level's trailer; the story file's check makes sure the level has one.</summary>
+    private static SceneObject Pickup(SceneObject root, string tag, LevelProps props) =>
+        Pickup(root, tag, props.Pickup!.Position, props.Pickup.Facing.Vector);
 
     private static SceneObject Checkpoint(SceneObject root, IReadOnlyList<Vector3> road, float distance)
     {
@@ -161,19 +191,16 @@ internal sealed class StoryLevels
     private void Level1(SceneObject root, Dictionary<string, SceneObject> parts)
     {
         var road = Level1Road();
-        Gate(root, "DepotGate", new Vector3(-500, 0, 432), North);
+        var props = Layout.Level1.Props;
+        CourseGate(root, props);
         _arrows[ArrowSlot.Level1Walk] = Arrows(root, "WalkArrows", [Level1WalkerStart, new Vector3(-515, 0, 487), Level1Boarding], 3, 2, 0.35f);
         _arrows[ArrowSlot.Level1Route] = Arrows(root, "RouteArrows", road);
         parts["Arrows1"] = _arrows[ArrowSlot.Level1Walk];
         parts["Arrows2"] = _arrows[ArrowSlot.Level1Route];
-        Checkpoint(root, road, 150);
-        Rings(root, 1, road, 205, 262, 318);
-        foreach (var d in new[] { 200f, 250f, 300f, 350f })
-        {
-            var (_, h) = At(road, d);
-            FailArea(root, "CliffEdge", Beside(road, d, 11), new Vector3(6, ZoneHeight, 36), h);
-        }
-        Stop(root, new Vector3(-814, 0, 296), West);
+        Checkpoint(root, road, props.Checkpoint);
+        Rings(root, 1, road, props.Rings);
+        FailAreas(root, road, props);
+        Stop(root, props.Stop);
 
         var pit = Group(root, "DumpPoint", Level1DumpPit + new Vector3(8, 1.5f, 0), "dum_complete");
         pit.Add(new TriggerZone { Size = new Vector3(3, 3, 8) });
@@ -184,7 +211,7 @@ internal sealed class StoryLevels
         }
         dust.SetActive(false);
 
-        Goal(root, "DestinationL1", new Vector3(-425, 0, 362), East);
+        Goal(root, "DestinationL1", props.Goal);
         Bonus(root, 1);
 
         var disc = 2 * Level1BoardingRadius;
@@ -219,13 +246,14 @@ internal sealed class StoryLevels
     private void Level2(SceneObject root)
     {
         var road = Level2Road();
-        Gate(root, "TerminalGate", new Vector3(-520, 0, -560), East);
+        var props = Layout.Level2.Props;
+        CourseGate(root, props);
         _arrows[ArrowSlot.Level2Route] = Arrows(root, "RouteArrows", road);
-        Checkpoint(root, road, 190);
-        Rings(root, 2, road, 230, 290, 390);
-        FailArea(root, "RiverBank", Beside(road, 215, 11.5f), new Vector3(6, ZoneHeight, 60), South);
-        Goal(root, "DestinationL2", new Vector3(-246, 0, -392), East);
-        Stop(root, new Vector3(-314, 0, -560), East);
+        Checkpoint(root, road, props.Checkpoint);
+        Rings(root, 2, road, props.Rings);
+        FailAreas(root, road, props);
+        Goal(root, "DestinationL2", props.Goal);
+        Stop(root, props.Stop);
         Bonus(root, 2);
         _population[PopulationSlot.Town] = StoryActors.Crowd(root, "TownCrowd", new Vector3(-372, 0, -540), new Vector3(-372, 0, -440), 6, 20);
 
@@ -315,8 +343,9 @@ internal sealed class StoryLevels
         var road = Level3Road();
         _arrows[ArrowSlot.Level3ToTrailer] = Arrows(root, "ArrowsToTrailer", toTrailer, 16);
         _arrows[ArrowSlot.Level3Route] = Arrows(root, "RouteArrows", road);
-        Gate(root, "FarmGate", new Vector3(300, 0, -560), East);
-        Pickup(root, "L3Trailer", new Vector3(366, 0, -560), East);
+        var props = Layout.Level3.Props;
+        CourseGate(root, props);
+        Pickup(root, "L3Trailer", props);
         var trailerPose = TrailerBehind(Level3Hitch);
         _trailers[TrailerSlot.Level3] = StoryActors.Trailer(root, "FarmTrailer", trailerPose, _truckBody, tanker: false, GoalGreen);
         _trailers[TrailerSlot.Level3].SetActive(false);
@@ -325,10 +354,11 @@ internal sealed class StoryLevels
 
         var cutscene = Zone(root, "L3Cutscene", "L3Cutscene", new Vector3(500, 0, -490), new Vector3(9, ZoneHeight, 6), South, CheckpointBlue);
         Icon(cutscene, ZoneHeight / 2 + 2, CheckpointBlue, IconKind.Camera);
-        Checkpoint(root, road, 185);
-        Rings(root, 3, road, 200, 245, 290);
-        Goal(root, "DestinationL3", new Vector3(612, 0, -392), East);
-        Stop(root, new Vector3(582, 0, -446), East);
+        Checkpoint(root, road, props.Checkpoint);
+        Rings(root, 3, road, props.Rings);
+        FailAreas(root, road, props);
+        Goal(root, "DestinationL3", props.Goal);
+        Stop(root, props.Stop);
         Bonus(root, 3);
 
         _persons[PersonSlot.FarmHand1] = StoryActors.Walker(root, "FarmHand1", new Vector3(352, 0, -572), new Vector3(372, 0, -572), 1);
@@ -426,16 +456,18 @@ internal sealed class StoryLevels
         var road = Level4Road();
         _arrows[ArrowSlot.Level4ToTrailer] = Arrows(root, "ArrowsToTrailer", toTrailer, 16);
         _arrows[ArrowSlot.Level4Route] = Arrows(root, "RouteArrows", road);
-        Pickup(root, "L4Trailer", new Vector3(860, 0, 38), North);
+        var props = Layout.Level4.Props;
+        CourseGate(root, props);
+        Pickup(root, "L4Trailer", props);
         _trailers[TrailerSlot.Level4] = StoryActors.Trailer(root, "LogisticsTrailer", TrailerBehind(Level4Hitch), _truckBody, tanker: false, CheckpointBlue);
         _trailers[TrailerSlot.Level4].SetActive(false);
         _coms[TrailerComSlot.Level4Centre] = Group(_trailers[TrailerSlot.Level4], "CentreOfMass", new Vector3(0, 1.7f, 0.6f));
         _coms[TrailerComSlot.Level4Loaded] = Group(_trailers[TrailerSlot.Level4], "LoadedCentre", new Vector3(0, 1.9f, 0.1f));
-        Checkpoint(root, road, 230);
-        Rings(root, 4, road, 280, 340, 400);
-        FailArea(root, "WrongWay", new Vector3(HighwayX - 6, 0, -230), new Vector3(9, ZoneHeight, 220), North);
-        Goal(root, "DestinationL4", new Vector3(876, 0, -520), East);
-        Stop(root, new Vector3(822, 0, -236), North, new Vector3(8, ZoneHeight, 10));
+        Checkpoint(root, road, props.Checkpoint);
+        Rings(root, 4, road, props.Rings);
+        FailAreas(root, road, props);
+        Goal(root, "DestinationL4", props.Goal);
+        Stop(root, props.Stop);
         Bonus(root, 4);
 
         // The accident: a car that swerves into the lay-by in the opening, then the scene after it.
@@ -496,17 +528,20 @@ internal sealed class StoryLevels
         var road = Level5Road();
         _arrows[ArrowSlot.Level5ToTrailer] = Arrows(root, "ArrowsToTrailer", toTrailer, 8);
         _arrows[ArrowSlot.Level5Route] = Arrows(root, "RouteArrows", road);
-        Pickup(root, "L5Trailer", new Vector3(506, 0, 712), North);
+        var props = Layout.Level5.Props;
+        CourseGate(root, props);
+        Pickup(root, "L5Trailer", props);
         var waiting = TrailerBehind(Level5Hitch);
         waiting = waiting with { Position = waiting.Position + new Vector3(6, 0, 0) };
         _trailers[TrailerSlot.Level5] = StoryActors.Trailer(root, "PortTrailer", waiting, _truckBody, tanker: false, FailRed);
         _trailers[TrailerSlot.Level5].SetActive(false);
         var traffic = Zone(root, "L5Traffic", "L5Traffic", new Vector3(506, 0, 640), new Vector3(9, ZoneHeight, 5), North, GateYellow);
         traffic.Child(0).SetActive(false);
-        Checkpoint(root, road, 110);
-        Rings(root, 5, road, 150, 190, 290);
-        Goal(root, "DestinationL5", new Vector3(652, 0, 462), East);
-        Stop(root, new Vector3(430, 0, 558), West);
+        Checkpoint(root, road, props.Checkpoint);
+        Rings(root, 5, road, props.Rings);
+        FailAreas(root, road, props);
+        Goal(root, "DestinationL5", props.Goal);
+        Stop(root, props.Stop);
         Bonus(root, 5);
         _population[PopulationSlot.City] = StoryActors.Crowd(root, "CityCrowd", new Vector3(515, 0, 640), new Vector3(515, 0, 480), 8, 40);
 

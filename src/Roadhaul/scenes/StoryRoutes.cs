@@ -45,7 +45,7 @@ public static class StoryRoutes
 
     public static StoryFile Layout => File.Value;
 
-    /// <summary>What is wrong with a story file beyond its JSON: roads without nodes.</summary>
+    /// <summary>What is wrong with a story file beyond its JSON: roads without nodes, props that cannot be placed.</summary>
     public static IEnumerable<string> Check(StoryFile file)
     {
         var roads = new (string Name, IReadOnlyList<RoadNode> Nodes, int Least)[]
@@ -61,6 +61,25 @@ public static class StoryRoutes
             if (nodes.Count < least)
             {
                 yield return $"{name} needs at least {least} node{(least == 1 ? "" : "s")}";
+            }
+        }
+        var props = new (string Name, LevelProps Props, bool Trailer)[]
+        {
+            ("level1", file.Level1.Props, false), ("level2", file.Level2.Props, false), ("level3", file.Level3.Props, true),
+            ("level4", file.Level4.Props, true), ("level5", file.Level5.Props, true),
+        };
+        foreach (var (name, level, trailer) in props)
+        {
+            if (trailer && level.Pickup is null)
+            {
+                yield return $"{name}.props needs a pickup at its trailer";
+            }
+            for (var i = 0; i < level.FailAreas.Count; i++)
+            {
+                if (level.FailAreas[i].At is null == level.FailAreas[i].Along is null)
+                {
+                    yield return $"{name}.props.failAreas[{i}] needs either \"at\" or \"along\"";
+                }
             }
         }
     }

@@ -30,12 +30,13 @@ public static class ValleyMap
     {
         Ground(root);
         Roads(root);
-        Depot(Group(root, "Depot", Vector3.Zero));
+        var layout = Layout;
+        Place(Group(root, "Depot", Vector3.Zero), layout.Depot);
         Quarry(Group(root, "Quarry", Vector3.Zero));
-        TerminalAndTown(Group(root, "Town", Vector3.Zero));
-        FarmAndVillage(Group(root, "Village", Vector3.Zero));
-        Highway(Group(root, "Highway", Vector3.Zero));
-        CityAndPort(Group(root, "City", Vector3.Zero));
+        Place(Group(root, "Town", Vector3.Zero), layout.Town);
+        Place(Group(root, "Village", Vector3.Zero), layout.Village);
+        Place(Group(root, "Highway", Vector3.Zero), layout.Highway);
+        Place(Group(root, "City", Vector3.Zero), layout.City);
         Hills(Group(root, "Hills", Vector3.Zero));
         ValleyEdges.Build(Group(root, "Edges", Vector3.Zero));
         ValleyEdges.Hedgerows(Group(root, "Hedgerows", Vector3.Zero), HillSpots);
@@ -195,28 +196,213 @@ public static class ValleyMap
         }
     }
 
-    private static void Depot(SceneObject area)
+    public const string FileName = "valley.json";
+
+    /// <summary>The level file the valley's scenery is read from.</summary>
+    public static LevelFile<ValleyFile, ValleyFile> File { get; } = new(FileName, Check, static f => f);
+
+    public static ValleyFile Layout => File.Value;
+
+    /// <summary>The darker fields that break up the grass: centre, width (x) and depth (z).</summary>
+    public static IReadOnlyList<(Vector3 C, float W, float D)> Fields => [.. Layout.Fields.Select(f => (f.At, f.Width, f.Depth))];
+
+    /// <summary>The valley's hills: where each stands, its radius and its height.</summary>
+    public static IReadOnlyList<(Vector3 P, float R, float H)> HillSpots => [.. Layout.Hills.Select(h => (h.At, h.Radius, h.Height))];
+
+    /// <summary>The places of the story file a placement can be measured from.</summary>
+    public static IReadOnlyList<string> Anchors { get; } =
+        ["level1.tippingBay", "level1.dumpPit", "level2.station", "level2.generator", "level3.silo", "level3.market", "level4.layBy", "level4.centre", "level5.quay"];
+
+    private static Vector3 AnchorAt(string? anchor) => anchor switch
     {
-        RoadModel.Pad(area, new Vector3(-500, 0, 470), 100, 76, Palette.Concrete, "Yard");
-        House(area, new Vector3(-545, 0, 496), 14, 10, 1, -90, 2);
-        Box(area, "OfficeSign", StoryProps.GateYellow, new Vector3(-537.8f, 4.3f, 496), new Vector3(0.2f, 1.2f, 6));
-        // Fuel pumps and a canopy by the east side.
-        Box(area, "Canopy", Palette.White, new Vector3(-466, 5.5f, 486), new Vector3(12, 0.5f, 10));
-        foreach (var z in new[] { 482f, 490f })
+        null => Vector3.Zero,
+        "level1.tippingBay" => Level1TippingBay.Position,
+        "level1.dumpPit" => Level1DumpPit,
+        "level2.station" => Level2Station.Position,
+        "level2.generator" => Level2Generator.Position,
+        "level3.silo" => Level3Silo.Position,
+        "level3.market" => Level3Market.Position,
+        "level4.layBy" => Level4LayBy.Position,
+        "level4.centre" => Level4Centre.Position,
+        "level5.quay" => Level5Quay.Position,
+        _ => throw new ArgumentException($"no anchor '{anchor}'", nameof(anchor)),
+    };
+
+    /// <summary>The colours a placement can name; any other is "#rrggbb".</summary>
+    private static readonly Dictionary<string, Rgba> Colours = new()
+    {
+        ["concrete"] = Palette.Concrete,
+        ["white"] = Palette.White,
+        ["chrome"] = Palette.Chrome,
+        ["hub"] = Palette.Hub,
+        ["chassis"] = Palette.Chassis,
+        ["asphalt"] = Palette.Asphalt,
+        ["gravel"] = Gravel,
+        ["water"] = Water,
+        ["tankGrey"] = TankGrey,
+        ["gateYellow"] = StoryProps.GateYellow,
+        ["failRed"] = StoryProps.FailRed,
+        ["goalGreen"] = StoryProps.GoalGreen,
+        ["checkpointBlue"] = StoryProps.CheckpointBlue,
+    };
+
+    private static Rgba? ColourOf(string name)
+    {
+        if (Colours.TryGetValue(name, out var colour))
         {
-            Box(area, "CanopyPost", Palette.Chrome, new Vector3(-466, 2.75f, z), new Vector3(0.4f, 5.5f, 0.4f));
-            Box(area, "Pump", StoryProps.FailRed, new Vector3(-462, 0.9f, z), new Vector3(0.8f, 1.8f, 0.6f));
+            return colour;
         }
-        // The yard fence, open at the north gate.
-        Fence(area, new Vector3(-550, 0, 432), new Vector3(-506, 0, 432));
-        Fence(area, new Vector3(-494, 0, 432), new Vector3(-450, 0, 432));
-        Fence(area, new Vector3(-550, 0, 432), new Vector3(-550, 0, 508));
-        Fence(area, new Vector3(-450, 0, 432), new Vector3(-450, 0, 508));
-        Fence(area, new Vector3(-550, 0, 508), new Vector3(-450, 0, 508));
-        // The return bay at the end of the side road.
-        RoadModel.Pad(area, new Vector3(-418, 0, 362), 26, 22, Palette.Concrete, "ReturnBay");
-        TreeRow(area, new Vector3(-560, 0, 420), new Vector3(-560, 0, 340), 6, 0);
-        TreeRow(area, new Vector3(-440, 0, 420), new Vector3(-470, 0, 390), 3, 1);
+        if (name.StartsWith("pastel", StringComparison.Ordinal) && int.TryParse(name.AsSpan(6), out var i) && i >= 0 && i < Palette.Pastels.Length)
+        {
+            return Palette.Pastels[i];
+        }
+        if (name.Length == 7 && name[0] == '#' && uint.TryParse(name.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out var hex))
+        {
+            return Rgba.Hex(hex);
+        }
+        return null;
+    }
+
+    private static Rgba Colour(string name) => ColourOf(name) ?? throw new ArgumentException($"no colour '{name}'", nameof(name));
+
+    private static MeshShape? ShapeOf(string name) => name switch
+    {
+        "plane" => MeshShape.Plane,
+        "cylinder" => MeshShape.Cylinder,
+        "cone" => MeshShape.Cone,
+        "sphere" => MeshShape.Sphere,
+        _ => null,
+    };
+
+    /// <summary>What is wrong with a valley file beyond its JSON: unknown anchors, colours or shapes, rows without trees.</summary>
+    public static IEnumerable<string> Check(ValleyFile file)
+    {
+        var areas = new (string Name, IReadOnlyList<Placement> Placements)[]
+        {
+            ("depot", file.Depot), ("town", file.Town), ("village", file.Village), ("highway", file.Highway), ("city", file.City),
+        };
+        foreach (var (area, placements) in areas)
+        {
+            for (var i = 0; i < placements.Count; i++)
+            {
+                var where = $"{area}[{i}]";
+                var placement = placements[i];
+                if (placement.Anchor is { } anchor && !Anchors.Contains(anchor))
+                {
+                    yield return $"{where}: no anchor '{anchor}' ({string.Join(", ", Anchors)})";
+                }
+                var colour = placement switch
+                {
+                    PadPlacement p => p.Colour,
+                    BoxPlacement b => b.Colour,
+                    PartPlacement p => p.Colour,
+                    SolidPlacement s => s.Colour,
+                    _ => null,
+                };
+                if (colour is not null && ColourOf(colour) is null)
+                {
+                    yield return $"{where}: no colour '{colour}' ({string.Join(", ", Colours.Keys)}, pastel0-{Palette.Pastels.Length - 1} or #rrggbb)";
+                }
+                if (placement is PartPlacement part && ShapeOf(part.Shape) is null)
+                {
+                    yield return $"{where}: no shape '{part.Shape}' (plane, cylinder, cone or sphere)";
+                }
+                if (placement is TreeRowPlacement { Count: < 1 })
+                {
+                    yield return $"{where}: a tree row needs at least 1 tree";
+                }
+                if (placement is ContainersPlacement { Count: < 1 } or ContainersPlacement { PerRow: < 1 })
+                {
+                    yield return $"{where}: containers need a count and a row of at least 1";
+                }
+                if (placement is CranePlacement { Anchor: null })
+                {
+                    yield return $"{where}: a crane needs an anchor";
+                }
+            }
+        }
+    }
+
+    /// <summary>Builds an area's placements in the file's order.</summary>
+    internal static void Place(SceneObject area, IReadOnlyList<Placement> placements)
+    {
+        foreach (var placement in placements)
+        {
+            var anchor = AnchorAt(placement.Anchor);
+            switch (placement)
+            {
+                case PadPlacement p:
+                    var colour = Colour(p.Colour);
+                    RoadModel.Pad(area, anchor + p.At, p.Width, p.Depth, p.Shade == 1 ? colour : colour.Scale(p.Shade), p.Name);
+                    break;
+                case HousePlacement h:
+                    House(area, anchor + h.At, h.Width, h.Depth, h.Floors, h.Yaw, h.Variant);
+                    break;
+                case BoxPlacement b:
+                    var at = anchor + b.At;
+                    var box = Box(area, b.Name, Colour(b.Colour), b.Offset is { } offset ? at + offset : at, b.Size);
+                    if (b.MinQuality != 0)
+                    {
+                        box.MinQuality = b.MinQuality;
+                    }
+                    break;
+                case PartPlacement p:
+                    var part = Part(area, p.Name, ShapeOf(p.Shape)!.Value, Colour(p.Colour), anchor + p.At, p.Size);
+                    if (p.BlobShadow)
+                    {
+                        part.BlobShadow = true;
+                    }
+                    break;
+                case SolidPlacement s:
+                    StoryProps.Solid(area, s.Name, anchor + s.At, s.Size, Colour(s.Colour));
+                    break;
+                case ColliderPlacement c:
+                    Group(area, c.Name, anchor + c.At).Add(new BoxCollider { Size = c.Size });
+                    break;
+                case FencePlacement f:
+                    Fence(area, anchor + f.From, anchor + f.To);
+                    break;
+                case TreeRowPlacement t:
+                    TreeRow(area, anchor + t.From, anchor + t.To, t.Count, t.Tree);
+                    break;
+                case ContainersPlacement c:
+                    Containers(area, anchor + c.At, c.Count, c.PerRow);
+                    break;
+                case CranePlacement c:
+                    Crane(area, anchor with { Z = c.Z } + new Vector3(c.Along, 0, 0));
+                    break;
+                case TrafficLightPlacement l:
+                    TrafficLight(area, anchor + l.At);
+                    break;
+                default:
+                    throw new InvalidOperationException($"no builder for {placement.GetType().Name}");
+            }
+        }
+    }
+
+    /// <summary>Containers stacked <paramref name="perRow"/> a row from <paramref name="first"/>'s foot, in the cars' colours.</summary>
+    private static void Containers(SceneObject area, Vector3 first, int count, int perRow)
+    {
+        var colors = Palette.Cars;
+        for (var i = 0; i < count; i++)
+        {
+            var p = first + new Vector3((i % perRow) * 7, 1.3f + (i / perRow) * 2.6f, 0);
+            Box(area, "Container", colors[i % colors.Length], p, new Vector3(6, 2.6f, 2.5f));
+        }
+    }
+
+    private static void Crane(SceneObject area, Vector3 crane)
+    {
+        Box(area, "CraneLeg", StoryProps.FailRed, crane + new Vector3(-4, 12, 0), new Vector3(1.2f, 24, 1.2f));
+        Box(area, "CraneLeg", StoryProps.FailRed, crane + new Vector3(4, 12, 0), new Vector3(1.2f, 24, 1.2f));
+        Box(area, "CraneBoom", StoryProps.FailRed, crane + new Vector3(14, 24, 0), new Vector3(40, 1.6f, 1.6f));
+    }
+
+    private static void TrafficLight(SceneObject area, Vector3 corner)
+    {
+        Box(area, "LightPole", Palette.Chassis, corner + new Vector3(0, 2.5f, 0), new Vector3(0.2f, 5, 0.2f));
+        Box(area, "LightHead", Palette.Chassis, corner + new Vector3(0, 5.2f, 0), new Vector3(0.5f, 1.3f, 0.5f));
+        Part(area, "Green", MeshShape.Sphere, StoryProps.GoalGreen, corner + new Vector3(0, 4.8f, -0.26f), new Vector3(0.3f, 0.3f, 0.1f));
     }
 
     private static void Fence(SceneObject parent, Vector3 a, Vector3 b)
@@ -251,176 +437,10 @@ public static class ValleyMap
         }
     }
 
-    private static void TerminalAndTown(SceneObject area)
-    {
-        RoadModel.Pad(area, new Vector3(-560, 0, -560), 90, 60, Palette.Concrete, "Terminal");
-        for (var i = 0; i < 4; i++)
-        {
-            var c = new Vector3(-590 + (i % 2) * 26, 0, -606 - (i / 2) * 24);
-            // Pale grey, not white: a pure white lid burns out flat in the sun.
-            Part(area, "Tank", MeshShape.Cylinder, TankGrey, c + new Vector3(0, 6, 0), new Vector3(18, 12, 18)).BlobShadow = true;
-            Group(area, "TankCollider", c + new Vector3(0, 6, 0)).Add(new BoxCollider { Size = new Vector3(16, 12, 16) });
-        }
-        // The loading gantry over the start bay.
-        Box(area, "Gantry", StoryProps.GateYellow, new Vector3(-566.6f, 7.2f, -560), new Vector3(3, 0.6f, 12));
-        Box(area, "GantryLeg", Palette.Chrome, new Vector3(-566.6f, 3.6f, -567), new Vector3(0.5f, 7.2f, 0.5f));
-        Box(area, "GantryLeg", Palette.Chrome, new Vector3(-566.6f, 3.6f, -553), new Vector3(0.5f, 7.2f, 0.5f));
-        // The river by the town's south road.
-        Part(area, "River", MeshShape.Plane, Water, new Vector3(-410, 0.012f, -460), new Vector3(16, 1, 200));
-        // Town blocks.
-        var blocks = new (Vector3 P, float W, float D, int F, float Yaw)[]
-        {
-            (new(-440, 0, -590), 16, 12, 2, 180), (new(-410, 0, -592), 14, 12, 3, 180), (new(-340, 0, -590), 16, 12, 2, 180),
-            (new(-360, 0, -530), 14, 12, 2, 0), (new(-340, 0, -505), 12, 10, 3, -90), (new(-350, 0, -440), 14, 12, 2, -90),
-            (new(-300, 0, -420), 16, 12, 2, 180), (new(-270, 0, -365), 14, 12, 2, 0), (new(-320, 0, -362), 12, 10, 3, 0),
-        };
-        for (var i = 0; i < blocks.Length; i++)
-        {
-            var (p, w, d, f, yaw) = blocks[i];
-            House(area, p, w, d, f, yaw, i);
-        }
-        // The fuel station at the end of level 2.
-        var station = Level2Station.Position + new Vector3(4, 0, 0);
-        RoadModel.Pad(area, station, 40, 28, Palette.Concrete, "FuelStation");
-        Box(area, "StationCanopy", Palette.White, station + new Vector3(0, 5.6f, -9), new Vector3(20, 0.6f, 8));
-        Box(area, "StationStripe", StoryProps.GoalGreen, station + new Vector3(0, 5.6f, -13.05f), new Vector3(20, 0.6f, 0.1f));
-        foreach (var x in new[] { -6f, 0f, 6f })
-        {
-            Box(area, "StationPump", StoryProps.GoalGreen, station + new Vector3(x, 0.9f, -9), new Vector3(0.8f, 1.8f, 0.6f));
-        }
-        // The building site with its generator (level 2's instruction stop).
-        RoadModel.Pad(area, Level2Generator.Position + new Vector3(10, 0, 0), 36, 30, Gravel, "BuildingSite");
-        Box(area, "Frame", Palette.Concrete, Level2Generator.Position + new Vector3(18, 4, -10), new Vector3(14, 8, 8));
-        Box(area, "CraneMast", StoryProps.GateYellow, Level2Generator.Position + new Vector3(24, 12, 8), new Vector3(1.2f, 24, 1.2f));
-        Box(area, "CraneJib", StoryProps.GateYellow, Level2Generator.Position + new Vector3(16, 24, 8), new Vector3(20, 1, 1));
-        TreeRow(area, new Vector3(-470, 0, -520), new Vector3(-470, 0, -420), 5, 2);
-    }
-
-    private static void FarmAndVillage(SceneObject area)
-    {
-        RoadModel.Pad(area, new Vector3(360, 0, -576), 70, 40, Gravel, "Farmyard");
-        House(area, new Vector3(350, 0, -600), 20, 12, 2, 0, 1);
-        Box(area, "BarnRoof", StoryProps.FailRed, new Vector3(350, 7.4f, -600), new Vector3(21, 0.8f, 13));
-        Fence(area, new Vector3(280, 0, -566), new Vector3(280, 0, -600));
-        Fence(area, new Vector3(280, 0, -553), new Vector3(420, 0, -553));
-        // The grain silo (level 3's instruction stop) at the end of the side road.
-        Part(area, "Silo", MeshShape.Cylinder, Palette.Chrome, Level3Silo.Position + new Vector3(12, 9, -10), new Vector3(8, 18, 8)).BlobShadow = true;
-        Part(area, "SiloCap", MeshShape.Cone, Palette.Hub, Level3Silo.Position + new Vector3(12, 19.5f, -10), new Vector3(8.4f, 3, 8.4f));
-        Group(area, "SiloCollider", Level3Silo.Position + new Vector3(12, 9, -10)).Add(new BoxCollider { Size = new Vector3(7, 18, 7) });
-        RoadModel.Pad(area, Level3Silo.Position + new Vector3(6, 0, 0), 30, 24, Gravel, "SiloYard");
-        // The school and its playground by the village road.
-        House(area, new Vector3(530, 0, -520), 22, 12, 2, -90, 4);
-        RoadModel.Pad(area, new Vector3(525, 0, -490), 24, 16, Rgba.Hex(0xe0c89a), "Playground");
-        // The village market at the end of level 3.
-        var market = Level3Market.Position;
-        RoadModel.Pad(area, market + new Vector3(6, 0, 0), 40, 30, Palette.Concrete, "MarketSquare");
-        for (var i = 0; i < 4; i++)
-        {
-            var stall = market + new Vector3(-6 + i * 7, 0, -14);
-            Box(area, "Stall", Palette.Pastels[i], stall + new Vector3(0, 1, 0), new Vector3(5, 2, 3));
-            // The awning rests on the stall's top and reaches out over the counter.
-            Box(area, "Awning", i % 2 == 0 ? StoryProps.FailRed : Palette.White, stall + new Vector3(0, 2.1f, 0.6f), new Vector3(5.4f, 0.2f, 4));
-        }
-        var houses = new (Vector3 P, float Yaw)[]
-        {
-            (new(440, 0, -590), 180), (new(470, 0, -530), -90), (new(470, 0, -440), -90), (new(560, 0, -360), 0), (new(600, 0, -360), 0),
-            (new(660, 0, -410), 90),
-        };
-        for (var i = 0; i < houses.Length; i++)
-        {
-            House(area, houses[i].P, 12, 10, 1 + i % 2, houses[i].Yaw, i + 3);
-        }
-        TreeRow(area, new Vector3(300, 0, -540), new Vector3(420, 0, -540), 7, 0);
-        TreeRow(area, new Vector3(480, 0, -420), new Vector3(480, 0, -500), 5, 2);
-    }
-
-    private static void Highway(SceneObject area)
-    {
-        // Crash barriers along the median.
-        Box(area, "Median", Palette.Chrome, new Vector3(HighwayX, 0.45f, -200), new Vector3(0.3f, 0.9f, 1100));
-        // The services where level 4 starts, and the logistics yard.
-        RoadModel.Pad(area, new Vector3(865, 0, 90), 50, 60, Palette.Concrete, "Services");
-        House(area, new Vector3(890, 0, 100), 14, 20, 1, -90, 5);
-        RoadModel.Pad(area, new Vector3(866, 0, 36), 40, 36, Palette.Concrete, "LogisticsYard");
-        // The lay-by of the accident.
-        RoadModel.Pad(area, Level4LayBy.Position, 10, 60, Palette.Asphalt.Scale(1.1f), "LayBy");
-        // The logistics centre at the end of level 4.
-        var centre = Level4Centre.Position;
-        RoadModel.Pad(area, centre + new Vector3(10, 0, 0), 60, 50, Palette.Concrete, "CentreYard");
-        StoryProps.Solid(area, "Warehouse", centre + new Vector3(14, 6, -36), new Vector3(60, 12, 20), Rgba.Hex(0xc6def1));
-        Box(area, "WarehouseBand", StoryProps.CheckpointBlue, centre + new Vector3(14, 10, -25.9f), new Vector3(60, 1.5f, 0.1f));
-        for (var z = 300f; z > -740; z -= 60)
-        {
-            Box(area, "LampPost", Palette.Chrome, new Vector3(HighwayX, 4, z), new Vector3(0.25f, 8, 0.25f)).MinQuality = 1;
-        }
-        TreeRow(area, new Vector3(910, 0, 200), new Vector3(910, 0, -420), 12, 1);
-        TreeRow(area, new Vector3(700, 0, -40), new Vector3(700, 0, -400), 8, 1);
-    }
-
-    private static void CityAndPort(SceneObject area)
-    {
-        // The port: quay edge, container stacks and cranes.
-        RoadModel.Pad(area, new Vector3(520, 0, 730), 80, 50, Palette.Concrete, "PortGateYard");
-        RoadModel.Pad(area, Level5Quay.Position + new Vector3(0, 0, 0), 70, 50, Palette.Concrete, "Quay");
-        Part(area, "Harbour", MeshShape.Plane, Water, Level5Quay.Position + new Vector3(70, 0.01f, 0), new Vector3(80, 1, 240));
-        var colors = Palette.Cars;
-        for (var i = 0; i < 10; i++)
-        {
-            var p = Level5Quay.Position + new Vector3(-20 + (i % 5) * 7, 1.3f + (i / 5) * 2.6f, -20);
-            Box(area, "Container", colors[i % colors.Length], p, new Vector3(6, 2.6f, 2.5f));
-        }
-        Group(area, "ContainerCollider", Level5Quay.Position + new Vector3(-6, 2.6f, -20)).Add(new BoxCollider { Size = new Vector3(36, 5.2f, 2.6f) });
-        foreach (var z in new[] { 430f, 500f })
-        {
-            var crane = Level5Quay.Position with { Z = z } + new Vector3(28, 0, 0);
-            Box(area, "CraneLeg", StoryProps.FailRed, crane + new Vector3(-4, 12, 0), new Vector3(1.2f, 24, 1.2f));
-            Box(area, "CraneLeg", StoryProps.FailRed, crane + new Vector3(4, 12, 0), new Vector3(1.2f, 24, 1.2f));
-            Box(area, "CraneBoom", StoryProps.FailRed, crane + new Vector3(14, 24, 0), new Vector3(40, 1.6f, 1.6f));
-        }
-        // City blocks between the streets.
-        var blocks = new (Vector3 P, float W, float D, int F, float Yaw)[]
-        {
-            (new(472, 0, 610), 18, 20, 3, -90), (new(472, 0, 480), 18, 24, 4, -90), (new(530, 0, 600), 14, 16, 3, 90),
-            (new(540, 0, 520), 16, 18, 4, 90), (new(410, 0, 600), 14, 16, 2, 90), (new(410, 0, 500), 14, 18, 3, 90),
-            (new(600, 0, 430), 20, 14, 3, 180),
-        };
-        for (var i = 0; i < blocks.Length; i++)
-        {
-            var (p, w, d, f, yaw) = blocks[i];
-            House(area, p, w, d, f, yaw, i + 2);
-        }
-        // Traffic lights at the crossing.
-        foreach (var corner in new[] { new Vector3(500, 0, 532), new Vector3(512, 0, 548) })
-        {
-            Box(area, "LightPole", Palette.Chassis, corner + new Vector3(0, 2.5f, 0), new Vector3(0.2f, 5, 0.2f));
-            Box(area, "LightHead", Palette.Chassis, corner + new Vector3(0, 5.2f, 0), new Vector3(0.5f, 1.3f, 0.5f));
-            Part(area, "Green", MeshShape.Sphere, StoryProps.GoalGreen, corner + new Vector3(0, 4.8f, -0.26f), new Vector3(0.3f, 0.3f, 0.1f));
-        }
-        for (var i = 0; i < 6; i++)
-        {
-            Box(area, "Zebra", Palette.White, new Vector3(501 + i * 2, 0.03f, 540), new Vector3(1, 0.02f, 4));
-        }
-    }
-
-    /// <summary>The darker fields that break up the grass: centre, width (x) and depth (z).</summary>
-    public static readonly (Vector3 C, float W, float D)[] Fields =
-    [
-        (new(-200, 0, 200), 260, 180), (new(200, 0, -250), 220, 160), (new(-150, 0, -250), 200, 140), (new(250, 0, 250), 240, 200),
-        (new(420, 0, -700), 220, 120), (new(-700, 0, -200), 180, 220),
-    ];
-
-    /// <summary>The valley's hills: where each stands, its radius and its height.</summary>
-    public static readonly (Vector3 P, float R, float H)[] HillSpots =
-    [
-        (new(-950, 0, 150), 160, 70), (new(-980, 0, 420), 140, 60), (new(-900, 0, -150), 130, 55), (new(-700, 0, -800), 180, 80),
-        (new(0, 0, -900), 220, 70), (new(700, 0, -900), 160, 60), (new(1075, 0, 0), 140, 50), (new(-300, 0, 900), 200, 60),
-        (new(100, 0, 60), 90, 30), (new(-100, 0, -60), 80, 24),
-    ];
-
     private static void Hills(SceneObject area)
     {
         var hills = HillSpots;
-        for (var i = 0; i < hills.Length; i++)
+        for (var i = 0; i < hills.Count; i++)
         {
             var (p, r, h) = hills[i];
             Part(area, "Hill", MeshShape.Sphere, i % 2 == 0 ? Palette.GrassDark : Palette.Pine, p, new Vector3(r * 2, h * 2, r * 2));

@@ -73,7 +73,7 @@ public sealed class CourseFileTests
     public void Every_file_in_the_levels_folder_is_one_the_game_reads()
     {
         var files = Directory.GetFiles(LevelJson.DefaultFolder).Select(Path.GetFileName).Order();
-        Assert.Equal([TrainingGround.FileName, ProvingGround.FileName, StoryRoutes.FileName], files);
+        Assert.Equal([TrainingGround.FileName, ProvingGround.FileName, StoryRoutes.FileName, ValleyMap.FileName], files);
     }
 
     [Fact]

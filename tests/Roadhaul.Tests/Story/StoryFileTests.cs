@@ -34,6 +34,10 @@ public class StoryFileTests
         { "\"facing\": [-1, -0.25]", "\"facing\": [0, 0]", "a direction cannot be [0, 0]" },
         { "\"toTrailer\": [\n      { \"at\": [372, -560], \"facing\": \"east\" }\n    ]", "\"toTrailer\": []", "level3.toTrailer needs at least 1 node" },
         { "\"layBy\":", "\"layby\":", "unknown key 'layby'" },
+        { "\"pickup\": { \"at\": [860, 38], \"facing\": \"north\" },", "", "level4.props needs a pickup at its trailer" },
+        { "\"name\": \"WrongWay\", \"at\": [794, -230]", "\"name\": \"WrongWay\", \"along\": 20, \"at\": [794, -230]", "level4.props.failAreas[0] needs either \"at\" or \"along\"" },
+        { "\"name\": \"RiverBank\", \"along\": 215,", "\"name\": \"RiverBank\",", "level2.props.failAreas[0] needs either \"at\" or \"along\"" },
+        { "\"checkpoint\": 150,", "", "missing" },
     };
 
     [Theory]
