@@ -5,7 +5,9 @@ namespace Roadhaul.Desktop.Hosting;
 
 /// <summary>
 /// The timedemo figures: engine time per frame (updates, sequences, physics), drawing apart, and
-/// bytes allocated per frame after each scene has settled for 120 frames.
+/// bytes allocated per frame after each scene has settled for 120 frames. A window run adds the
+/// whole frame's time, drawing and presenting included, and the meshes drawn per frame; a headless
+/// run draws nothing, so its report leaves those out.
 /// </summary>
 public sealed class FrameReport
 {
@@ -15,6 +17,8 @@ public sealed class FrameReport
     private readonly List<double> _drawMs = new(1 << 16);
     private readonly List<long> _allocBytes = new(1 << 16);
     private readonly List<double> _hudMs = new(1 << 16);
+    private readonly List<double> _totalMs = new(1 << 16);
+    private readonly List<double> _drawCalls = new(1 << 16);
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly int[] _gcAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     private long _framesSinceLoad;
@@ -25,6 +29,13 @@ public sealed class FrameReport
 
     /// <summary>The driving HUD's drawing time in a frame where it drew.</summary>
     public void RecordHud(double ms) => _hudMs.Add(ms);
+
+    /// <summary>A drawn frame: its time from start to the end of presenting, and the draw calls it made.</summary>
+    public void RecordPresented(double totalMs, int drawCalls)
+    {
+        _totalMs.Add(totalMs);
+        _drawCalls.Add(drawCalls);
+    }
 
     public void Record(double frameMs, double drawMs, long allocatedBytes)
     {
@@ -55,9 +66,20 @@ public sealed class FrameReport
         w.WriteNumber("game_seconds", Math.Round(gameSeconds, 3));
         w.WriteNumber("wall_seconds", Math.Round(_wall.Elapsed.TotalSeconds, 3));
         WriteStats(w, "frame_ms", _frameMs);
+        if (_totalMs.Count > 0)
+        {
+            WriteStats(w, "frame_total_ms", _totalMs);
+        }
         if (_drawMs.Count > 0)
         {
             WriteStats(w, "draw_ms", _drawMs);
+        }
+        if (_drawCalls.Count > 0)
+        {
+            w.WriteStartObject("draw_calls");
+            w.WriteNumber("median", Percentile(_drawCalls, 0.5));
+            w.WriteNumber("max", _drawCalls.Max());
+            w.WriteEndObject();
         }
         if (_hudMs.Count > 0)
         {

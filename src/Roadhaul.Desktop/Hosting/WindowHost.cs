@@ -178,6 +178,8 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
             var drawMs = _drawWatch.Elapsed.TotalMilliseconds;
             session.Report.Record(frameWatch.Elapsed.TotalMilliseconds - drawMs, drawMs, allocated);
+            // The whole frame, drawing and presenting included (EndDrawing runs inside RunFrame).
+            session.Report.RecordPresented(frameWatch.Elapsed.TotalMilliseconds, _renderer.DrawCalls);
             if (_painter.TimedMs >= 0)
             {
                 session.Report.RecordHud(_painter.TimedMs);

@@ -126,10 +126,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How many meshes the last frame drew (for the report and tests).</summary>
     public int DrawnCount { get; private set; }
 
+    /// <summary>How many meshes the last frame sent to the GPU: the scene's own and their shadows.</summary>
+    public int DrawCalls { get; private set; }
+
     /// <summary>Clears to the camera's sky (or <paramref name="noCamera"/>) and draws the 3D scene.</summary>
     public void Draw(SceneScan scan, QualityProfile quality, int width, int height, Rgba noCamera)
     {
         DrawnCount = 0;
+        DrawCalls = 0;
         var camera = scan.Camera;
         if (camera is null)
         {
@@ -256,6 +260,7 @@ public sealed class SceneRenderer : IDisposable
         var world = _bases[shape] * item.World;
         Raylib.DrawMesh(_meshes[shape], _material, Matrix4x4.Transpose(world));
         DrawnCount++;
+        DrawCalls++;
     }
 
     private unsafe void DrawShadow(in DrawItem item, ShadowDetail detail)
@@ -274,9 +279,11 @@ public sealed class SceneRenderer : IDisposable
         {
             _material.Maps[0].Color = new Color(0, 0, 0, 34);
             Raylib.DrawMesh(_disc, _material, Matrix4x4.Transpose(Matrix4x4.CreateScale(1.3f, 1, 1.3f) * flat));
+            DrawCalls++;
         }
         _material.Maps[0].Color = new Color(0, 0, 0, detail == ShadowDetail.SoftBlob ? 60 : 80);
         Raylib.DrawMesh(_disc, _material, Matrix4x4.Transpose(flat));
+        DrawCalls++;
     }
 
     private static int PatternCode(string? texture) => texture is null ? 0 : Roadhaul.Scenes.Models.Patterns.Code(texture);

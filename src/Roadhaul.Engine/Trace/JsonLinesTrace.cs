@@ -39,94 +39,134 @@ public sealed class JsonLinesTrace : ITrace, IDisposable
         return new JsonLinesTrace(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), clock);
     }
 
-    public void Scene(string name, int index) => Write("scene", w =>
+    // Each event writes straight into the one writer between Begin and End: no closure or
+    // delegate per line, so a trace that logs every frame allocates nothing in steady state.
+    public void Scene(string name, int index)
     {
-        w.WriteString("name", name);
-        w.WriteNumber("index", index);
-    });
-
-    public void Setting(string key, int value) => Write("setting", w =>
-    {
-        w.WriteString("key", key);
-        w.WriteNumber("value", value);
-    });
-
-    public void Setting(string key, string value) => Write("setting", w =>
-    {
-        w.WriteString("key", key);
-        w.WriteString("value", value);
-    });
-
-    public void Ad(string op, int? slot = null) => Write("ad", w =>
-    {
-        w.WriteString("op", op);
-        if (slot is { } s)
-        {
-            w.WriteNumber("slot", s);
-        }
-    });
-
-    public void Log(string level, string text) => Write("log", w =>
-    {
-        if (level != "debug")
-        {
-            w.WriteString("level", level);
-        }
-        w.WriteString("text", text);
-    });
-
-    public void Quit() => Write("quit", static _ => { });
-
-    public void Autoplay(string plan, string result, string? detail) => Write("autoplay", w =>
-    {
-        w.WriteString("plan", plan);
-        w.WriteString("result", result);
-        if (detail is not null)
-        {
-            w.WriteString("detail", detail);
-        }
-    });
-
-    public void Click(string name, string via) => Write("click", w =>
-    {
-        w.WriteString("name", name);
-        w.WriteString("via", via);
-    });
-
-    public void Vehicle(System.Numerics.Vector3 position, float yaw, float speedKmh, bool released)
-    {
-        if (Failure is not null)
+        if (!Begin("scene"))
         {
             return;
         }
-        try
+        _writer.WriteString("name", name);
+        _writer.WriteNumber("index", index);
+        End();
+    }
+
+    public void Setting(string key, int value)
+    {
+        if (!Begin("setting"))
         {
-            Begin("vehicle");
-            _writer.WriteStartArray("pos");
-            _writer.WriteNumberValue(Math.Round(position.X, 2));
-            _writer.WriteNumberValue(Math.Round(position.Y, 2));
-            _writer.WriteNumberValue(Math.Round(position.Z, 2));
-            _writer.WriteEndArray();
-            _writer.WriteNumber("yaw", Math.Round(yaw, 1));
-            _writer.WriteNumber("speed", Math.Round(speedKmh, 1));
-            _writer.WriteBoolean("released", released);
-            End();
+            return;
         }
-        catch (IOException ex)
+        _writer.WriteString("key", key);
+        _writer.WriteNumber("value", value);
+        End();
+    }
+
+    public void Setting(string key, string value)
+    {
+        if (!Begin("setting"))
         {
-            Failure = ex;
+            return;
+        }
+        _writer.WriteString("key", key);
+        _writer.WriteString("value", value);
+        End();
+    }
+
+    public void Ad(string op, int? slot = null)
+    {
+        if (!Begin("ad"))
+        {
+            return;
+        }
+        _writer.WriteString("op", op);
+        if (slot is { } s)
+        {
+            _writer.WriteNumber("slot", s);
+        }
+        End();
+    }
+
+    public void Log(string level, string text)
+    {
+        if (!Begin("log"))
+        {
+            return;
+        }
+        if (level != "debug")
+        {
+            _writer.WriteString("level", level);
+        }
+        _writer.WriteString("text", text);
+        End();
+    }
+
+    public void Quit()
+    {
+        if (Begin("quit"))
+        {
+            End();
         }
     }
 
-    public void Panels(IReadOnlyList<string> names) => Write("panels", w =>
+    public void Autoplay(string plan, string result, string? detail)
     {
-        w.WriteStartArray("names");
-        foreach (var name in names)
+        if (!Begin("autoplay"))
         {
-            w.WriteStringValue(name);
+            return;
         }
-        w.WriteEndArray();
-    });
+        _writer.WriteString("plan", plan);
+        _writer.WriteString("result", result);
+        if (detail is not null)
+        {
+            _writer.WriteString("detail", detail);
+        }
+        End();
+    }
+
+    public void Click(string name, string via)
+    {
+        if (!Begin("click"))
+        {
+            return;
+        }
+        _writer.WriteString("name", name);
+        _writer.WriteString("via", via);
+        End();
+    }
+
+    public void Vehicle(System.Numerics.Vector3 position, float yaw, float speedKmh, bool released)
+    {
+        if (!Begin("vehicle"))
+        {
+            return;
+        }
+        _writer.WriteStartArray("pos");
+        _writer.WriteNumberValue(Math.Round(position.X, 2));
+        _writer.WriteNumberValue(Math.Round(position.Y, 2));
+        _writer.WriteNumberValue(Math.Round(position.Z, 2));
+        _writer.WriteEndArray();
+        _writer.WriteNumber("yaw", Math.Round(yaw, 1));
+        _writer.WriteNumber("speed", Math.Round(speedKmh, 1));
+        _writer.WriteBoolean("released", released);
+        End();
+    }
+
+    public void Panels(IReadOnlyList<string> names)
+    {
+        if (!Begin("panels"))
+        {
+            return;
+        }
+        _writer.WriteStartArray("names");
+        for (var i = 0; i < names.Count; i++)
+        {
+            _writer.WriteStringValue(names[i]);
+        }
+        _writer.WriteEndArray();
+        End();
+    }
 
     public void Flush()
     {
@@ -160,17 +200,35 @@ public sealed class JsonLinesTrace : ITrace, IDisposable
         }
     }
 
-    private void Write(string name, Action<Utf8JsonWriter> body)
+    /// <summary>
+    /// Starts a line with its game time, frame and event name; false once the trace has failed,
+    /// and then nothing of the line is written. The body goes to the writer's own buffer, and
+    /// only <see cref="End"/> touches the stream, so that is where a write error shows.
+    /// </summary>
+    private bool Begin(string name)
     {
         if (Failure is not null)
         {
-            return;
+            return false;
         }
+        var clock = _clock();
+        _writer.Reset(_stream);
+        _writer.WriteStartObject();
+        _writer.WritePropertyName("t");
+        Span<byte> time = stackalloc byte[TimeBytes];
+        _writer.WriteRawValue(time[..FormatTime(clock?.Time ?? 0, time)], skipInputValidation: true);
+        _writer.WriteNumber("frame", clock?.FrameCount ?? 0);
+        _writer.WriteString("event", name);
+        return true;
+    }
+
+    private void End()
+    {
         try
         {
-            Begin(name);
-            body(_writer);
-            End();
+            _writer.WriteEndObject();
+            _writer.Flush();
+            _stream.Write(NewLine);
         }
         catch (IOException ex)
         {
@@ -178,23 +236,18 @@ public sealed class JsonLinesTrace : ITrace, IDisposable
         }
     }
 
-    private void Begin(string name)
-    {
-        var clock = _clock();
-        _writer.Reset(_stream);
-        _writer.WriteStartObject();
-        _writer.WritePropertyName("t");
-        _writer.WriteRawValue(FormatTime(clock?.Time ?? 0), skipInputValidation: true);
-        _writer.WriteNumber("frame", clock?.FrameCount ?? 0);
-        _writer.WriteString("event", name);
-    }
+    // Room for any double with three decimals ("-1.7976931348623157E+308" spelled out in full is
+    // 313 characters); game times are short, but a wrong clock must not throw here.
+    private const int TimeBytes = 320;
 
-    private void End()
+    /// <summary>The game time with three decimals, as UTF-8 into <paramref name="destination"/>; the bytes written.</summary>
+    internal static int FormatTime(double t, Span<byte> destination)
     {
-        _writer.WriteEndObject();
-        _writer.Flush();
-        _stream.Write(NewLine);
+        // The same custom format as ToString("0.000"), so the bytes match what the trace always held.
+        if (!t.TryFormat(destination, out var written, "0.000", CultureInfo.InvariantCulture))
+        {
+            throw new InvalidOperationException($"Game time {t} does not fit {destination.Length} bytes.");
+        }
+        return written;
     }
-
-    internal static string FormatTime(double t) => t.ToString("0.000", CultureInfo.InvariantCulture);
 }

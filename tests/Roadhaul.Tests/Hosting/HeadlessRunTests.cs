@@ -90,6 +90,20 @@ public sealed class HeadlessRunTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_headless_report_leaves_out_what_only_drawing_measures()
+    {
+        var report = Path.Combine(_dir, "report.json");
+        Run("r", "--max-game-seconds", "1", "--report", report);
+
+        var root = JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+        Assert.True(root.TryGetProperty("frame_ms", out _));
+        foreach (var key in new[] { "frame_total_ms", "draw_ms", "draw_calls", "hud_ms" })
+        {
+            Assert.False(root.TryGetProperty(key, out _), key);
+        }
+    }
+
     // Each bad flag or value: exit code 2, one line that names the problem, then the usage; no stack trace.
     public static TheoryData<string, string[]> BadFlags => new()
     {
