@@ -1,6 +1,7 @@
 using System.Numerics;
 using Roadhaul.Scenes;
 using Roadhaul.State;
+using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Story;
 
@@ -44,9 +45,7 @@ public class StoryFileTests
     [MemberData(nameof(BadFiles))]
     public void A_bad_file_is_refused_with_a_line_that_says_what_is_wrong(string piece, string becomes, string expected)
     {
-        var at = Shipped.IndexOf(piece, StringComparison.Ordinal);
-        Assert.True(at >= 0, $"the shipped file has no {piece}");
-        var bad = string.Concat(Shipped.AsSpan(0, at), becomes, Shipped.AsSpan(at + piece.Length));
+        var bad = FilePieces.WithPiece(Shipped, piece, becomes);
 
         var (file, problem) = LevelJson.Parse<StoryFile>(bad, StoryRoutes.Check);
 

@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Roadhaul.Engine.Core;
 using Roadhaul.Scenes;
 using Roadhaul.State;
+using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Story;
 
@@ -64,16 +65,13 @@ public class ValleyFileTests
         { "\"radius\": 160, \"height\": 70", "\"radius\": 160", "missing" },
         { "\"at\": [-500, 0, 470]", "\"at\": [-500, 470]", "three numbers" },
         { "\"count\": 10, \"perRow\": 5", "\"count\": 10, \"perRow\": 0", "containers need a count and a row of at least 1" },
-        { "\"count\": 10, \"perRow\": 5", "\"count\": 10, \"perRow\": 0", "containers need a count and a row of at least 1" },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
     public void A_bad_file_is_refused_with_a_line_that_says_what_is_wrong(string piece, string becomes, string expected)
     {
-        var at = Shipped.IndexOf(piece, StringComparison.Ordinal);
-        Assert.True(at >= 0, $"the shipped file has no {piece}");
-        var bad = string.Concat(Shipped.AsSpan(0, at), becomes, Shipped.AsSpan(at + piece.Length));
+        var bad = FilePieces.WithPiece(Shipped, piece, becomes);
 
         var (file, problem) = LevelJson.Parse<ValleyFile>(bad, ValleyMap.Check);
 
