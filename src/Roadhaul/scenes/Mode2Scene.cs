@@ -259,8 +259,8 @@ public static class Mode2Scene
 
     private static SceneObject OpeningTitle(SceneObject canvas, TrainingCourse chosen)
     {
-        var card = Panel(canvas, "CourseTitleCard", UiRect.At(new Vector2(0.5f, 0), 0, 90, 620, 120), PanelBlue, active: false);
-        Text(card, "Number", $"COURSE {chosen.Number}", UiRect.At(new Vector2(0.5f, 0), 0, 14, 600, 50), 40, Accent, bold: true);
+        var card = Panel(canvas, "CourseTitleCard", UiRect.At(new Vector2(0.5f, 0), 0, 90, 620, 120), LevelStyle.Card, active: false);
+        Text(card, "Number", $"COURSE {chosen.Number}", UiRect.At(new Vector2(0.5f, 0), 0, 14, 600, 50), 40, LevelStyle.Accent, bold: true);
         Text(card, "Task", chosen.Title, UiRect.At(new Vector2(0.5f, 0), 0, 66, 600, 40), 28);
         return card;
     }
@@ -273,7 +273,7 @@ public static class Mode2Scene
         // The top banners take the first 60 pixels; the HUD starts below them.
         var coinBox = Panel(hud, "CoinsBox", TopLeft(20, 72, 210, LevelStyle.HudButton), LevelStyle.Card, corner: LevelStyle.ButtonRadius);
         coinBox.CreateChild("Icon").Add(new UiImage { Picture = CoinIcon, Rect = TopLeft(10, 9, 46, 46) });
-        manager.coins = Text(coinBox, "coins", "0", TopLeft(66, 9, 134, 46), 30, Accent, bold: true);
+        manager.coins = Text(coinBox, "coins", "0", TopLeft(66, 9, 134, 46), 30, LevelStyle.Accent, bold: true);
         manager.coins.Align = TextAlign.Left;
 
         // Narrow enough to stay clear of the title card and the warnings at the top centre; the longest title fits at 18.
@@ -289,9 +289,9 @@ public static class Mode2Scene
         toggles.Add(LevelStyle.HudButtonAt(hud, "Steering", "", TopRight(20, 144, side, side), manager.Steering, Icons.Wheel), ToggleSetting.Wheel, labelled: false);
         toggles.Add(LevelStyle.HudButtonAt(hud, "Arrows", "", TopRight(92, 144, side, side), manager.Arrows, Icons.Arrows), ToggleSetting.Arrows, labelled: false);
 
-        var engine = LevelStyle.PanelButton(hud, "EngineStart", "Start engine", Bottom(0, 60, 300, 86), manager.engin_strt, Go, Icons.Power, 27);
+        var engine = LevelStyle.PanelButton(hud, "EngineStart", "Start engine", Bottom(0, 60, 300, 86), manager.engin_strt, LevelStyle.Go, Icons.Power, 27);
         engine.Owner.SetActive(false);
-        var belt = LevelStyle.PanelButton(hud, "SeatBelt", "Fasten seat belt", Bottom(0, 60, 330, 86), manager.seat_belt, Accent, Icons.Check, 25);
+        var belt = LevelStyle.PanelButton(hud, "SeatBelt", "Fasten seat belt", Bottom(0, 60, 330, 86), manager.seat_belt, LevelStyle.Accent, Icons.Check, 25);
         belt.Owner.SetActive(false);
         keys.EngineStart = engine;
         keys.SeatBelt = belt;
@@ -302,9 +302,9 @@ public static class Mode2Scene
 
         // Over the brake, which is also reverse: held at a standstill it puts the truck in reverse.
         // Kept to the right edge, so the hand points down at the brake and the panel stays off the middle of the view.
-        var hand = Panel(hud, "reverse_hand", UiRect.At(Vector2.One, -20, -250, 360, 110), PanelBlue, active: false);
+        var hand = Panel(hud, "reverse_hand", UiRect.At(Vector2.One, -20, -250, 360, 110), LevelStyle.Card, active: false);
         hand.CreateChild("Hand").Add(new UiImage { Picture = HandIcon, Rect = TopLeft(18, 6, 90, 98) });
-        Text(hand, "Hint", "Reverse into the bay", TopLeft(110, 10, 244, 40), 24, Accent, bold: true);
+        Text(hand, "Hint", "Reverse into the bay", TopLeft(110, 10, 244, 40), 24, LevelStyle.Accent, bold: true);
         Text(hand, "How", "Stop, then hold BRAKE (S)", TopLeft(110, 54, 244, 40), 20);
         manager.reverse_hand = hand;
 
@@ -315,7 +315,7 @@ public static class Mode2Scene
             Controls = manager.Game_controller.Get<DrivingControls>(),
             Spot = () => new Pose(course.Start.Position, course.Start.Rotation),
         });
-        recovery.Button = LevelStyle.PanelButton(manager.Game_controller, "RecoverButton", "Recover", Bottom(0, 40, 230, 72), recovery.Recover, Stop, Icons.Wheel);
+        recovery.Button = LevelStyle.PanelButton(manager.Game_controller, "RecoverButton", "Recover", Bottom(0, 40, 230, 72), recovery.Recover, LevelStyle.Danger, Icons.Wheel);
         recovery.Button.Owner.SetActive(false);
         keys.Recover = recovery.Button;
         var drivingHud = DrivingHudUi.Create(canvas, manager.Game_controller, HudRoutes.CourseJob(course.Number));
@@ -329,20 +329,20 @@ public static class Mode2Scene
         manager.Pause_panel = pause.Overlay;
 
         var complete = Panel(canvas, "Complete_panel", UiRect.Fill, Rgba.Hex(0x0b1626, 150), active: false, corner: 0);
-        var box = Panel(complete, "Box", UiRect.Centered(0, 0, 620, 620), PanelBlue);
-        Text(box, "Title", "COURSE COMPLETE!", UiRect.At(new Vector2(0.5f, 0), 0, 26, 580, 64), 50, Accent, bold: true);
+        var box = Panel(complete, "Box", UiRect.Centered(0, 0, 620, 620), LevelStyle.Card);
+        Text(box, "Title", "COURSE COMPLETE!", UiRect.At(new Vector2(0.5f, 0), 0, 26, 580, 64), 50, LevelStyle.Accent, bold: true);
         Text(box, "Course", $"Course {course.Number}: {course.Title}", UiRect.At(new Vector2(0.5f, 0), 0, 96, 580, 40), 26);
         // The stars the run earned, lit by the run clock at the win.
         var stars = box.CreateChild("Stars");
         stars.Add(new UiPanel { Rect = UiRect.At(new Vector2(0.5f, 0), 0, 138, 300, 92), BlocksInput = false });
         var reward = box.CreateChild("Reward");
         reward.Add(new UiImage { Picture = CoinIcon, Rect = UiRect.At(new Vector2(0.5f, 0), -70, 236, 48, 48) });
-        Text(box, "Coins", "+500", UiRect.At(new Vector2(0.5f, 0), 30, 236, 160, 48), 40, Accent, bold: true);
+        Text(box, "Coins", "+500", UiRect.At(new Vector2(0.5f, 0), 30, 236, 160, 48), 40, LevelStyle.Accent, bold: true);
         var lines = RunUi.PanelLines(box, 292, stars);
         var nextLabel = course.Number < 10 ? "NEXT" : "FINISH";
-        keys.Next = Button(box, "Next", nextLabel, UiRect.At(new Vector2(0.5f, 1), 0, -104, 300, 72), Go, manager.Next, fontSize: 32);
-        Button(box, "Restart", "RESTART", UiRect.At(new Vector2(0.5f, 1), -160, -28, 250, 60), Calm, manager.Restart);
-        Button(box, "Home", "HOME", UiRect.At(new Vector2(0.5f, 1), 160, -28, 250, 60), Stop, manager.Home);
+        keys.Next = Button(box, "Next", nextLabel, UiRect.At(new Vector2(0.5f, 1), 0, -104, 300, 72), LevelStyle.Go, manager.Next, fontSize: 32);
+        Button(box, "Restart", "RESTART", UiRect.At(new Vector2(0.5f, 1), -160, -28, 250, 60), LevelStyle.Secondary, manager.Restart);
+        Button(box, "Home", "HOME", UiRect.At(new Vector2(0.5f, 1), 160, -28, 250, 60), LevelStyle.Danger, manager.Home);
         // Opening this panel is winning the course: the lock raises the stored progress.
         complete.Add(new LevelLock1());
         manager.Complete_panel = complete;
@@ -359,7 +359,7 @@ public static class Mode2Scene
         lines.AddButtons(box, 366, () => RunFiles.WatchBest(manager.Game, clock.Key), manager.Restart);
 
         var loading = Panel(canvas, "Loading_Panel", UiRect.Fill, Rgba.Hex(0x0b1626, 235), active: false, corner: 0);
-        Text(loading, "Text", "LOADING...", UiRect.Centered(0, 0, 600, 80), 48, Accent, bold: true);
+        Text(loading, "Text", "LOADING...", UiRect.Centered(0, 0, 600, 80), 48, LevelStyle.Accent, bold: true);
         manager.Loading_Panel = loading;
     }
 }

@@ -58,10 +58,10 @@ internal static class TrainingTruck
         handler.frontcube = Sensor<finish>(truck, "FrontFinishSensor", FrontEnd - 0.1f);
         handler.backcube = Sensor<finish>(truck, "BackFinishSensor", BackEnd + 0.1f);
 
-        var wrong = Panel(canvas, "Messagewrong", UiRect.At(new Vector2(0.5f, 0), 0, 150, 560, 70), Stop.WithAlpha(230), active: false);
+        var wrong = Panel(canvas, "Messagewrong", UiRect.At(new Vector2(0.5f, 0), 0, 150, 560, 70), LevelStyle.Danger.WithAlpha(230), active: false);
         Text(wrong, "Text", "WRONG WAY!", UiRect.Fill, 36, bold: true);
         var hint = chosen.Reverse ? "Nose first! Pull out and reverse in" : "Tail first! Back out and drive in";
-        var forward = Panel(canvas, "Messageforward", UiRect.At(new Vector2(0.5f, 0), 0, 150, 620, 70), Accent.WithAlpha(235), active: false);
+        var forward = Panel(canvas, "Messageforward", UiRect.At(new Vector2(0.5f, 0), 0, 150, 620, 70), LevelStyle.Accent.WithAlpha(235), active: false);
         Text(forward, "Text", hint, UiRect.Fill, 30, Rgba.Hex(0x1d3557), bold: true);
 
         // Reverse courses: the direction sensor rides at the front, and the reversing lamps are lit.

@@ -8,13 +8,6 @@ namespace Roadhaul.Scenes;
 /// <summary>The training ground's screens: HUD, prompts, hints and the pause, loading and completion panels.</summary>
 internal static class TrainingGroundUi
 {
-    // The level scenes' shared look.
-    public static readonly Rgba PanelBlue = LevelStyle.Card;
-    public static readonly Rgba Accent = LevelStyle.Accent;
-    public static readonly Rgba Go = LevelStyle.Go;
-    public static readonly Rgba Stop = LevelStyle.Danger;
-    public static readonly Rgba Calm = LevelStyle.Secondary;
-
     public static readonly Picture CoinIcon = new Picture("coin", "Coins")
         .Circle(0.5f, 0.5f, 0.46f, Rgba.Hex(0xd99a00))
         .Circle(0.5f, 0.5f, 0.36f, Rgba.Hex(0xffc531))
@@ -25,7 +18,7 @@ internal static class TrainingGroundUi
         .Rect(0.36f, 0.12f, 0.12f, 0.36f, Rgba.Hex(0xffd9b8))
         .Rect(0.5f, 0.28f, 0.1f, 0.2f, Rgba.Hex(0xffd9b8))
         .Rect(0.62f, 0.32f, 0.1f, 0.18f, Rgba.Hex(0xffd9b8))
-        .Triangle(new Vector2(0.5f, 0.98f), new Vector2(0.3f, 0.84f), new Vector2(0.7f, 0.84f), Accent);
+        .Triangle(new Vector2(0.5f, 0.98f), new Vector2(0.3f, 0.84f), new Vector2(0.7f, 0.84f), LevelStyle.Accent);
 
     public static SceneObject Panel(SceneObject parent, string name, UiRect rect, Rgba color, bool active = true, float corner = 18)
     {
