@@ -41,16 +41,7 @@ public sealed partial class PhysicsWorld
         var found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
         _rayIgnore = null;
         _rayIgnoreAlso = null;
-        if (!found || proxy is not Shape shape || !_colliderOf.TryGetValue(shape, out var collider))
-        {
-            return false;
-        }
-        hit.Distance = lambda;
-        hit.Point = origin + dir * lambda;
-        hit.Normal = normal;
-        hit.Collider = collider;
-        hit.Body = collider.AttachedTo;
-        return true;
+        return found && Hit(proxy, lambda, origin + dir * lambda, normal, out hit);
     }
 
     /// <summary>
@@ -78,12 +69,19 @@ public sealed partial class PhysicsWorld
             out var proxy, out _, out var pointB, out var normal, out var lambda);
         _rayIgnore = null;
         _rayIgnoreAlso = null;
-        if (!found || proxy is not Shape shape || !_colliderOf.TryGetValue(shape, out var collider))
+        return found && Hit(proxy, lambda, pointB, normal, out hit);
+    }
+
+    /// <summary>The hit a cast found on <paramref name="proxy"/>; false when it is not one of our colliders.</summary>
+    private bool Hit(object? proxy, float distance, Vector3 point, Vector3 normal, out RaycastHit hit)
+    {
+        hit = default;
+        if (proxy is not Shape shape || !_colliderOf.TryGetValue(shape, out var collider))
         {
             return false;
         }
-        hit.Distance = lambda;
-        hit.Point = pointB;
+        hit.Distance = distance;
+        hit.Point = point;
         hit.Normal = normal;
         hit.Collider = collider;
         hit.Body = collider.AttachedTo;
