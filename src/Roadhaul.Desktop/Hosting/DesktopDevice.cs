@@ -62,8 +62,12 @@ public sealed class DesktopDevice : RecordingDevice
                     lastError = e.Data.Trim();
                 }
             };
+            // An opener can exit before its streams are being read: the exit waits for that.
+            var reading = new ManualResetEventSlim();
             process.Exited += (_, _) =>
             {
+                reading.Wait();
+                reading.Dispose();
                 // Wait for the streams to close, so the last error line is in.
                 process.WaitForExit();
                 if (process.ExitCode != 0)
@@ -75,11 +79,13 @@ public sealed class DesktopDevice : RecordingDevice
             };
             if (!process.Start())
             {
+                reading.Dispose();
                 process.Dispose();
                 return $"{_opener} did not start";
             }
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
+            reading.Set();
             return null;
         }
         catch (System.ComponentModel.Win32Exception ex)
