@@ -79,6 +79,40 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>
+    /// Whether this object or anything ever placed below it carries a camera, so that a search for
+    /// the cameras skips the rest of the world. Never cleared, like <see cref="HasUiBelow"/>.
+    /// </summary>
+    public bool HasCameraBelow { get; private set; }
+
+    private void MarkCameraBelow()
+    {
+        for (var o = this; o is not null && !o.HasCameraBelow; o = o.Parent)
+        {
+            o.HasCameraBelow = true;
+        }
+    }
+
+    /// <summary>Every camera on this object and below it, in the order of <see cref="GetAllInChildren{T}"/>.</summary>
+    public void GetCamerasInChildren(List<Rendering.Camera> results)
+    {
+        if (!HasCameraBelow)
+        {
+            return;
+        }
+        foreach (var component in _components)
+        {
+            if (component is Rendering.Camera camera)
+            {
+                results.Add(camera);
+            }
+        }
+        foreach (var child in _children)
+        {
+            child.GetCamerasInChildren(results);
+        }
+    }
+
     public SceneObject AddChild(SceneObject child)
     {
         if (child == this || IsDescendantOf(child))
@@ -91,6 +125,10 @@ public sealed class SceneObject
         if (child.HasUiBelow)
         {
             MarkUiBelow();
+        }
+        if (child.HasCameraBelow)
+        {
+            MarkCameraBelow();
         }
         child.RefreshActivity();
         if (Game is not null && child.Game is null)
@@ -121,6 +159,10 @@ public sealed class SceneObject
         if (component is Ui.UiElement)
         {
             MarkUiBelow();
+        }
+        else if (component is Rendering.Camera)
+        {
+            MarkCameraBelow();
         }
         Game?.ComponentAdded(component);
         return component;

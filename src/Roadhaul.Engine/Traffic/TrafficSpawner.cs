@@ -18,6 +18,9 @@ public sealed class TrafficSpawner : Behaviour
 {
     private const float SampleStep = 0.5f;
 
+    /// <summary>Slack for rounding when samples far from every footprint are skipped, metres.</summary>
+    private const float SkipMargin = 0.05f;
+
     private static readonly Rgba[] Paint =
     [
         Rgba.Hex(0x2d6cdf), Rgba.Hex(0xf2c94c), Rgba.Hex(0x27ae60), Rgba.Hex(0xeeeeee), Rgba.Hex(0x9b51e0),
@@ -31,6 +34,7 @@ public sealed class TrafficSpawner : Behaviour
     private readonly List<Camera> _cameraScratch = [];
     private readonly List<Footprint> _nearPrints = [];
     private readonly List<Vector3> _nearVelocities = [];
+    private readonly List<float> _nearReach = [];
     private Random _random = new(1);
     private int _vehicleCount = 7;
     private int _cameraRefresh;
@@ -228,7 +232,7 @@ public sealed class TrafficSpawner : Behaviour
         _cameraScratch.Clear();
         foreach (var root in Game.Roots)
         {
-            root.GetAllInChildren(_cameraScratch);
+            root.GetCamerasInChildren(_cameraScratch);
         }
         Camera? best = null;
         foreach (var camera in _cameraScratch)
@@ -638,18 +642,49 @@ public sealed class TrafficSpawner : Behaviour
         }
         var front = car.Distance + car.Length * 0.5f;
         var direction = lane.DirectionAt(car.Distance);
-        for (var s = 0f; s <= lookahead; s += SampleStep)
+        // A lane point moves no farther than the distance driven along the lane, so a footprint d metres
+        // off the lane cannot be reached in under d - HalfWidth metres: its samples until then are skipped.
+        // Where the lane hands over to the next one the points may jump, and nothing is skipped.
+        var canSkip = lane.Loop || lane.Next is null || front + lookahead <= lane.Length;
+        _nearReach.Clear();
+        for (var i = 0; i < _nearPrints.Count; i++)
         {
+            _nearReach.Add(0f);
+        }
+        var halfWidth = lane.HalfWidth;
+        var step = 0;
+        while (step * SampleStep <= lookahead)
+        {
+            // The sample distances are exact multiples of the half-metre step, as when summed one by one.
+            var s = step * SampleStep;
             var point = PointAhead(lane, front + s);
+            var nextCheck = float.PositiveInfinity;
             for (var i = 0; i < _nearPrints.Count; i++)
             {
-                if (_nearPrints[i].DistanceTo(point) <= lane.HalfWidth)
+                if (_nearReach[i] > s)
+                {
+                    nextCheck = MathF.Min(nextCheck, _nearReach[i]);
+                    continue;
+                }
+                var distance = _nearPrints[i].DistanceTo(point);
+                if (distance <= halfWidth)
                 {
                     // Only motion along our lane helps; anything crossing counts as standing.
                     var along = Vector3.Dot(_nearVelocities[i], direction);
                     return (MathF.Max(0, s - SampleStep), MathF.Max(0, along));
                 }
+                if (canSkip)
+                {
+                    var clear = s + (distance - halfWidth) - SkipMargin;
+                    _nearReach[i] = clear;
+                    nextCheck = MathF.Min(nextCheck, clear);
+                }
+                else
+                {
+                    nextCheck = s;
+                }
             }
+            step = nextCheck > s ? Math.Max(step + 1, (int)MathF.Ceiling(MathF.Min(nextCheck, lookahead + SampleStep) / SampleStep)) : step + 1;
         }
         return (float.PositiveInfinity, 0);
     }

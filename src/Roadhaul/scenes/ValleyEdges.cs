@@ -246,7 +246,29 @@ public static class ValleyEdges
     }
 
     /// <summary>The distance on the ground from <paramref name="p"/> to the nearest point of the path.</summary>
-    public static float DistanceTo(IReadOnlyList<Vector3> path, Vector3 p)
+    public static float DistanceTo(IReadOnlyList<Vector3> path, Vector3 p) => path switch
+    {
+        Vector3[] array => DistanceTo((ReadOnlySpan<Vector3>)array, p),
+        List<Vector3> list => DistanceTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), p),
+        _ => DistanceToAny(path, p),
+    };
+
+    /// <summary>The distance on the ground from <paramref name="p"/> to the nearest point of the path.</summary>
+    public static float DistanceTo(ReadOnlySpan<Vector3> path, Vector3 p)
+    {
+        var best = float.MaxValue;
+        var q = Flat(p);
+        for (var i = 1; i < path.Length; i++)
+        {
+            var a = Flat(path[i - 1]);
+            var ab = Flat(path[i]) - a;
+            var t = Math.Clamp(Vector2.Dot(q - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
+            best = MathF.Min(best, Vector2.Distance(q, a + ab * t));
+        }
+        return best;
+    }
+
+    private static float DistanceToAny(IReadOnlyList<Vector3> path, Vector3 p)
     {
         var best = float.MaxValue;
         var q = Flat(p);
