@@ -21,15 +21,6 @@ public sealed class GameConfig
 {
     public const string FileName = "roadhaul.json";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-
     public LinkConfig Links { get; set; } = new();
     public AdConfig Ads { get; set; } = new();
 
@@ -44,7 +35,7 @@ public sealed class GameConfig
             }
             try
             {
-                var config = JsonSerializer.Deserialize<GameConfig>(File.ReadAllText(path), Options) ?? new GameConfig();
+                var config = JsonSerializer.Deserialize(File.ReadAllText(path), GameConfigJson.Default.GameConfig) ?? new GameConfig();
                 config.Ads.Banners ??= AdConfig.DefaultBanners();
                 config.Links ??= new LinkConfig();
                 return config;
@@ -57,5 +48,18 @@ public sealed class GameConfig
         return new GameConfig();
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, GameConfigJson.Default.GameConfig);
 }
+
+/// <summary>
+/// The file's reader and writer made at build time: the first read of a run then costs no reflection,
+/// which is most of what reading this small file took at start-up.
+/// </summary>
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    WriteIndented = true,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(GameConfig))]
+internal sealed partial class GameConfigJson : JsonSerializerContext;

@@ -16,11 +16,6 @@ namespace Roadhaul.Engine.Traffic;
 /// </summary>
 public sealed class TrafficSpawner : Behaviour
 {
-    private const float SampleStep = 0.5f;
-
-    /// <summary>Slack for rounding when samples far from every footprint are skipped, metres.</summary>
-    private const float SkipMargin = 0.05f;
-
     private static readonly Rgba[] Paint =
     [
         Rgba.Hex(0x2d6cdf), Rgba.Hex(0xf2c94c), Rgba.Hex(0x27ae60), Rgba.Hex(0xeeeeee), Rgba.Hex(0x9b51e0),
@@ -642,60 +637,14 @@ public sealed class TrafficSpawner : Behaviour
         }
         var front = car.Distance + car.Length * 0.5f;
         var direction = lane.DirectionAt(car.Distance);
-        // A lane point moves no farther than the distance driven along the lane, so a footprint d metres
-        // off the lane cannot be reached in under d - HalfWidth metres: its samples until then are skipped.
-        // Where the lane hands over to the next one the points may jump, and nothing is skipped.
-        var canSkip = lane.Loop || lane.Next is null || front + lookahead <= lane.Length;
-        _nearReach.Clear();
-        for (var i = 0; i < _nearPrints.Count; i++)
+        var s = LaneScan.FirstBlocked(lane, front, lookahead, _nearPrints, _nearReach, out var hit);
+        if (hit < 0)
         {
-            _nearReach.Add(0f);
+            return (float.PositiveInfinity, 0);
         }
-        var halfWidth = lane.HalfWidth;
-        var step = 0;
-        while (step * SampleStep <= lookahead)
-        {
-            // The sample distances are exact multiples of the half-metre step, as when summed one by one.
-            var s = step * SampleStep;
-            var point = PointAhead(lane, front + s);
-            var nextCheck = float.PositiveInfinity;
-            for (var i = 0; i < _nearPrints.Count; i++)
-            {
-                if (_nearReach[i] > s)
-                {
-                    nextCheck = MathF.Min(nextCheck, _nearReach[i]);
-                    continue;
-                }
-                var distance = _nearPrints[i].DistanceTo(point);
-                if (distance <= halfWidth)
-                {
-                    // Only motion along our lane helps; anything crossing counts as standing.
-                    var along = Vector3.Dot(_nearVelocities[i], direction);
-                    return (MathF.Max(0, s - SampleStep), MathF.Max(0, along));
-                }
-                if (canSkip)
-                {
-                    var clear = s + (distance - halfWidth) - SkipMargin;
-                    _nearReach[i] = clear;
-                    nextCheck = MathF.Min(nextCheck, clear);
-                }
-                else
-                {
-                    nextCheck = s;
-                }
-            }
-            step = nextCheck > s ? Math.Max(step + 1, (int)MathF.Ceiling(MathF.Min(nextCheck, lookahead + SampleStep) / SampleStep)) : step + 1;
-        }
-        return (float.PositiveInfinity, 0);
-    }
-
-    private static Vector3 PointAhead(LanePath lane, float distance)
-    {
-        if (!lane.Loop && distance > lane.Length && lane.Next is { } next)
-        {
-            return next.PointAt(distance - lane.Length);
-        }
-        return lane.PointAt(distance);
+        // Only motion along our lane helps; anything crossing counts as standing.
+        var along = Vector3.Dot(_nearVelocities[hit], direction);
+        return (MathF.Max(0, s - LaneScan.SampleStep), MathF.Max(0, along));
     }
 
     private static void Place(TrafficCar car)

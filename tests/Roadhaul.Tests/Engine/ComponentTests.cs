@@ -185,4 +185,32 @@ public class ComponentTests
         Assert.False(button.Click());
         Assert.Equal(1, presses);
     }
+
+    [Fact]
+    public void The_camera_search_finds_every_camera_in_tree_order_however_the_tree_was_put_together()
+    {
+        var root = new SceneObject("Root");
+        root.CreateChild("Ground").CreateChild("Rock");
+        var rig = new SceneObject("Rig");
+        var mount = rig.CreateChild("Mount");
+        mount.Add(new Roadhaul.Engine.Rendering.Camera { Depth = 1 });
+        var first = root.CreateChild("First");
+        first.Add(new Roadhaul.Engine.Rendering.Camera());
+        root.AddChild(rig); // a camera built into a detached subtree, then attached
+        var later = root.Child(0).CreateChild("Later");
+        later.Add(new Roadhaul.Engine.Rendering.Camera { Depth = 2 }); // added below an object that had none
+        var moved = new SceneObject("Moved");
+        moved.Add(new Roadhaul.Engine.Rendering.Camera { Depth = 3 });
+        mount.AddChild(moved); // reparented under an existing camera's subtree
+        first.AddChild(moved); // and moved on again
+
+        var expected = new List<Roadhaul.Engine.Rendering.Camera>();
+        root.GetAllInChildren(expected);
+        var found = new List<Roadhaul.Engine.Rendering.Camera>();
+        root.GetCamerasInChildren(found);
+
+        Assert.Equal(4, expected.Count);
+        Assert.Equal(expected, found);
+        Assert.False(root.Child(0).Child(0).HasCameraBelow);
+    }
 }

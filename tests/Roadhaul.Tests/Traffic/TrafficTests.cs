@@ -264,3 +264,78 @@ public class TrafficSpawnerTests
         return min;
     }
 }
+
+public class LaneScanTests
+{
+    public static TheoryData<string> Lanes => ["loop", "open", "open into a lane that starts elsewhere"];
+
+    private static LanePath Lane(string shape)
+    {
+        var bend = LaneShapes.RoundedRectangle(Vector3.Zero, 60, 35, 14);
+        switch (shape)
+        {
+            case "loop":
+                return new LanePath().SetPoints(bend, loop: true);
+            case "open":
+                return new LanePath().SetPoints(bend, loop: false);
+            default:
+                var lane = new LanePath().SetPoints(bend, loop: false);
+                lane.Next = new LanePath().SetPoints([new(200, 0, 0), new(200, 0, 120)], loop: false);
+                return lane;
+        }
+    }
+
+    /// <summary>Every footprint at every half-metre sample, as the traffic always looked.</summary>
+    private static float EverySample(LanePath lane, float front, float lookahead, List<Footprint> prints, out int hit)
+    {
+        for (var s = 0f; s <= lookahead; s += LaneScan.SampleStep)
+        {
+            var point = LaneScan.PointAhead(lane, front + s);
+            for (var i = 0; i < prints.Count; i++)
+            {
+                if (prints[i].DistanceTo(point) <= lane.HalfWidth)
+                {
+                    hit = i;
+                    return s;
+                }
+            }
+        }
+        hit = -1;
+        return float.PositiveInfinity;
+    }
+
+    [Theory]
+    [MemberData(nameof(Lanes))]
+    public void Skipping_samples_finds_the_same_first_blocked_point_as_checking_every_one(string shape)
+    {
+        var lane = Lane(shape);
+        var random = new Random(3);
+        var prints = new List<Footprint>();
+        var scratch = new List<float>();
+        var blocked = 0;
+        for (var trial = 0; trial < 3000; trial++)
+        {
+            prints.Clear();
+            var count = random.Next(1, 6);
+            for (var k = 0; k < count; k++)
+            {
+                // Footprints on, beside and well off the lane, of car to trailer size, at any heading.
+                var on = LaneScan.PointAhead(lane, (float)random.NextDouble() * (lane.Length + 60));
+                var off = new Vector3((float)(random.NextDouble() - 0.5), 0, (float)(random.NextDouble() - 0.5)) * (random.Next(3) == 0 ? 60 : 8);
+                var angle = (float)(random.NextDouble() * MathF.Tau);
+                prints.Add(new Footprint(on + off, new Vector2(0.9f + (float)random.NextDouble(), 2 + 4 * (float)random.NextDouble()),
+                    new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle))));
+            }
+            var front = (float)random.NextDouble() * lane.Length;
+            var lookahead = 20 + 60 * (float)random.NextDouble();
+
+            var expected = EverySample(lane, front, lookahead, prints, out var expectedHit);
+            var found = LaneScan.FirstBlocked(lane, front, lookahead, prints, scratch, out var foundHit);
+
+            Assert.True(expected == found && expectedHit == foundHit,
+                $"trial {trial}: every sample gives {expected} (footprint {expectedHit}), skipping gives {found} (footprint {foundHit})");
+            blocked += expectedHit >= 0 ? 1 : 0;
+        }
+        Assert.InRange(blocked, 300, 2700); // both outcomes are well exercised
+    }
+}
