@@ -289,4 +289,47 @@ public class RouteArrowTests
         Assert.False(bonus.IsActive, $"level {level}: the side road's arrows still show with the truck back on the route");
         Assert.Empty(test.Log.Errors);
     }
+
+    [Fact]
+    public void Side_road_arrows_switch_by_the_nearest_route_leg_wherever_it_comes_in_the_list()
+    {
+        // Three legs, the far one first; the side road runs off east. The truck drives a loop through all of them.
+        IReadOnlyList<Vector3> far = [new(0, 0, 400), new(50, 0, 400), new(50, 0, 450)];
+        IReadOnlyList<Vector3> south = [new(-40, 0, 0), new(0, 0, 0)];
+        IReadOnlyList<Vector3> north = [new(0, 0, 0), new(0, 0, 60), new(-30, 0, 90)];
+        IReadOnlyList<Vector3> side = [new(0, 0, 30), new(60, 0, 30), new(90, 0, 70)];
+        SceneObject? truck = null;
+        SceneObject? chevrons = null;
+        var test = new TestGame(("S", s =>
+        {
+            truck = s.Root("Truck");
+            chevrons = s.Root("Chevrons");
+            chevrons.SetActive(false);
+            s.Root("Arrows").Add(new SideRoadArrows { Truck = truck, Chevrons = chevrons, SideRoad = side, Route = [far, south, north] });
+        }
+        )).Start();
+
+        var shown = false;
+        var everShown = false;
+        var path = new[] { new Vector3(-30, 0, 2), new Vector3(0, 0, 20), new Vector3(40, 0, 32), new Vector3(85, 0, 66), new Vector3(20, 0, 30), new Vector3(-3, 0, 80), new Vector3(40, 0, 390) };
+        for (var k = 0; k + 1 < path.Length; k++)
+        {
+            for (var t = 0f; t < 1; t += 0.02f)
+            {
+                var p = Vector3.Lerp(path[k], path[k + 1], t);
+                truck!.Transform.Position = p;
+                test.Host.Frame();
+                var toSide = ValleyEdges.DistanceTo(side, p);
+                var toRoute = MathF.Min(ValleyEdges.DistanceTo(far, p), MathF.Min(ValleyEdges.DistanceTo(south, p), ValleyEdges.DistanceTo(north, p)));
+                if (shown ? toRoute + SideRoadArrows.Margin < toSide : toSide + SideRoadArrows.Margin < toRoute)
+                {
+                    shown = !shown;
+                    everShown |= shown;
+                }
+                Assert.True(shown == chevrons!.ActiveSelf, $"at {p}: side road {toSide} m, route {toRoute} m, arrows {(chevrons.ActiveSelf ? "shown" : "hidden")}");
+            }
+        }
+        Assert.True(everShown, "the drive never took the side road");
+        Assert.False(shown);
+    }
 }
