@@ -19,12 +19,12 @@ public static class ValleyMap
     public const float Size = 2200f;
     public const float RoadWidth = 9f;
 
-    public static readonly Rgba Gravel = Rgba.Hex(0xb9a58a);
+    public static readonly Rgba Gravel = LevelColours.Gravel;
     public static readonly Rgba Rock = Rgba.Hex(0x8d8478);
     public static readonly Rgba RockDark = Rgba.Hex(0x6c655c);
-    public static readonly Rgba Water = Rgba.Hex(0x3d8fd1);
+    public static readonly Rgba Water = LevelColours.Water;
     public static readonly Rgba FenceWhite = Rgba.Hex(0xd9d4c7);
-    public static readonly Rgba TankGrey = Rgba.Hex(0xc9d1d8);
+    public static readonly Rgba TankGrey = LevelColours.TankGrey;
 
     public static SceneObject Build(SceneObject root)
     {
@@ -228,43 +228,6 @@ public static class ValleyMap
         _ => throw new ArgumentException($"no anchor '{anchor}'", nameof(anchor)),
     };
 
-    /// <summary>The colours a placement can name; any other is "#rrggbb".</summary>
-    private static readonly Dictionary<string, Rgba> Colours = new()
-    {
-        ["concrete"] = Palette.Concrete,
-        ["white"] = Palette.White,
-        ["chrome"] = Palette.Chrome,
-        ["hub"] = Palette.Hub,
-        ["chassis"] = Palette.Chassis,
-        ["asphalt"] = Palette.Asphalt,
-        ["gravel"] = Gravel,
-        ["water"] = Water,
-        ["tankGrey"] = TankGrey,
-        ["gateYellow"] = StoryProps.GateYellow,
-        ["failRed"] = StoryProps.FailRed,
-        ["goalGreen"] = StoryProps.GoalGreen,
-        ["checkpointBlue"] = StoryProps.CheckpointBlue,
-    };
-
-    private static Rgba? ColourOf(string name)
-    {
-        if (Colours.TryGetValue(name, out var colour))
-        {
-            return colour;
-        }
-        if (name.StartsWith("pastel", StringComparison.Ordinal) && int.TryParse(name.AsSpan(6), out var i) && i >= 0 && i < Palette.Pastels.Length)
-        {
-            return Palette.Pastels[i];
-        }
-        if (name.Length == 7 && name[0] == '#' && uint.TryParse(name.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out var hex))
-        {
-            return Rgba.Hex(hex);
-        }
-        return null;
-    }
-
-    private static Rgba Colour(string name) => ColourOf(name) ?? throw new ArgumentException($"no colour '{name}'", nameof(name));
-
     private static MeshShape? ShapeOf(string name) => name switch
     {
         "plane" => MeshShape.Plane,
@@ -299,9 +262,9 @@ public static class ValleyMap
                     SolidPlacement s => s.Colour,
                     _ => null,
                 };
-                if (colour is not null && ColourOf(colour) is null)
+                if (colour is not null && LevelColours.Of(colour) is null)
                 {
-                    yield return $"{where}: no colour '{colour}' ({string.Join(", ", Colours.Keys)}, pastel0-{Palette.Pastels.Length - 1} or #rrggbb)";
+                    yield return $"{where}: no colour '{colour}' ({LevelColours.Choices})";
                 }
                 if (placement is PartPlacement part && ShapeOf(part.Shape) is null)
                 {
@@ -332,7 +295,7 @@ public static class ValleyMap
             switch (placement)
             {
                 case PadPlacement p:
-                    var colour = Colour(p.Colour);
+                    var colour = LevelColours.Named(p.Colour);
                     RoadModel.Pad(area, anchor + p.At, p.Width, p.Depth, p.Shade == 1 ? colour : colour.Scale(p.Shade), p.Name);
                     break;
                 case HousePlacement h:
@@ -340,21 +303,21 @@ public static class ValleyMap
                     break;
                 case BoxPlacement b:
                     var at = anchor + b.At;
-                    var box = Box(area, b.Name, Colour(b.Colour), b.Offset is { } offset ? at + offset : at, b.Size);
+                    var box = Box(area, b.Name, LevelColours.Named(b.Colour), b.Offset is { } offset ? at + offset : at, b.Size);
                     if (b.MinQuality != 0)
                     {
                         box.MinQuality = b.MinQuality;
                     }
                     break;
                 case PartPlacement p:
-                    var part = Part(area, p.Name, ShapeOf(p.Shape)!.Value, Colour(p.Colour), anchor + p.At, p.Size);
+                    var part = Part(area, p.Name, ShapeOf(p.Shape)!.Value, LevelColours.Named(p.Colour), anchor + p.At, p.Size);
                     if (p.BlobShadow)
                     {
                         part.BlobShadow = true;
                     }
                     break;
                 case SolidPlacement s:
-                    StoryProps.Solid(area, s.Name, anchor + s.At, s.Size, Colour(s.Colour));
+                    StoryProps.Solid(area, s.Name, anchor + s.At, s.Size, LevelColours.Named(s.Colour));
                     break;
                 case ColliderPlacement c:
                     Group(area, c.Name, anchor + c.At).Add(new BoxCollider { Size = c.Size });

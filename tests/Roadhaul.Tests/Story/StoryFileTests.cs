@@ -39,6 +39,16 @@ public class StoryFileTests
         { "\"name\": \"WrongWay\", \"at\": [794, -230]", "\"name\": \"WrongWay\", \"along\": 20, \"at\": [794, -230]", "level4.props.failAreas[0] needs either \"at\" or \"along\"" },
         { "\"name\": \"RiverBank\", \"along\": 215,", "\"name\": \"RiverBank\",", "level2.props.failAreas[0] needs either \"at\" or \"along\"" },
         { "\"checkpoint\": 150,", "", "missing" },
+        { "\"walkVia\": [-515, 487],", "", "missing" },
+        { "\"slot\": \"farmer1\"", "\"slot\": \"farmer9\"", "level3.props.people[2]: no slot 'farmer9'" },
+        { "\"slot\": \"farmer1\"", "\"slot\": \"farmer2\"", "the person slot 'farmer2' is given 2 times" },
+        { "\"slot\": \"farmer1\",", "", "level3.props.people[2] needs a \"slot\"" },
+        { "\"slot\": \"farmer1\",", "", "no person has the slot 'farmer1'" },
+        { "\"slot\": \"town\"", "\"slot\": \"towne\"", "level2.props.crowd: no slot 'towne'" },
+        { "\"count\": 6, \"seed\": 20", "\"count\": 0, \"seed\": 20", "level2.props.crowd needs at least 1 person" },
+        { "\"colour\": \"#2e7d32\"", "\"colour\": \"green\"", "level2.buildingSite: no colour 'green'" },
+        { "\"seconds\": 15, \"keys\": 6", "\"seconds\": 15, \"keys\": 0", "level5.props.ending needs at least 1 key" },
+        { "\"walkTo\": [372, -572]", "\"walkTo\": [372]", "expected a point [x, z]" },
     };
 
     [Theory]

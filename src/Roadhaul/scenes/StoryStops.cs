@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Roadhaul.Scenes;
+
+/// <summary>
+/// A person of a level, standing at <c>at</c> facing <c>yaw</c> degrees, or walking to and fro between
+/// <c>at</c> and <c>walkTo</c>. <c>slot</c> names the entry of the level's list of people the story
+/// switches on and off (see <see cref="Story.PersonSlot"/>); <c>hidden</c> people wait switched off.
+/// </summary>
+public sealed record PersonProp(string Name, Vector2 At, int Variant, float Yaw = 0, Vector2? WalkTo = null, string? Slot = null, bool Hidden = false);
+
+/// <summary>A crowd strolling along a pavement from one point to another; <c>slot</c> names its place (see <see cref="Story.PopulationSlot"/>).</summary>
+public sealed record CrowdProp(string Name, string Slot, Vector2 From, Vector2 To, int Count, int Seed);
+
+/// <summary>One key of a camera flight: at <c>t</c> seconds the camera is at <c>from</c> looking at <c>at</c>.</summary>
+public sealed record ShotProp(float T, Vector3 From, Vector3 At)
+{
+    public Shot Shot => new(T, From, At);
+}
+
+/// <summary>A camera orbit round a place: its radius and height, from one bearing to another (degrees) over <c>seconds</c>.</summary>
+public sealed record OrbitProp(float Radius, float Height, float From, float To, float Seconds, int Keys = 5);
+
+/// <summary>A camera standing still, at <c>from</c> looking at <c>at</c>.</summary>
+public sealed record CameraProp(Vector3 From, Vector3 At);
+
+/// <summary>The "Bonus job" signpost: <c>along</c> metres down the side road and <c>side</c> metres to its right (negative: left).</summary>
+public sealed record SignProp(float Along, float Side);
+
+/// <summary>The trigger at the quarry's dump pit: <c>offset</c> from the pit, and its size.</summary>
+public sealed record DumpPointProp(Vector3 Offset, Vector3 Size);
+
+/// <summary>
+/// The generator at the level-2 building site, which the stop switches on. <c>at</c> is from the
+/// level's generator pose; the rest is from there: the lamps stand at these x, the worker, the
+/// signs, and the stop's camera and its flight.
+/// </summary>
+public sealed record GeneratorProp(Vector3 At, Vector3 Size, string Colour, IReadOnlyList<float> Lamps, PersonProp Worker,
+    Vector3 NoPowerSign, Vector3 PowerOn, CameraProp Camera, IReadOnlyList<ShotProp> Flight);
+
+/// <summary>
+/// The gantry's arm over the tanker at the level-2 start, <c>above</c> the tanker's place: it starts
+/// down at <c>lower</c> seconds and is down at <c>down</c>, starts up at <c>raise</c> and is up at
+/// <c>up</c>; the fuel runs from <c>fuelFrom</c> to <c>fuelTo</c>.
+/// </summary>
+public sealed record FillingArmProp(Vector3 Above, float Lower, float Down, float Raise, float Up, float FuelFrom, float FuelTo);
