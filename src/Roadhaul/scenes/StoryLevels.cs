@@ -190,9 +190,15 @@ internal sealed class StoryLevels
     private static Shot[] Orbit(Vector3 centre, OrbitProp orbit) =>
         [.. StoryCutscenes.Orbit(centre, orbit.Radius, orbit.Height, orbit.From, orbit.To, 0, orbit.Seconds, orbit.Keys)];
 
-    private static SceneObject Person(SceneObject parent, PersonProp person, Vector3 from) => person.WalkTo is { } to
-        ? StoryActors.Walker(parent, person.Name, from + Ground(person.At), from + Ground(to), person.Variant)
-        : StoryActors.Person(parent, person.Name, from + Ground(person.At), person.Yaw, person.Variant);
+    private static SceneObject Person(SceneObject parent, PersonProp person, Vector3 from) => person switch
+    {
+        { WalkTo: { } to, Speed: { } speed } => StoryActors.Walker(parent, person.Name, from + Ground(person.At), from + Ground(to), person.Variant, speed),
+        { WalkTo: { } to } => StoryActors.Walker(parent, person.Name, from + Ground(person.At), from + Ground(to), person.Variant),
+        _ => StoryActors.Person(parent, person.Name, from + Ground(person.At), person.Yaw, person.Variant),
+    };
+
+    private static SceneObject Trigger(SceneObject root, string tag, ZoneProp zone, Rgba colour) =>
+        StoryProps.Zone(root, tag, tag, Ground(zone.At), new Vector3(zone.Size.X, ZoneHeight, zone.Size.Y), zone.Facing.Vector, colour);
 
     /// <summary>The level's people, each into its slot, the hidden ones switched off once all stand.</summary>
     private void People(SceneObject root, LevelProps props)
@@ -371,7 +377,7 @@ internal sealed class StoryLevels
         _coms[TrailerComSlot.Level3Centre] = Group(_trailers[TrailerSlot.Level3], "CentreOfMass", new Vector3(0, 1.7f, 0.6f));
         _coms[TrailerComSlot.Level3Loaded] = Group(_trailers[TrailerSlot.Level3], "LoadedCentre", new Vector3(0, 1.9f, 0.2f));
 
-        var cutscene = Zone(root, "L3Cutscene", "L3Cutscene", new Vector3(500, 0, -490), new Vector3(9, ZoneHeight, 6), South, CheckpointBlue);
+        var cutscene = Trigger(root, "L3Cutscene", Layout.Level3.CutsceneZone, CheckpointBlue);
         Icon(cutscene, ZoneHeight / 2 + 2, CheckpointBlue, IconKind.Camera);
         Checkpoint(root, road, props.Checkpoint);
         Rings(root, 3, road, props.Rings);
@@ -438,14 +444,17 @@ internal sealed class StoryLevels
 
         // The silo stop is filmed from its own camera, which the replayed highway opening switches on.
         var silo = Level3Silo.Position;
-        _effect[EffectSlot.GrainSpout] = Group(root, "GrainSpout", silo + new Vector3(8, 6, -4));
+        var stop = Layout.Level3.SiloStop;
+        _effect[EffectSlot.GrainSpout] = Group(root, "GrainSpout", silo + stop.Spout);
         Box(_effect[EffectSlot.GrainSpout], "Spout", Palette.Chrome, Vector3.Zero, new Vector3(0.5f, 0.5f, 6), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
-        _effect[EffectSlot.GrainFlow] = Group(root, "GrainFlow", silo + new Vector3(8, 3, 1));
+        _effect[EffectSlot.GrainFlow] = Group(root, "GrainFlow", silo + stop.Flow);
         Part(_effect[EffectSlot.GrainFlow], "Flow", MeshShape.Cylinder, GateYellow.WithAlpha(200), Vector3.Zero, new Vector3(0.6f, 5, 0.6f));
-        _effect[EffectSlot.SiloWorker] = StoryActors.Person(root, "SiloWorker", silo + new Vector3(4, 0, -6), 200, 1);
+        var worker = stop.Worker;
+        var (from, to) = (silo + Ground(worker.At), silo + Ground(worker.WalkTo ?? worker.At));
+        _effect[EffectSlot.SiloWorker] = StoryActors.Person(root, worker.Name, from, worker.Yaw, worker.Variant);
         _effect[EffectSlot.SiloWorker].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(new AnimationClip("walk", loop: true).Track(
-            StoryCutscenes.Mover(_effect[EffectSlot.SiloWorker], (0, silo + new Vector3(4, 0, -6)), (4, silo + new Vector3(-4, 0, -6)), (8, silo + new Vector3(4, 0, -6)))));
-        _effect[EffectSlot.SiloFan] = Group(root, "SiloFan", silo + new Vector3(12, 16, -5.9f));
+            StoryCutscenes.Mover(_effect[EffectSlot.SiloWorker], (0, from), (4, to), (8, from))));
+        _effect[EffectSlot.SiloFan] = Group(root, "SiloFan", silo + stop.Fan);
         Box(_effect[EffectSlot.SiloFan], "Blade", Palette.Chassis, Vector3.Zero, new Vector3(2, 0.2f, 0.1f));
         _effect[EffectSlot.SiloFan].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(new AnimationClip("turn", loop: true).Track(new PoseTrack
         {
@@ -454,7 +463,7 @@ internal sealed class StoryLevels
         }));
         _effect[EffectSlot.GrainSpout].SetActive(false);
         _effect[EffectSlot.GrainFlow].SetActive(false);
-        SiloCamera = StoryCutscenes.StandingCamera(root, "SiloCamera", silo + new Vector3(-20, 7, 20), silo + new Vector3(8, 4, -6), 7);
+        SiloCamera = StoryCutscenes.StandingCamera(root, "SiloCamera", silo + stop.Camera.From, silo + stop.Camera.At, 7);
     }
 
     private SceneObject? SiloCamera { get; set; }
@@ -495,19 +504,21 @@ internal sealed class StoryLevels
             ConeModel.Build(after, "Cone").Place(new Vector3(-3.5f + i * 0.3f, 0, -2 - i * 4));
         }
         after.SetActive(false);
-        var tow = Group(root, "TowTruck", layBy + new Vector3(0, 0, -30));
+        var scene = Layout.Level4.LayByScene;
+        var tow = Group(root, "TowTruck", layBy + scene.TowTruck);
         TruckModel.Build(tow, GateYellow, "Model");
         tow.SetActive(false);
         _m.L4AccidentItems = [after, before, tow];
-        _effect[EffectSlot.Officer] = StoryActors.Person(root, "Officer", layBy + new Vector3(-4, 0, -12), 90, 5);
+        _effect[EffectSlot.Officer] = Person(root, scene.Officer, layBy);
         _effect[EffectSlot.Officer].Add(new AnimationController { FadeSeconds = 0 }).State(new AnimationClip("wave", loop: true).Track(new PoseTrack(_effect[EffectSlot.Officer].Find("ArmR")!)
         {
             Rotation = Curves.SmoothRotation().Key(0, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.2f)).Key(0.5f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.9f))
                 .Key(1, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.2f)),
         }));
         _effect[EffectSlot.Officer].SetActive(false);
-        LayByCamera = Group(root, "LayByCamera", layBy + new Vector3(-22, 7, 26));
-        LayByCamera.Transform.LocalRotation = Transform.LookRotation(new Vector3(22, -6, -38), Vector3.UnitY);
+        var (cameraAt, lookAt) = (layBy + scene.Camera.From, layBy + scene.Camera.At);
+        LayByCamera = Group(root, "LayByCamera", cameraAt);
+        LayByCamera.Transform.LocalRotation = Transform.LookRotation(lookAt - cameraAt, Vector3.UnitY);
         LayByCamera.Add(new Camera { Depth = 0, FarClip = 320, FieldOfView = 55, Background = StoryWorldLook.Sky });
 
         // The opening, and the car that swerves into the lay-by in it.
@@ -538,7 +549,7 @@ internal sealed class StoryLevels
         waiting = waiting with { Position = waiting.Position + new Vector3(6, 0, 0) };
         _trailers[TrailerSlot.Level5] = StoryActors.Trailer(root, "PortTrailer", waiting, _truckBody, tanker: false, FailRed);
         _trailers[TrailerSlot.Level5].SetActive(false);
-        var traffic = Zone(root, "L5Traffic", "L5Traffic", new Vector3(506, 0, 640), new Vector3(9, ZoneHeight, 5), North, GateYellow);
+        var traffic = Trigger(root, "L5Traffic", Layout.Level5.TrafficZone, GateYellow);
         traffic.Child(0).SetActive(false);
         Checkpoint(root, road, props.Checkpoint);
         Rings(root, 5, road, props.Rings);
@@ -549,13 +560,13 @@ internal sealed class StoryLevels
         Crowd(root, props);
 
         var crossing = Level5Crossing.Position;
-        _effect[EffectSlot.SchoolCrossing] = Group(root, "SchoolCrossing", crossing + new Vector3(-10, 0, 0));
-        var guard = StoryActors.Person(_effect[EffectSlot.SchoolCrossing], "CrossingGuard", new Vector3(0, 0, -4), 0, 3);
+        var school = Layout.Level5.SchoolCrossing;
+        _effect[EffectSlot.SchoolCrossing] = Group(root, "SchoolCrossing", crossing + school.At);
+        var guard = Person(_effect[EffectSlot.SchoolCrossing], school.Guard, Vector3.Zero);
         Box(guard, "Lollipop", StoryProps.StopOrange, new Vector3(0.4f, 2.4f, 0), new Vector3(0.7f, 0.7f, 0.08f));
-        for (var i = 0; i < 3; i++)
+        foreach (var pupil in school.Pupils)
         {
-            var child = StoryActors.Walker(_effect[EffectSlot.SchoolCrossing], $"Pupil{i}", new Vector3(-1 - i, 0, -5), new Vector3(-1 - i, 0, 5), 6 + i, 1.0f);
-            child.Transform.LocalScale = new Vector3(0.65f);
+            Person(_effect[EffectSlot.SchoolCrossing], pupil, Vector3.Zero).Transform.LocalScale = new Vector3(0.65f);
         }
         _effect[EffectSlot.SchoolCrossing].SetActive(false);
 

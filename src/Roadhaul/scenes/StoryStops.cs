@@ -4,10 +4,10 @@ namespace Roadhaul.Scenes;
 
 /// <summary>
 /// A person of a level, standing at <c>at</c> facing <c>yaw</c> degrees, or walking to and fro between
-/// <c>at</c> and <c>walkTo</c>. <c>slot</c> names the entry of the level's list of people the story
+/// <c>at</c> and <c>walkTo</c> (at <c>speed</c> metres a second if given). <c>slot</c> names the entry of the level's list of people the story
 /// switches on and off (see <see cref="Story.PersonSlot"/>); <c>hidden</c> people wait switched off.
 /// </summary>
-public sealed record PersonProp(string Name, Vector2 At, int Variant, float Yaw = 0, Vector2? WalkTo = null, string? Slot = null, bool Hidden = false);
+public sealed record PersonProp(string Name, Vector2 At, int Variant, float Yaw = 0, Vector2? WalkTo = null, float? Speed = null, string? Slot = null, bool Hidden = false);
 
 /// <summary>A crowd strolling along a pavement from one point to another; <c>slot</c> names its place (see <see cref="Story.PopulationSlot"/>).</summary>
 public sealed record CrowdProp(string Name, string Slot, Vector2 From, Vector2 To, int Count, int Seed);
@@ -44,3 +44,18 @@ public sealed record GeneratorProp(Vector3 At, Vector3 Size, string Colour, IRea
 /// <c>up</c>; the fuel runs from <c>fuelFrom</c> to <c>fuelTo</c>.
 /// </summary>
 public sealed record FillingArmProp(Vector3 Above, float Lower, float Down, float Raise, float Up, float FuelFrom, float FuelTo);
+
+/// <summary>A trigger zone on the ground: where, the way it faces and its size [width, depth].</summary>
+public sealed record ZoneProp(Vector2 At, Direction Facing, Vector2 Size);
+
+/// <summary>
+/// The level-3 silo stop, from the silo's pose: the grain spout and its flow, the fan, the worker
+/// who walks from <c>at</c> to <c>walkTo</c> and back while it runs, and the stop's camera.
+/// </summary>
+public sealed record SiloProp(Vector3 Spout, Vector3 Flow, Vector3 Fan, PersonProp Worker, CameraProp Camera);
+
+/// <summary>The level-4 lay-by, from its pose: the officer waving the traffic on, the camera over it and where the tow truck waits.</summary>
+public sealed record LayByProp(PersonProp Officer, CameraProp Camera, Vector3 TowTruck);
+
+/// <summary>The level-5 school crossing, <c>at</c> from the crossing's pose: the guard and the pupils, from there.</summary>
+public sealed record CrossingProp(Vector3 At, PersonProp Guard, IReadOnlyList<PersonProp> Pupils);
