@@ -13,14 +13,14 @@ public sealed record Level1Entry(StoryPose Start, Vector2 WalkerStart, Vector2 W
 public sealed record Level2Entry(StoryPose Start, StoryPose Station, StoryPose Generator, GeneratorProp BuildingSite, FillingArmProp FillingArm,
     IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad, LevelProps Props);
 
-public sealed record Level3Entry(StoryPose Start, StoryPose Hitch, StoryPose Market, StoryPose Silo, SiloProp SiloStop, ZoneProp CutsceneZone,
+public sealed record Level3Entry(StoryPose Start, StoryPose Hitch, StoryPose Market, StoryPose Silo, SiloProp SiloStop, ZoneProp CutsceneZone, PlaygroundProp Playground,
     IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad, LevelProps Props);
 
 public sealed record Level4Entry(StoryPose Start, StoryPose Hitch, StoryPose LayBy, LayByProp LayByScene, StoryPose Centre,
     IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad, LevelProps Props);
 
 public sealed record Level5Entry(StoryPose Spawn, StoryPose Start, StoryPose Hitch, StoryPose Quay, StoryPose Crossing, CrossingProp SchoolCrossing,
-    ZoneProp TrafficZone,
+    ZoneProp TrafficZone, SpreaderProp QuaySpreader,
     IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad, LevelProps Props);
 
 /// <summary>

@@ -188,7 +188,17 @@ internal sealed class StoryLevels
         [.. shots.Select(s => new Shot(s.T, from + s.From, from + s.At))];
 
     private static Shot[] Orbit(Vector3 centre, OrbitProp orbit) =>
-        [.. StoryCutscenes.Orbit(centre, orbit.Radius, orbit.Height, orbit.From, orbit.To, 0, orbit.Seconds, orbit.Keys)];
+        [.. StoryCutscenes.Orbit(centre, orbit.Radius, orbit.Height, orbit.From, orbit.To, orbit.Start, orbit.Seconds, orbit.Keys)];
+
+    private static Curve<Vector3> Moves(IReadOnlyList<MoveKey> keys, Vector3 from)
+    {
+        var curve = Curves.SmoothVector();
+        foreach (var key in keys)
+        {
+            curve.Key(key.T, from + key.At);
+        }
+        return curve;
+    }
 
     private static SceneObject Person(SceneObject parent, PersonProp person, Vector3 from) => person switch
     {
@@ -390,7 +400,8 @@ internal sealed class StoryLevels
         Crowd(root, props);
 
         // The playground: two swings on a frame and a rocking horse, set going by the cutscene.
-        var ground = new Vector3(525, 0, -490);
+        var playground = Layout.Level3.Playground;
+        var ground = playground.At;
         var swing = Group(root, "PlayGroundSwing", ground);
         Box(swing, "FrameTop", GateYellow, new Vector3(0, 3, 0), new Vector3(6, 0.25f, 0.25f));
         foreach (var x in new[] { -3f, 3f })
@@ -398,12 +409,12 @@ internal sealed class StoryLevels
             Box(swing, "FrameLeg", GateYellow, new Vector3(x, 1.5f, 0), new Vector3(0.25f, 3, 0.25f));
         }
         var swingPlayer = swing.Add(new TimelinePlayer { Loop = true, Enabled = false });
-        foreach (var (x, phase) in new[] { (-1.4f, 0f), (1.4f, 1.1f) })
+        foreach (var (x, phase, figure) in playground.Seats)
         {
             var pivot = Group(swing, "Seat", new Vector3(x, 3, 0));
             Box(pivot, "Rope", Palette.Chassis, new Vector3(0, -1.1f, 0), new Vector3(0.05f, 2.2f, 0.05f));
             Box(pivot, "Plank", FailRed, new Vector3(0, -2.2f, 0), new Vector3(0.7f, 0.08f, 0.35f));
-            var child = PersonModel.Build(pivot, (int)(x * 3 + 8), "Child", 1.1f);
+            var child = PersonModel.Build(pivot, figure, "Child", 1.1f);
             child.Transform.LocalPosition = new Vector3(0, -2.75f, 0.05f);
             var swingRot = Curves.SmoothRotation();
             for (var k = 0; k <= 4; k++)
@@ -414,7 +425,7 @@ internal sealed class StoryLevels
             swingPlayer.Pose(new PoseTrack(pivot) { Rotation = swingRot });
         }
         _m.PlayGroundSwing = swing;
-        var horse = Group(root, "HorseSwing", ground + new Vector3(-6, 0, 4));
+        var horse = Group(root, "HorseSwing", ground + playground.Horse);
         var rocker = Group(horse, "Rocker", Vector3.Zero);
         Box(rocker, "Body", Palette.CabRed, new Vector3(0, 0.9f, 0), new Vector3(0.4f, 0.4f, 1.1f));
         Box(rocker, "Head", Palette.CabRed, new Vector3(0, 1.3f, -0.5f), new Vector3(0.3f, 0.5f, 0.3f));
@@ -433,13 +444,9 @@ internal sealed class StoryLevels
         _m.HorseSwing = horse;
 
         // The cutscene: round the playground while the children swing.
-        var shots = new List<Shot>
-        {
-            new(0, ground + new Vector3(-30, 14, 30), ground),
-            new(6, ground + new Vector3(-12, 4, 12), ground + new Vector3(0, 1.5f, 0)),
-        };
-        shots.AddRange(StoryCutscenes.Orbit(ground, 11, 3.5f, 130, 330, 9, 30));
-        shots.Add(new Shot(36, ground + new Vector3(-26, 10, -10), new Vector3(500, 1, -480)));
+        var shots = new List<Shot>(Shots(playground.Flight, ground));
+        shots.AddRange(Orbit(ground, playground.Orbit));
+        shots.AddRange(Shots([playground.Leave], ground));
         Timeline(TimelineSlot.Playground, "PlaygroundCutscene", [.. shots]);
 
         // The silo stop is filmed from its own camera, which the replayed highway opening switches on.
@@ -491,20 +498,20 @@ internal sealed class StoryLevels
 
         // The accident: a car that swerves into the lay-by in the opening, then the scene after it.
         var layBy = Level4LayBy.Position;
-        var before = Group(root, "CarBefore", new Vector3(HighwayX + 3.5f, 0, 200));
+        var scene = Layout.Level4.LayByScene;
+        var before = Group(root, "CarBefore", layBy + scene.Swerve[0].At);
         CarModel.Build(before, Palette.Cars[0], 1, "Car");
         var after = Group(root, "AccidentScene", layBy);
         var crashed = CarModel.Build(after, Palette.Cars[0], 1, "CrashedCar");
-        crashed.Place(new Vector3(0, 0, -18), 35);
+        crashed.Place(scene.CrashedCar.At, scene.CrashedCar.Yaw);
         var police = CarModel.Build(after, Palette.White, 3, "PoliceCar");
-        police.Place(new Vector3(1, 0, -6), 0);
+        police.Place(scene.PoliceCar.At, scene.PoliceCar.Yaw);
         Box(police, "Lightbar", CheckpointBlue, new Vector3(0, 1.6f, 0), new Vector3(1.2f, 0.18f, 0.3f));
         for (var i = 0; i < 5; i++)
         {
             ConeModel.Build(after, "Cone").Place(new Vector3(-3.5f + i * 0.3f, 0, -2 - i * 4));
         }
         after.SetActive(false);
-        var scene = Layout.Level4.LayByScene;
         var tow = Group(root, "TowTruck", layBy + scene.TowTruck);
         TruckModel.Build(tow, GateYellow, "Model");
         tow.SetActive(false);
@@ -524,10 +531,8 @@ internal sealed class StoryLevels
         // The opening, and the car that swerves into the lay-by in it.
         var opening = Timeline(TimelineSlot.Opening4, "Opening4", Shots(props.Opening));
         var openingPlayer = opening.Get<TimelinePlayer>()!;
-        openingPlayer.Pose(StoryCutscenes.Mover(before,
-            (0, new Vector3(HighwayX + 3.5f, 0, 200)), (20, new Vector3(HighwayX + 3.5f, 0, -150)), (26, layBy + new Vector3(-2, 0, -10)),
-            (28, layBy + new Vector3(0, 0, -18))));
-        openingPlayer.Active(after, 40, 200);
+        openingPlayer.Pose(StoryCutscenes.Mover(before, [.. scene.Swerve.Select(k => (k.T, layBy + k.At))]));
+        openingPlayer.Active(after, scene.AccidentFrom, 200);
         if (SiloCamera is { } siloCamera)
         {
             openingPlayer.Active(siloCamera, 0, 200);
@@ -574,14 +579,11 @@ internal sealed class StoryLevels
         var quay = Level5Quay.Position;
         var opening = Timeline(TimelineSlot.Opening5, "Opening5", Shots(props.Opening));
         // A crane lifts a container off the ship and sets it down on the quay.
-        Spreader = Group(root, "QuaySpreader", quay + new Vector3(50, 22, 30));
+        var spreader = Layout.Level5.QuaySpreader;
+        Spreader = Group(root, "QuaySpreader", quay + spreader.At);
         Box(Spreader, "Frame", GateYellow, Vector3.Zero, new Vector3(6.4f, 0.4f, 2.7f));
         Box(Spreader, "Container", Palette.Cars[2], new Vector3(0, -1.6f, 0), new Vector3(6, 2.6f, 2.5f));
-        opening.Get<TimelinePlayer>()!.Pose(new PoseTrack(Spreader)
-        {
-            Position = Curves.SmoothVector().Key(0, quay + new Vector3(50, 6, 30)).Key(3, quay + new Vector3(50, 22, 30)).Key(8, quay + new Vector3(28, 22, 30))
-                .Key(9.6f, quay + new Vector3(28, 12, 30)),
-        });
+        opening.Get<TimelinePlayer>()!.Pose(new PoseTrack(Spreader) { Position = Moves(spreader.Opening, quay) });
     }
 
     /// <summary>The crane's spreader at the quay, which the level-5 opening and ending move.</summary>
@@ -610,12 +612,7 @@ internal sealed class StoryLevels
             Orbit(Level5Quay.Position, Layout.Level5.Props.Ending));
         if (Spreader is { } spreader)
         {
-            var quay = Level5Quay.Position;
-            ending5.Pose(new PoseTrack(spreader)
-            {
-                Position = Curves.SmoothVector().Key(0, quay + new Vector3(28, 22, 30)).Key(6, quay + new Vector3(28, 22, 0))
-                    .Key(10, quay + new Vector3(28, 5.5f, 0)).Key(15, quay + new Vector3(28, 5.5f, 0)),
-            });
+            ending5.Pose(new PoseTrack(spreader) { Position = Moves(Layout.Level5.QuaySpreader.Ending, Level5Quay.Position) });
         }
         _destinations[4] = ending5.Owner;
     }

@@ -67,9 +67,18 @@ public static class StoryRoutes
         {
             yield return $"level2.buildingSite: no colour '{file.Level2.BuildingSite.Colour}' ({LevelColours.Choices})";
         }
-        if (file.Level2.BuildingSite.Flight.Count < 1)
+        var moves = new (string Name, int Count)[]
         {
-            yield return "level2.buildingSite.flight needs at least 1 shot";
+            ("level2.buildingSite.flight", file.Level2.BuildingSite.Flight.Count), ("level3.playground.flight", file.Level3.Playground.Flight.Count),
+            ("level4.layByScene.swerve", file.Level4.LayByScene.Swerve.Count),
+            ("level5.quaySpreader.opening", file.Level5.QuaySpreader.Opening.Count), ("level5.quaySpreader.ending", file.Level5.QuaySpreader.Ending.Count),
+        };
+        foreach (var (name, count) in moves)
+        {
+            if (count < 1)
+            {
+                yield return $"{name} needs at least 1 key";
+            }
         }
         var props = new (string Name, LevelProps Props, bool Trailer)[]
         {

@@ -18,8 +18,26 @@ public sealed record ShotProp(float T, Vector3 From, Vector3 At)
     public Shot Shot => new(T, From, At);
 }
 
-/// <summary>A camera orbit round a place: its radius and height, from one bearing to another (degrees) over <c>seconds</c>.</summary>
-public sealed record OrbitProp(float Radius, float Height, float From, float To, float Seconds, int Keys = 5);
+/// <summary>A camera orbit round a place: its radius and height, from one bearing to another (degrees), from <c>start</c> to <c>seconds</c> seconds.</summary>
+public sealed record OrbitProp(float Radius, float Height, float From, float To, float Seconds, int Keys = 5, float Start = 0);
+
+/// <summary>One key of a move: at <c>t</c> seconds the thing is at <c>at</c>.</summary>
+public sealed record MoveKey(float T, Vector3 At);
+
+/// <summary>Where a thing stands and the way it faces, <c>yaw</c> degrees.</summary>
+public sealed record PlaceProp(Vector3 At, float Yaw);
+
+/// <summary>A swing's seat: <c>x</c> along the frame, the phase of its swing and the child's figure on it.</summary>
+public sealed record SeatProp(float X, float Phase, int Child);
+
+/// <summary>
+/// The level-3 playground: the swing frame at <c>at</c>, its seats, the rocking horse, and the cutscene
+/// round it: the lead-in shots, the orbit and the last shot leaving it, all from <c>at</c>.
+/// </summary>
+public sealed record PlaygroundProp(Vector3 At, IReadOnlyList<SeatProp> Seats, Vector3 Horse, IReadOnlyList<ShotProp> Flight, OrbitProp Orbit, ShotProp Leave);
+
+/// <summary>The crane's spreader at the level-5 quay, from the quay: where it hangs, and its moves in the opening and the ending.</summary>
+public sealed record SpreaderProp(Vector3 At, IReadOnlyList<MoveKey> Opening, IReadOnlyList<MoveKey> Ending);
 
 /// <summary>A camera standing still, at <c>from</c> looking at <c>at</c>.</summary>
 public sealed record CameraProp(Vector3 From, Vector3 At);
@@ -54,8 +72,13 @@ public sealed record ZoneProp(Vector2 At, Direction Facing, Vector2 Size);
 /// </summary>
 public sealed record SiloProp(Vector3 Spout, Vector3 Flow, Vector3 Fan, PersonProp Worker, CameraProp Camera);
 
-/// <summary>The level-4 lay-by, from its pose: the officer waving the traffic on, the camera over it and where the tow truck waits.</summary>
-public sealed record LayByProp(PersonProp Officer, CameraProp Camera, Vector3 TowTruck);
+/// <summary>
+/// The level-4 lay-by, from its pose: the officer waving the traffic on, the camera over it, where the
+/// tow truck waits; the car's swerve into the lay-by in the opening (it waits at the first key), and
+/// the accident it leaves, which shows from <c>accidentFrom</c> seconds of the opening.
+/// </summary>
+public sealed record LayByProp(PersonProp Officer, CameraProp Camera, Vector3 TowTruck, IReadOnlyList<MoveKey> Swerve, PlaceProp CrashedCar, PlaceProp PoliceCar,
+    float AccidentFrom);
 
 /// <summary>The level-5 school crossing, <c>at</c> from the crossing's pose: the guard and the pupils, from there.</summary>
 public sealed record CrossingProp(Vector3 At, PersonProp Guard, IReadOnlyList<PersonProp> Pupils);

@@ -49,6 +49,10 @@ public class StoryFileTests
         { "\"colour\": \"#2e7d32\"", "\"colour\": \"green\"", "level2.buildingSite: no colour 'green'" },
         { "\"seconds\": 15, \"keys\": 6", "\"seconds\": 15, \"keys\": 0", "level5.props.ending needs at least 1 key" },
         { "\"walkTo\": [372, -572]", "\"walkTo\": [372]", "expected a point [x, z]" },
+        { "\"swerve\": [\n        { \"t\": 0, \"at\": [-18.5, 0, 440] }, { \"t\": 20, \"at\": [-18.5, 0, 90] },\n        { \"t\": 26, \"at\": [-2, 0, -10] }, { \"t\": 28, \"at\": [0, 0, -18] }\n      ]",
+            "\"swerve\": []", "level4.layByScene.swerve needs at least 1 key" },
+        { "\"ending\": [{ \"t\": 0, \"at\": [28, 22, 30] }, { \"t\": 6, \"at\": [28, 22, 0] }, { \"t\": 10, \"at\": [28, 5.5, 0] }, { \"t\": 15, \"at\": [28, 5.5, 0] }]",
+            "\"ending\": []", "level5.quaySpreader.ending needs at least 1 key" },
     };
 
     [Theory]
