@@ -55,6 +55,12 @@ public sealed partial class Game
     /// </summary>
     public string? PlayerTag { get; init; }
 
+    /// <summary>
+    /// Which buttons Esc and the gamepad's B press when no button is bound to them, set by the game
+    /// when it creates itself; null: none.
+    /// </summary>
+    public Func<SceneObject, bool>? IsBackButton { get; init; }
+
     /// <summary>The short line the host shows over the game for a moment (a saved screenshot, a link that did not open).</summary>
     public Ui.Toast Toast { get; } = new();
 

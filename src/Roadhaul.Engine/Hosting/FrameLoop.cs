@@ -44,6 +44,7 @@ public sealed class FrameLoop
     {
         Game = game;
         game.Ui = Ui;
+        Ui.IsBackButton = game.IsBackButton;
         game.SceneLoaded += _ => _sceneChanged = true;
         Ui.Clicked += OnClicked;
     }

@@ -178,7 +178,7 @@ public sealed partial class UiInteraction
 
     private void PressBack(SceneScan scan, PressSource source)
     {
-        if (FindBackButton(scan, _focusables) is { } back)
+        if (FindBackButton(scan, _focusables, IsBackButton) is { } back)
         {
             Press(back, source);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Input;
 
@@ -28,7 +29,7 @@ public enum PressSource
 /// arrow keys drive, and move the focus only while a panel covers the middle of the screen (see
 /// <see cref="PanelUp"/>); Tab, Shift-Tab and the gamepad always work.
 /// Esc and the gamepad's B press a reachable button bound to them, else the first reachable back
-/// button: tagged "Back", or named ending in "Back", "_bk" or "bk".
+/// button, as <see cref="IsBackButton"/> knows one.
 /// </remarks>
 public sealed partial class UiInteraction
 {
@@ -44,6 +45,9 @@ public sealed partial class UiInteraction
     private float _backspaceNext;
 
     public UiElement? Hovered { get; private set; }
+
+    /// <summary>Which buttons are back buttons (see <see cref="Game.IsBackButton"/>); null: none.</summary>
+    public Func<SceneObject, bool>? IsBackButton { get; set; }
 
     /// <summary>The button under a held mouse press.</summary>
     public UiButton? Pressed { get; private set; }
@@ -238,24 +242,23 @@ public sealed partial class UiInteraction
         return best;
     }
 
-    /// <summary>The first reachable back button: tagged "Back", or named ending in "Back", "_bk" or "bk".</summary>
-    public static UiButton? FindBackButton(SceneScan scan, List<int> focusables)
+    /// <summary>The first reachable button that <paramref name="isBack"/> calls a back button.</summary>
+    public static UiButton? FindBackButton(SceneScan scan, List<int> focusables, Func<SceneObject, bool>? isBack)
     {
+        if (isBack is null)
+        {
+            return null;
+        }
         CollectFocusables(scan, focusables);
         foreach (var i in focusables)
         {
-            if (scan.Nodes[i].Element is UiButton button && IsBackName(button.Owner.Name, button.Owner.Tag))
+            if (scan.Nodes[i].Element is UiButton button && isBack(button.Owner))
             {
                 return button;
             }
         }
         return null;
     }
-
-    public static bool IsBackName(string name, string tag) =>
-        tag == "Back" ||
-        name.EndsWith("back", StringComparison.OrdinalIgnoreCase) ||
-        name.EndsWith("bk", StringComparison.OrdinalIgnoreCase);
 
     private static bool IsUsable(UiElement element) => element switch
     {

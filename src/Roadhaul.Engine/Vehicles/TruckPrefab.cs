@@ -60,7 +60,7 @@ public static class TruckPrefab
     }
 
     /// <summary>Builds a semi-trailer coupled (by its hitch) to <paramref name="truck"/> once both are dynamic.</summary>
-    public static SceneObject CreateTrailer(Rigidbody? truck, string name = "Trailer", string tag = "Trailer", Rgba? color = null)
+    public static SceneObject CreateTrailer(Rigidbody? truck, string name = "Trailer", string tag = "Untagged", Rgba? color = null)
     {
         var trailer = new SceneObject(name, tag);
         trailer.Add(new Rigidbody { Mass = TrailerMass, CenterOfMass = new Vector3(0, 1.7f, 0.6f), AngularDrag = 0.3f, Friction = 0.4f, Interpolate = true });

@@ -344,7 +344,7 @@ public sealed class MonkeyAutoplay : IAutoplay
         {
             return 6;
         }
-        if (UiInteraction.IsBackName(name, button.Owner.Tag))
+        if (BackButtons.Is(button.Owner))
         {
             return 0.6;
         }
@@ -945,7 +945,7 @@ public sealed class MonkeyAutoplay : IAutoplay
         return null;
     }
 
-    private UiButton? BackTarget(UiInteraction ui) => ui.Scan is { } scan ? UiInteraction.FindBackButton(scan, _scratch) : null;
+    private UiButton? BackTarget(UiInteraction ui) => ui.Scan is { } scan ? UiInteraction.FindBackButton(scan, _scratch, BackButtons.Is) : null;
 
     private static bool IsAvoided(UiButton? button) => button is not null && Array.IndexOf(Avoided, button.Owner.Name) >= 0;
 

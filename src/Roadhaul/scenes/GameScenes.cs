@@ -17,7 +17,7 @@ public static class GameScenes
         new SceneDefinition(SceneNames.Proving, ProvingScene.Build));
 
     /// <summary>A game over the full build with the given services.</summary>
-    public static Game CreateGame(GameServices services) => new(Create(), services) { PlayerTag = Tags.Player };
+    public static Game CreateGame(GameServices services) => new(Create(), services) { PlayerTag = Tags.Player, IsBackButton = BackButtons.Is };
 
     /// <summary>
     /// Picks the level a level scene plays when the game starts in it directly instead of through

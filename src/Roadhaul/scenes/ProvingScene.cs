@@ -14,6 +14,7 @@ using Roadhaul.Engine.Ui;
 using Roadhaul.Engine.Vehicles;
 using Roadhaul.Props;
 using Roadhaul.Scenes.Models;
+using Roadhaul.State;
 using static Roadhaul.Scenes.Models.ModelKit;
 
 namespace Roadhaul.Scenes;
@@ -53,7 +54,7 @@ public static class ProvingScene
         truck.Add(new Autopilot());
         scene.AddRoot(truck);
 
-        var trailer = TruckPrefab.CreateTrailer(truckBody, TrailerName);
+        var trailer = TruckPrefab.CreateTrailer(truckBody, TrailerName, Tags.Trailer);
         var trailerPose = ProvingGround.TrailerHitch;
         trailer.Transform.SetPositionAndRotation(trailerPose.Position, trailerPose.Rotation);
         trailer.Get<Rigidbody>()!.Type = BodyType.Kinematic;

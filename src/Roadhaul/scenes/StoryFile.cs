@@ -7,27 +7,30 @@ namespace Roadhaul.Scenes;
 /// <summary>levels/story.json: where the five story levels start, hitch, stop and end, and their roads.</summary>
 public sealed record StoryFile(Level1Entry Level1, Level2Entry Level2, Level3Entry Level3, Level4Entry Level4, Level5Entry Level5);
 
-public sealed record Level1Entry(StoryPose Start, Vector2 WalkerStart, Vector2 Boarding, StoryPose TippingBay, Vector2 DumpPit,
+public sealed record Level1Entry(StoryPose Start, Vector2 WalkerStart, Vector2 WalkVia, Vector2 Boarding, StoryPose TippingBay, Vector2 DumpPit,
+    DumpPointProp DumpPoint, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad, LevelProps Props);
+
+public sealed record Level2Entry(StoryPose Start, StoryPose Station, StoryPose Generator, GeneratorProp BuildingSite, FillingArmProp FillingArm,
     IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad, LevelProps Props);
 
-public sealed record Level2Entry(StoryPose Start, StoryPose Station, StoryPose Generator, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad,
-    LevelProps Props);
-
-public sealed record Level3Entry(StoryPose Start, StoryPose Hitch, StoryPose Market, StoryPose Silo,
+public sealed record Level3Entry(StoryPose Start, StoryPose Hitch, StoryPose Market, StoryPose Silo, SiloProp SiloStop, ZoneProp CutsceneZone, PlaygroundProp Playground,
     IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad, LevelProps Props);
 
-public sealed record Level4Entry(StoryPose Start, StoryPose Hitch, StoryPose LayBy, StoryPose Centre,
+public sealed record Level4Entry(StoryPose Start, StoryPose Hitch, StoryPose LayBy, LayByProp LayByScene, StoryPose Centre,
     IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad, LevelProps Props);
 
-public sealed record Level5Entry(StoryPose Spawn, StoryPose Start, StoryPose Hitch, StoryPose Quay, StoryPose Crossing,
+public sealed record Level5Entry(StoryPose Spawn, StoryPose Start, StoryPose Hitch, StoryPose Quay, StoryPose Crossing, CrossingProp SchoolCrossing,
+    ZoneProp TrafficZone, SpreaderProp QuaySpreader,
     IReadOnlyList<RoadNode> ToTrailer, IReadOnlyList<RoadNode> Road, IReadOnlyList<RoadNode> BonusRoad, LevelProps Props);
 
 /// <summary>
 /// A level's own course: its gate, its trailer's pickup, the checkpoint and the rings (metres along the
-/// main road), the fail areas, the instruction stop and the goal.
+/// main road), the fail areas, the instruction stop, the goal and the bonus road's signpost; and its
+/// people, its crowd, its opening's camera flight and the ending's orbit round the goal.
 /// </summary>
 public sealed record LevelProps(float Checkpoint, IReadOnlyList<float> Rings, IReadOnlyList<FailAreaProp> FailAreas, StopProp Stop, StoryPose Goal,
-    GateProp? Gate = null, StoryPose? Pickup = null);
+    SignProp BonusSign, IReadOnlyList<ShotProp> Opening, OrbitProp Ending, GateProp? Gate = null, StoryPose? Pickup = null,
+    IReadOnlyList<PersonProp>? People = null, CrowdProp? Crowd = null);
 
 /// <summary>A barrier gate across the road, by name.</summary>
 public sealed record GateProp(string Name, Vector2 At, Direction Facing);

@@ -160,12 +160,12 @@ internal sealed class StoryLevels
         return zone;
     }
 
-    private void Bonus(SceneObject root, int level)
+    private void Bonus(SceneObject root, int level, SignProp sign)
     {
         var road = BonusRoad(level);
-        var (p, h) = At(road, 2);
+        var (p, h) = At(road, sign.Along);
         var right = Vector3.Normalize(Vector3.Cross(h, Vector3.UnitY));
-        Signpost(root, "BonusJob", p - right * 6.5f, -h, StopOrange);
+        Signpost(root, "BonusJob", p + right * sign.Side, -h, StopOrange);
         // The side road's arrows begin once it has left the route's road behind, and show only once the
         // truck has turned onto it: at the fork the route's arrows are the only ones that point the way.
         var from = RouteArrows.ClearOf(road, MainLegs(level), BonusClearance) + BonusLeadIn;
@@ -178,6 +178,58 @@ internal sealed class StoryLevels
             SideRoad = RouteArrows.Past(road, RouteArrows.ClearOf(road, MainLegs(level), ValleyMap.RoadWidth / 2)),
             Route = MainLegs(level),
         });
+    }
+
+    private static Vector3 Ground(Vector2 p) => new(p.X, 0, p.Y);
+
+    private static Shot[] Shots(IReadOnlyList<ShotProp> shots) => [.. shots.Select(s => s.Shot)];
+
+    private static Shot[] Shots(IReadOnlyList<ShotProp> shots, Vector3 from) =>
+        [.. shots.Select(s => new Shot(s.T, from + s.From, from + s.At))];
+
+    private static Shot[] Orbit(Vector3 centre, OrbitProp orbit) =>
+        [.. StoryCutscenes.Orbit(centre, orbit.Radius, orbit.Height, orbit.From, orbit.To, orbit.Start, orbit.Seconds, orbit.Keys)];
+
+    private static Curve<Vector3> Moves(IReadOnlyList<MoveKey> keys, Vector3 from)
+    {
+        var curve = Curves.SmoothVector();
+        foreach (var key in keys)
+        {
+            curve.Key(key.T, from + key.At);
+        }
+        return curve;
+    }
+
+    private static SceneObject Person(SceneObject parent, PersonProp person, Vector3 from) => person switch
+    {
+        { WalkTo: { } to, Speed: { } speed } => StoryActors.Walker(parent, person.Name, from + Ground(person.At), from + Ground(to), person.Variant, speed),
+        { WalkTo: { } to } => StoryActors.Walker(parent, person.Name, from + Ground(person.At), from + Ground(to), person.Variant),
+        _ => StoryActors.Person(parent, person.Name, from + Ground(person.At), person.Yaw, person.Variant),
+    };
+
+    private static SceneObject Trigger(SceneObject root, string tag, ZoneProp zone, Rgba colour) =>
+        StoryProps.Zone(root, tag, tag, Ground(zone.At), new Vector3(zone.Size.X, ZoneHeight, zone.Size.Y), zone.Facing.Vector, colour);
+
+    /// <summary>The level's people, each into its slot, the hidden ones switched off once all stand.</summary>
+    private void People(SceneObject root, LevelProps props)
+    {
+        var people = props.People ?? [];
+        foreach (var person in people)
+        {
+            _persons[PersonSlot.Named[person.Slot!]] = Person(root, person, Vector3.Zero);
+        }
+        foreach (var person in people.Where(p => p.Hidden))
+        {
+            _persons[PersonSlot.Named[person.Slot!]].SetActive(false);
+        }
+    }
+
+    private void Crowd(SceneObject root, LevelProps props)
+    {
+        if (props.Crowd is { } crowd)
+        {
+            _population[PopulationSlot.Named[crowd.Slot]] = StoryActors.Crowd(root, crowd.Name, Ground(crowd.From), Ground(crowd.To), crowd.Count, crowd.Seed);
+        }
     }
 
     private SceneObject Timeline(int index, string name, params Shot[] shots)
@@ -193,7 +245,7 @@ internal sealed class StoryLevels
         var road = Level1Road();
         var props = Layout.Level1.Props;
         CourseGate(root, props);
-        _arrows[ArrowSlot.Level1Walk] = Arrows(root, "WalkArrows", [Level1WalkerStart, new Vector3(-515, 0, 487), Level1Boarding], 3, 2, 0.35f);
+        _arrows[ArrowSlot.Level1Walk] = Arrows(root, "WalkArrows", [Level1WalkerStart, Ground(Layout.Level1.WalkVia), Level1Boarding], 3, 2, 0.35f);
         _arrows[ArrowSlot.Level1Route] = Arrows(root, "RouteArrows", road);
         parts["Arrows1"] = _arrows[ArrowSlot.Level1Walk];
         parts["Arrows2"] = _arrows[ArrowSlot.Level1Route];
@@ -202,8 +254,9 @@ internal sealed class StoryLevels
         FailAreas(root, road, props);
         Stop(root, props.Stop);
 
-        var pit = Group(root, "DumpPoint", Level1DumpPit + new Vector3(8, 1.5f, 0), "dum_complete");
-        pit.Add(new TriggerZone { Size = new Vector3(3, 3, 8) });
+        var dumpPoint = Layout.Level1.DumpPoint;
+        var pit = Group(root, "DumpPoint", Level1DumpPit + dumpPoint.Offset, "dum_complete");
+        pit.Add(new TriggerZone { Size = dumpPoint.Size });
         var dust = Group(pit, "Dust", Vector3.Zero);
         for (var i = 0; i < 4; i++)
         {
@@ -212,7 +265,7 @@ internal sealed class StoryLevels
         dust.SetActive(false);
 
         Goal(root, "DestinationL1", props.Goal);
-        Bonus(root, 1);
+        Bonus(root, 1, props.BonusSign);
 
         var disc = 2 * Level1BoardingRadius;
         var marker = Group(root, "BoardingMarker", Level1Boarding + new Vector3(0, 0.05f, 0));
@@ -227,17 +280,10 @@ internal sealed class StoryLevels
         boarding.Get<TriggerZone>()!.Round = true;
         boarding.Child(0).SetActive(false);
 
-        _persons[PersonSlot.DepotWorker] = StoryActors.Person(root, "DepotWorker", new Vector3(-532, 0, 486), 120, 2);
-        _persons[PersonSlot.DepotWorker].SetActive(false);
-        _population[PopulationSlot.Depot] = StoryActors.Crowd(root, "DepotCrowd", new Vector3(-540, 0, 445), new Vector3(-470, 0, 445), 5, 10);
+        People(root, props);
+        Crowd(root, props);
 
-        // The opening: round the depot at dawn, the tanker at the pumps, then down to the office door.
-        var opening = StoryCutscenes.Flight(root, "Opening1", _mainCamera,
-            new Shot(0, new Vector3(-430, 40, 380), new Vector3(-500, 0, 470)),
-            new Shot(7, new Vector3(-450, 18, 520), new Vector3(-490, 2, 470)),
-            new Shot(14, new Vector3(-520, 8, 530), new Vector3(-500, 2, 478)),
-            new Shot(20, new Vector3(-522, 3.5f, 500), new Vector3(-540, 2, 494)),
-            new Shot(23.6f, new Vector3(-524, 3, 498), new Vector3(-538, 1.8f, 494)));
+        var opening = StoryCutscenes.Flight(root, "Opening1", _mainCamera, Shots(props.Opening));
         opening.Owner.SetActive(true);
         _timelines[TimelineSlot.Opening1] = opening.Owner;
     }
@@ -254,14 +300,15 @@ internal sealed class StoryLevels
         FailAreas(root, road, props);
         Goal(root, "DestinationL2", props.Goal);
         Stop(root, props.Stop);
-        Bonus(root, 2);
-        _population[PopulationSlot.Town] = StoryActors.Crowd(root, "TownCrowd", new Vector3(-372, 0, -540), new Vector3(-372, 0, -440), 6, 20);
+        Bonus(root, 2, props.BonusSign);
+        Crowd(root, props);
 
         // The generator at the building site: what the stop switches and sets going.
-        var site = Level2Generator.Position + new Vector3(12, 0, 8);
+        var building = Layout.Level2.BuildingSite;
+        var site = Level2Generator.Position + building.At;
         _effect[EffectSlot.FuelHose] = Group(root, "FuelHose", site);
         Box(_effect[EffectSlot.FuelHose], "Hose", Palette.Chassis, new Vector3(-6, 0.4f, -4), new Vector3(0.3f, 0.3f, 9), Yaw(50));
-        var generator = Box(root, "Generator", Rgba.Hex(0x2e7d32), site + new Vector3(0, 1.2f, 0), new Vector3(4, 2.4f, 2.4f)).Owner;
+        var generator = Box(root, "Generator", LevelColours.Named(building.Colour), site + new Vector3(0, building.Size.Y / 2, 0), building.Size).Owner;
         _effect[EffectSlot.GeneratorFan] = Group(generator, "Fan", new Vector3(0.51f, 0.1f, 0));
         Part(_effect[EffectSlot.GeneratorFan], "Blade", MeshShape.Box, Palette.Chrome, Vector3.Zero, new Vector3(0.05f, 0.8f, 0.16f));
         Part(_effect[EffectSlot.GeneratorFan], "Blade", MeshShape.Box, Palette.Chrome, Vector3.Zero, new Vector3(0.05f, 0.16f, 0.8f));
@@ -271,7 +318,7 @@ internal sealed class StoryLevels
                 .Key(0.2f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI)),
         });
         _effect[EffectSlot.GeneratorFan].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(spin);
-        _effect[EffectSlot.SiteWorker] = StoryActors.Person(root, "SiteWorker", site + new Vector3(-3, 0, 3), -60, 4);
+        _effect[EffectSlot.SiteWorker] = Person(root, building.Worker, site);
         var wave = new AnimationClip("work", loop: true).Track(new PoseTrack(_effect[EffectSlot.SiteWorker].Find("ArmR")!)
         {
             Rotation = Curves.SmoothRotation().Key(0, Quaternion.Identity).Key(0.5f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -2.4f)).Key(1, Quaternion.Identity),
@@ -279,58 +326,46 @@ internal sealed class StoryLevels
         _effect[EffectSlot.SiteWorker].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(wave);
         _effect[EffectSlot.SiteLights] = Group(root, "SiteLights", site);
         _effect[EffectSlot.DarkLamps] = Group(root, "DarkLamps", site);
-        _effect[EffectSlot.NoPowerSign] = Group(root, "NoPowerSign", site + new Vector3(2, 0, -4));
+        _effect[EffectSlot.NoPowerSign] = Group(root, "NoPowerSign", site + building.NoPowerSign);
         Box(_effect[EffectSlot.NoPowerSign], "Sign", FailRed, new Vector3(0, 1.8f, 0), new Vector3(1.6f, 1, 0.1f));
         Box(_effect[EffectSlot.NoPowerSign], "Post", Palette.Chrome, new Vector3(0, 0.8f, 0), new Vector3(0.1f, 1.6f, 0.1f));
-        foreach (var x in new[] { -8f, 8f })
+        foreach (var x in building.Lamps)
         {
             Box(_effect[EffectSlot.SiteLights], "LampOn", Palette.Headlight, new Vector3(x, 6, -6), new Vector3(0.8f, 0.5f, 0.8f));
             Box(_effect[EffectSlot.DarkLamps], "LampOff", Palette.Chassis, new Vector3(x, 6, -6), new Vector3(0.8f, 0.5f, 0.8f));
             Box(root, "LampPost", Palette.Chrome, site + new Vector3(x, 3, -6), new Vector3(0.2f, 6, 0.2f));
         }
-        _effect[EffectSlot.PowerOn] = Group(root, "PowerOn", site + new Vector3(0, 4, 0));
+        _effect[EffectSlot.PowerOn] = Group(root, "PowerOn", site + building.PowerOn);
         Box(_effect[EffectSlot.PowerOn], "Sign", GoalGreen, Vector3.Zero, new Vector3(3, 1.2f, 0.1f));
-        foreach (var e in new[] { 0, 1, 11 })
+        foreach (var e in new[] { EffectSlot.PowerOn, EffectSlot.SiteLights, EffectSlot.FuelHose })
         {
             _effect[e].SetActive(false);
         }
 
         // The stop is filmed from its own camera, which the stop's timeline switches on.
-        var stopCamera = StoryCutscenes.StandingCamera(root, "GeneratorCamera", site + new Vector3(-22, 8, 18), site + new Vector3(0, 1, 0), 7);
-        var stopFlight = StoryCutscenes.CameraTrack(stopCamera,
-        [
-            new Shot(0, site + new Vector3(-24, 10, 20), site),
-            new Shot(12, site + new Vector3(-10, 4, 10), site + new Vector3(0, 1, 0)),
-            new Shot(24, site + new Vector3(8, 6, 14), site + new Vector3(0, 2, 0)),
-            new Shot(32, site + new Vector3(16, 12, 4), site + new Vector3(0, 2, 0)),
-        ]);
+        var stopCamera = StoryCutscenes.StandingCamera(root, "GeneratorCamera", site + building.Camera.From, site + building.Camera.At, 7);
+        var stopFlight = StoryCutscenes.CameraTrack(stopCamera, Shots(building.Flight, site));
 
-        // The opening: the tanker being filled under the gantry, then along the tank farm.
-        var opening = StoryCutscenes.Flight(root, "Opening2", _mainCamera,
-            new Shot(0, new Vector3(-640, 45, -660), new Vector3(-580, 0, -600)),
-            // West of the tank farm, so the flight down to the yard passes beside the tanks, not through a lid.
-            new Shot(10, new Vector3(-614, 16, -616), new Vector3(-575, 4, -590)),
-            new Shot(18, new Vector3(-585, 6, -545), new Vector3(-566, 3, -560)),
-            new Shot(26, new Vector3(-548, 5, -548), new Vector3(-563, 3, -560)),
-            new Shot(31.6f, new Vector3(-540, 7, -570), new Vector3(-560, 2, -560)));
+        var opening = StoryCutscenes.Flight(root, "Opening2", _mainCamera, Shots(props.Opening));
         opening.Owner.SetActive(true);
         _timelines[TimelineSlot.Opening2] = opening.Owner;
         // The tanker being filled: the gantry's arm comes down onto its hatch, fuel runs, and the arm goes up.
         var tankerTop = TrailerBehind(Level2Start).Position;
-        var arm = Group(root, "FillingArm", tankerTop + new Vector3(0, 7, 0));
+        var filling = Layout.Level2.FillingArm;
+        var arm = Group(root, "FillingArm", tankerTop + filling.Above);
         Box(arm, "Pipe", GateYellow, new Vector3(0, -1.5f, 0), new Vector3(0.35f, 3, 0.35f));
         var flow = Group(arm, "Fuel", Vector3.Zero);
         Part(flow, "Flow", MeshShape.Cylinder, Rgba.Hex(0xffe08a, 170), new Vector3(0, -3.2f, 0), new Vector3(0.25f, 0.6f, 0.25f));
         var up = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.3f);
-        opening.Pose(new PoseTrack(arm) { Rotation = Curves.SmoothRotation().Key(0, up).Key(5, up).Key(9, Quaternion.Identity).Key(23, Quaternion.Identity).Key(27, up) });
-        opening.Active(flow, 9.5f, 23);
+        opening.Pose(new PoseTrack(arm)
+        {
+            Rotation = Curves.SmoothRotation().Key(0, up).Key(filling.Lower, up).Key(filling.Down, Quaternion.Identity).Key(filling.Raise, Quaternion.Identity)
+                .Key(filling.Up, up),
+        });
+        opening.Active(flow, filling.FuelFrom, filling.FuelTo);
 
         // Replayed at level 2's instruction stop (and the level-3 opening): switches the generator camera on.
-        var farm = Timeline(TimelineSlot.Opening3, "Opening3",
-            new Shot(0, new Vector3(230, 50, -640), new Vector3(330, 0, -570)),
-            new Shot(6, new Vector3(300, 20, -600), new Vector3(350, 2, -575)),
-            new Shot(11, new Vector3(320, 8, -545), new Vector3(360, 2, -566)),
-            new Shot(13.6f, new Vector3(300, 5, -552), new Vector3(330, 1.5f, -560)));
+        var farm = Timeline(TimelineSlot.Opening3, "Opening3", Shots(Layout.Level3.Props.Opening));
         var farmPlayer = farm.Get<TimelinePlayer>()!;
         farmPlayer.Active(stopCamera, 0, 40);
         farmPlayer.Pose(stopFlight);
@@ -352,29 +387,21 @@ internal sealed class StoryLevels
         _coms[TrailerComSlot.Level3Centre] = Group(_trailers[TrailerSlot.Level3], "CentreOfMass", new Vector3(0, 1.7f, 0.6f));
         _coms[TrailerComSlot.Level3Loaded] = Group(_trailers[TrailerSlot.Level3], "LoadedCentre", new Vector3(0, 1.9f, 0.2f));
 
-        var cutscene = Zone(root, "L3Cutscene", "L3Cutscene", new Vector3(500, 0, -490), new Vector3(9, ZoneHeight, 6), South, CheckpointBlue);
+        var cutscene = Trigger(root, "L3Cutscene", Layout.Level3.CutsceneZone, CheckpointBlue);
         Icon(cutscene, ZoneHeight / 2 + 2, CheckpointBlue, IconKind.Camera);
         Checkpoint(root, road, props.Checkpoint);
         Rings(root, 3, road, props.Rings);
         FailAreas(root, road, props);
         Goal(root, "DestinationL3", props.Goal);
         Stop(root, props.Stop);
-        Bonus(root, 3);
+        Bonus(root, 3, props.BonusSign);
 
-        _persons[PersonSlot.FarmHand1] = StoryActors.Walker(root, "FarmHand1", new Vector3(352, 0, -572), new Vector3(372, 0, -572), 1);
-        _persons[PersonSlot.FarmHand2] = StoryActors.Person(root, "FarmHand2", new Vector3(378, 0, -570), -90, 3);
-        _persons[PersonSlot.Farmer1] = StoryActors.Person(root, "Farmer1", new Vector3(384, 0, -572), -120, 5);
-        _persons[PersonSlot.Farmer2] = StoryActors.Person(root, "Farmer2", new Vector3(386, 0, -574), -140, 0);
-        _persons[PersonSlot.Shopper1] = StoryActors.Walker(root, "Shopper1", new Vector3(600, 0, -404), new Vector3(630, 0, -404), 2);
-        _persons[PersonSlot.Shopper2] = StoryActors.Person(root, "Shopper2", new Vector3(616, 0, -406), 180, 4);
-        foreach (var i in new[] { 2, 3, 4, 5 })
-        {
-            _persons[i].SetActive(false);
-        }
-        _population[PopulationSlot.Village] = StoryActors.Crowd(root, "VillageCrowd", new Vector3(490, 0, -420), new Vector3(560, 0, -402), 6, 30);
+        People(root, props);
+        Crowd(root, props);
 
         // The playground: two swings on a frame and a rocking horse, set going by the cutscene.
-        var ground = new Vector3(525, 0, -490);
+        var playground = Layout.Level3.Playground;
+        var ground = playground.At;
         var swing = Group(root, "PlayGroundSwing", ground);
         Box(swing, "FrameTop", GateYellow, new Vector3(0, 3, 0), new Vector3(6, 0.25f, 0.25f));
         foreach (var x in new[] { -3f, 3f })
@@ -382,12 +409,12 @@ internal sealed class StoryLevels
             Box(swing, "FrameLeg", GateYellow, new Vector3(x, 1.5f, 0), new Vector3(0.25f, 3, 0.25f));
         }
         var swingPlayer = swing.Add(new TimelinePlayer { Loop = true, Enabled = false });
-        foreach (var (x, phase) in new[] { (-1.4f, 0f), (1.4f, 1.1f) })
+        foreach (var (x, phase, figure) in playground.Seats)
         {
             var pivot = Group(swing, "Seat", new Vector3(x, 3, 0));
             Box(pivot, "Rope", Palette.Chassis, new Vector3(0, -1.1f, 0), new Vector3(0.05f, 2.2f, 0.05f));
             Box(pivot, "Plank", FailRed, new Vector3(0, -2.2f, 0), new Vector3(0.7f, 0.08f, 0.35f));
-            var child = PersonModel.Build(pivot, (int)(x * 3 + 8), "Child", 1.1f);
+            var child = PersonModel.Build(pivot, figure, "Child", 1.1f);
             child.Transform.LocalPosition = new Vector3(0, -2.75f, 0.05f);
             var swingRot = Curves.SmoothRotation();
             for (var k = 0; k <= 4; k++)
@@ -398,7 +425,7 @@ internal sealed class StoryLevels
             swingPlayer.Pose(new PoseTrack(pivot) { Rotation = swingRot });
         }
         _m.PlayGroundSwing = swing;
-        var horse = Group(root, "HorseSwing", ground + new Vector3(-6, 0, 4));
+        var horse = Group(root, "HorseSwing", ground + playground.Horse);
         var rocker = Group(horse, "Rocker", Vector3.Zero);
         Box(rocker, "Body", Palette.CabRed, new Vector3(0, 0.9f, 0), new Vector3(0.4f, 0.4f, 1.1f));
         Box(rocker, "Head", Palette.CabRed, new Vector3(0, 1.3f, -0.5f), new Vector3(0.3f, 0.5f, 0.3f));
@@ -417,25 +444,24 @@ internal sealed class StoryLevels
         _m.HorseSwing = horse;
 
         // The cutscene: round the playground while the children swing.
-        var shots = new List<Shot>
-        {
-            new(0, ground + new Vector3(-30, 14, 30), ground),
-            new(6, ground + new Vector3(-12, 4, 12), ground + new Vector3(0, 1.5f, 0)),
-        };
-        shots.AddRange(StoryCutscenes.Orbit(ground, 11, 3.5f, 130, 330, 9, 30));
-        shots.Add(new Shot(36, ground + new Vector3(-26, 10, -10), new Vector3(500, 1, -480)));
+        var shots = new List<Shot>(Shots(playground.Flight, ground));
+        shots.AddRange(Orbit(ground, playground.Orbit));
+        shots.AddRange(Shots([playground.Leave], ground));
         Timeline(TimelineSlot.Playground, "PlaygroundCutscene", [.. shots]);
 
         // The silo stop is filmed from its own camera, which the replayed highway opening switches on.
         var silo = Level3Silo.Position;
-        _effect[EffectSlot.GrainSpout] = Group(root, "GrainSpout", silo + new Vector3(8, 6, -4));
+        var stop = Layout.Level3.SiloStop;
+        _effect[EffectSlot.GrainSpout] = Group(root, "GrainSpout", silo + stop.Spout);
         Box(_effect[EffectSlot.GrainSpout], "Spout", Palette.Chrome, Vector3.Zero, new Vector3(0.5f, 0.5f, 6), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
-        _effect[EffectSlot.GrainFlow] = Group(root, "GrainFlow", silo + new Vector3(8, 3, 1));
+        _effect[EffectSlot.GrainFlow] = Group(root, "GrainFlow", silo + stop.Flow);
         Part(_effect[EffectSlot.GrainFlow], "Flow", MeshShape.Cylinder, GateYellow.WithAlpha(200), Vector3.Zero, new Vector3(0.6f, 5, 0.6f));
-        _effect[EffectSlot.SiloWorker] = StoryActors.Person(root, "SiloWorker", silo + new Vector3(4, 0, -6), 200, 1);
+        var worker = stop.Worker;
+        var (from, to) = (silo + Ground(worker.At), silo + Ground(worker.WalkTo ?? worker.At));
+        _effect[EffectSlot.SiloWorker] = StoryActors.Person(root, worker.Name, from, worker.Yaw, worker.Variant);
         _effect[EffectSlot.SiloWorker].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(new AnimationClip("walk", loop: true).Track(
-            StoryCutscenes.Mover(_effect[EffectSlot.SiloWorker], (0, silo + new Vector3(4, 0, -6)), (4, silo + new Vector3(-4, 0, -6)), (8, silo + new Vector3(4, 0, -6)))));
-        _effect[EffectSlot.SiloFan] = Group(root, "SiloFan", silo + new Vector3(12, 16, -5.9f));
+            StoryCutscenes.Mover(_effect[EffectSlot.SiloWorker], (0, from), (4, to), (8, from))));
+        _effect[EffectSlot.SiloFan] = Group(root, "SiloFan", silo + stop.Fan);
         Box(_effect[EffectSlot.SiloFan], "Blade", Palette.Chassis, Vector3.Zero, new Vector3(2, 0.2f, 0.1f));
         _effect[EffectSlot.SiloFan].Add(new AnimationController { FadeSeconds = 0, Enabled = false }).State(new AnimationClip("turn", loop: true).Track(new PoseTrack
         {
@@ -444,7 +470,7 @@ internal sealed class StoryLevels
         }));
         _effect[EffectSlot.GrainSpout].SetActive(false);
         _effect[EffectSlot.GrainFlow].SetActive(false);
-        SiloCamera = StoryCutscenes.StandingCamera(root, "SiloCamera", silo + new Vector3(-20, 7, 20), silo + new Vector3(8, 4, -6), 7);
+        SiloCamera = StoryCutscenes.StandingCamera(root, "SiloCamera", silo + stop.Camera.From, silo + stop.Camera.At, 7);
     }
 
     private SceneObject? SiloCamera { get; set; }
@@ -468,52 +494,45 @@ internal sealed class StoryLevels
         FailAreas(root, road, props);
         Goal(root, "DestinationL4", props.Goal);
         Stop(root, props.Stop);
-        Bonus(root, 4);
+        Bonus(root, 4, props.BonusSign);
 
         // The accident: a car that swerves into the lay-by in the opening, then the scene after it.
         var layBy = Level4LayBy.Position;
-        var before = Group(root, "CarBefore", new Vector3(HighwayX + 3.5f, 0, 200));
+        var scene = Layout.Level4.LayByScene;
+        var before = Group(root, "CarBefore", layBy + scene.Swerve[0].At);
         CarModel.Build(before, Palette.Cars[0], 1, "Car");
         var after = Group(root, "AccidentScene", layBy);
         var crashed = CarModel.Build(after, Palette.Cars[0], 1, "CrashedCar");
-        crashed.Place(new Vector3(0, 0, -18), 35);
+        crashed.Place(scene.CrashedCar.At, scene.CrashedCar.Yaw);
         var police = CarModel.Build(after, Palette.White, 3, "PoliceCar");
-        police.Place(new Vector3(1, 0, -6), 0);
+        police.Place(scene.PoliceCar.At, scene.PoliceCar.Yaw);
         Box(police, "Lightbar", CheckpointBlue, new Vector3(0, 1.6f, 0), new Vector3(1.2f, 0.18f, 0.3f));
         for (var i = 0; i < 5; i++)
         {
             ConeModel.Build(after, "Cone").Place(new Vector3(-3.5f + i * 0.3f, 0, -2 - i * 4));
         }
         after.SetActive(false);
-        var tow = Group(root, "TowTruck", layBy + new Vector3(0, 0, -30));
+        var tow = Group(root, "TowTruck", layBy + scene.TowTruck);
         TruckModel.Build(tow, GateYellow, "Model");
         tow.SetActive(false);
         _m.L4AccidentItems = [after, before, tow];
-        _effect[EffectSlot.Officer] = StoryActors.Person(root, "Officer", layBy + new Vector3(-4, 0, -12), 90, 5);
+        _effect[EffectSlot.Officer] = Person(root, scene.Officer, layBy);
         _effect[EffectSlot.Officer].Add(new AnimationController { FadeSeconds = 0 }).State(new AnimationClip("wave", loop: true).Track(new PoseTrack(_effect[EffectSlot.Officer].Find("ArmR")!)
         {
             Rotation = Curves.SmoothRotation().Key(0, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.2f)).Key(0.5f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.9f))
                 .Key(1, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.2f)),
         }));
         _effect[EffectSlot.Officer].SetActive(false);
-        LayByCamera = Group(root, "LayByCamera", layBy + new Vector3(-22, 7, 26));
-        LayByCamera.Transform.LocalRotation = Transform.LookRotation(new Vector3(22, -6, -38), Vector3.UnitY);
+        var (cameraAt, lookAt) = (layBy + scene.Camera.From, layBy + scene.Camera.At);
+        LayByCamera = Group(root, "LayByCamera", cameraAt);
+        LayByCamera.Transform.LocalRotation = Transform.LookRotation(lookAt - cameraAt, Vector3.UnitY);
         LayByCamera.Add(new Camera { Depth = 0, FarClip = 320, FieldOfView = 55, Background = StoryWorldLook.Sky });
 
-        // The opening: traffic on the highway, the car swerving into the lay-by, the police arriving.
-        var opening = Timeline(TimelineSlot.Opening4, "Opening4",
-            new Shot(0, new Vector3(760, 60, 260), new Vector3(HighwayX, 0, 100)),
-            new Shot(10, new Vector3(780, 12, 120), new Vector3(HighwayX + 3, 1, 60)),
-            new Shot(20, new Vector3(830, 8, -60), new Vector3(HighwayX + 4, 1, -150)),
-            new Shot(30, new Vector3(838, 6, -210), layBy + new Vector3(0, 1, -18)),
-            new Shot(42, layBy + new Vector3(-14, 4, -40), layBy + new Vector3(0, 1, -14)),
-            new Shot(52, layBy + new Vector3(12, 10, 10), layBy + new Vector3(0, 0, -12)),
-            new Shot(62.4f, new Vector3(880, 14, 140), new Vector3(860, 1, 100)));
+        // The opening, and the car that swerves into the lay-by in it.
+        var opening = Timeline(TimelineSlot.Opening4, "Opening4", Shots(props.Opening));
         var openingPlayer = opening.Get<TimelinePlayer>()!;
-        openingPlayer.Pose(StoryCutscenes.Mover(before,
-            (0, new Vector3(HighwayX + 3.5f, 0, 200)), (20, new Vector3(HighwayX + 3.5f, 0, -150)), (26, layBy + new Vector3(-2, 0, -10)),
-            (28, layBy + new Vector3(0, 0, -18))));
-        openingPlayer.Active(after, 40, 200);
+        openingPlayer.Pose(StoryCutscenes.Mover(before, [.. scene.Swerve.Select(k => (k.T, layBy + k.At))]));
+        openingPlayer.Active(after, scene.AccidentFrom, 200);
         if (SiloCamera is { } siloCamera)
         {
             openingPlayer.Active(siloCamera, 0, 200);
@@ -535,42 +554,36 @@ internal sealed class StoryLevels
         waiting = waiting with { Position = waiting.Position + new Vector3(6, 0, 0) };
         _trailers[TrailerSlot.Level5] = StoryActors.Trailer(root, "PortTrailer", waiting, _truckBody, tanker: false, FailRed);
         _trailers[TrailerSlot.Level5].SetActive(false);
-        var traffic = Zone(root, "L5Traffic", "L5Traffic", new Vector3(506, 0, 640), new Vector3(9, ZoneHeight, 5), North, GateYellow);
+        var traffic = Trigger(root, "L5Traffic", Layout.Level5.TrafficZone, GateYellow);
         traffic.Child(0).SetActive(false);
         Checkpoint(root, road, props.Checkpoint);
         Rings(root, 5, road, props.Rings);
         FailAreas(root, road, props);
         Goal(root, "DestinationL5", props.Goal);
         Stop(root, props.Stop);
-        Bonus(root, 5);
-        _population[PopulationSlot.City] = StoryActors.Crowd(root, "CityCrowd", new Vector3(515, 0, 640), new Vector3(515, 0, 480), 8, 40);
+        Bonus(root, 5, props.BonusSign);
+        Crowd(root, props);
 
         var crossing = Level5Crossing.Position;
-        _effect[EffectSlot.SchoolCrossing] = Group(root, "SchoolCrossing", crossing + new Vector3(-10, 0, 0));
-        var guard = StoryActors.Person(_effect[EffectSlot.SchoolCrossing], "CrossingGuard", new Vector3(0, 0, -4), 0, 3);
+        var school = Layout.Level5.SchoolCrossing;
+        _effect[EffectSlot.SchoolCrossing] = Group(root, "SchoolCrossing", crossing + school.At);
+        var guard = Person(_effect[EffectSlot.SchoolCrossing], school.Guard, Vector3.Zero);
         Box(guard, "Lollipop", StoryProps.StopOrange, new Vector3(0.4f, 2.4f, 0), new Vector3(0.7f, 0.7f, 0.08f));
-        for (var i = 0; i < 3; i++)
+        foreach (var pupil in school.Pupils)
         {
-            var child = StoryActors.Walker(_effect[EffectSlot.SchoolCrossing], $"Pupil{i}", new Vector3(-1 - i, 0, -5), new Vector3(-1 - i, 0, 5), 6 + i, 1.0f);
-            child.Transform.LocalScale = new Vector3(0.65f);
+            Person(_effect[EffectSlot.SchoolCrossing], pupil, Vector3.Zero).Transform.LocalScale = new Vector3(0.65f);
         }
         _effect[EffectSlot.SchoolCrossing].SetActive(false);
 
         // The opening: the cranes at the quay, then round to the port gate.
         var quay = Level5Quay.Position;
-        var opening = Timeline(TimelineSlot.Opening5, "Opening5",
-            new Shot(0, quay + new Vector3(40, 40, 60), quay + new Vector3(28, 14, 0)),
-            new Shot(5, quay + new Vector3(-40, 25, 120), new Vector3(506, 2, 700)),
-            new Shot(9.6f, new Vector3(480, 8, 745), new Vector3(506, 2, 716)));
+        var opening = Timeline(TimelineSlot.Opening5, "Opening5", Shots(props.Opening));
         // A crane lifts a container off the ship and sets it down on the quay.
-        Spreader = Group(root, "QuaySpreader", quay + new Vector3(50, 22, 30));
+        var spreader = Layout.Level5.QuaySpreader;
+        Spreader = Group(root, "QuaySpreader", quay + spreader.At);
         Box(Spreader, "Frame", GateYellow, Vector3.Zero, new Vector3(6.4f, 0.4f, 2.7f));
         Box(Spreader, "Container", Palette.Cars[2], new Vector3(0, -1.6f, 0), new Vector3(6, 2.6f, 2.5f));
-        opening.Get<TimelinePlayer>()!.Pose(new PoseTrack(Spreader)
-        {
-            Position = Curves.SmoothVector().Key(0, quay + new Vector3(50, 6, 30)).Key(3, quay + new Vector3(50, 22, 30)).Key(8, quay + new Vector3(28, 22, 30))
-                .Key(9.6f, quay + new Vector3(28, 12, 30)),
-        });
+        opening.Get<TimelinePlayer>()!.Pose(new PoseTrack(Spreader) { Position = Moves(spreader.Opening, quay) });
     }
 
     /// <summary>The crane's spreader at the quay, which the level-5 opening and ending move.</summary>
@@ -585,26 +598,21 @@ internal sealed class StoryLevels
         var level1 = new SceneObject("Ending1");
         _cutscenes.AddChild(level1);
         level1.AddChild(own);
-        level1.Add(new TimelinePlayer()).Pose(StoryCutscenes.CameraTrack(own, [.. StoryCutscenes.Orbit(Level1Start.Position, 20, 7, 200, 320, 0, 9.2f)]));
+        level1.Add(new TimelinePlayer()).Pose(StoryCutscenes.CameraTrack(own, Orbit(Level1Start.Position, Layout.Level1.Props.Ending)));
         level1.SetActive(false);
         _destinations[0] = level1;
 
         _destinations[1] = StoryCutscenes.Flight(_cutscenes, "Ending2", _mainCamera,
-            [.. StoryCutscenes.Orbit(Level2Station.Position, 26, 8, 150, 300, 0, 20.9f, 6)]).Owner;
+            Orbit(Level2Station.Position, Layout.Level2.Props.Ending)).Owner;
         _destinations[2] = StoryCutscenes.Flight(_cutscenes, "Ending3", _mainCamera,
-            [.. StoryCutscenes.Orbit(Level3Market.Position, 24, 7, 200, 330, 0, 9f)]).Owner;
+            Orbit(Level3Market.Position, Layout.Level3.Props.Ending)).Owner;
         _destinations[3] = StoryCutscenes.Flight(_cutscenes, "Ending4", _mainCamera,
-            [.. StoryCutscenes.Orbit(Level4Centre.Position, 30, 10, 180, 300, 0, 8f)]).Owner;
+            Orbit(Level4Centre.Position, Layout.Level4.Props.Ending)).Owner;
         var ending5 = StoryCutscenes.Flight(_cutscenes, "Ending5", _mainCamera,
-            [.. StoryCutscenes.Orbit(Level5Quay.Position, 34, 14, 160, 340, 0, 15f, 6)]);
+            Orbit(Level5Quay.Position, Layout.Level5.Props.Ending));
         if (Spreader is { } spreader)
         {
-            var quay = Level5Quay.Position;
-            ending5.Pose(new PoseTrack(spreader)
-            {
-                Position = Curves.SmoothVector().Key(0, quay + new Vector3(28, 22, 30)).Key(6, quay + new Vector3(28, 22, 0))
-                    .Key(10, quay + new Vector3(28, 5.5f, 0)).Key(15, quay + new Vector3(28, 5.5f, 0)),
-            });
+            ending5.Pose(new PoseTrack(spreader) { Position = Moves(Layout.Level5.QuaySpreader.Ending, Level5Quay.Position) });
         }
         _destinations[4] = ending5.Owner;
     }

@@ -63,11 +63,32 @@ public static class StoryRoutes
                 yield return $"{name} needs at least {least} node{(least == 1 ? "" : "s")}";
             }
         }
+        if (LevelColours.Of(file.Level2.BuildingSite.Colour) is null)
+        {
+            yield return $"level2.buildingSite: no colour '{file.Level2.BuildingSite.Colour}' ({LevelColours.Choices})";
+        }
+        var moves = new (string Name, int Count)[]
+        {
+            ("level2.buildingSite.flight", file.Level2.BuildingSite.Flight.Count), ("level3.playground.flight", file.Level3.Playground.Flight.Count),
+            ("level4.layByScene.swerve", file.Level4.LayByScene.Swerve.Count),
+            ("level5.quaySpreader.opening", file.Level5.QuaySpreader.Opening.Count), ("level5.quaySpreader.ending", file.Level5.QuaySpreader.Ending.Count),
+        };
+        foreach (var (name, count) in moves)
+        {
+            if (count < 1)
+            {
+                yield return $"{name} needs at least 1 key";
+            }
+        }
         var props = new (string Name, LevelProps Props, bool Trailer)[]
         {
             ("level1", file.Level1.Props, false), ("level2", file.Level2.Props, false), ("level3", file.Level3.Props, true),
             ("level4", file.Level4.Props, true), ("level5", file.Level5.Props, true),
         };
+        foreach (var problem in CheckSlots(props.Select(p => p.Props)))
+        {
+            yield return problem;
+        }
         foreach (var (name, level, trailer) in props)
         {
             if (trailer && level.Pickup is null)
@@ -81,6 +102,61 @@ public static class StoryRoutes
                     yield return $"{name}.props.failAreas[{i}] needs either \"at\" or \"along\"";
                 }
             }
+            foreach (var problem in CheckCast(name, level))
+            {
+                yield return problem;
+            }
+        }
+    }
+
+    /// <summary>Every slot of the people and the crowds given once, over all the levels: the story reads each.</summary>
+    private static IEnumerable<string> CheckSlots(IEnumerable<LevelProps> levels)
+    {
+        var people = levels.SelectMany(l => l.People ?? []).Select(p => p.Slot).OfType<string>().ToList();
+        var crowds = levels.Select(l => l.Crowd?.Slot).OfType<string>().ToList();
+        foreach (var (what, given, named) in new[] { ("person", people, Story.PersonSlot.Named), ("crowd", crowds, Story.PopulationSlot.Named) })
+        {
+            foreach (var slot in named.Keys)
+            {
+                var count = given.Count(g => g == slot);
+                if (count != 1)
+                {
+                    yield return count == 0 ? $"no {what} has the slot '{slot}'" : $"the {what} slot '{slot}' is given {count} times";
+                }
+            }
+        }
+    }
+
+    /// <summary>What is wrong with a level's people, crowd and camera flights.</summary>
+    private static IEnumerable<string> CheckCast(string name, LevelProps level)
+    {
+        var people = level.People ?? [];
+        for (var i = 0; i < people.Count; i++)
+        {
+            if (people[i].Slot is not { } slot)
+            {
+                yield return $"{name}.props.people[{i}] needs a \"slot\"";
+            }
+            else if (!Story.PersonSlot.Named.ContainsKey(slot))
+            {
+                yield return $"{name}.props.people[{i}]: no slot '{slot}' ({string.Join(", ", Story.PersonSlot.Named.Keys)})";
+            }
+        }
+        if (level.Crowd is { } crowd && !Story.PopulationSlot.Named.ContainsKey(crowd.Slot))
+        {
+            yield return $"{name}.props.crowd: no slot '{crowd.Slot}' ({string.Join(", ", Story.PopulationSlot.Named.Keys)})";
+        }
+        if (level.Crowd is { Count: < 1 })
+        {
+            yield return $"{name}.props.crowd needs at least 1 person";
+        }
+        if (level.Opening.Count < 1)
+        {
+            yield return $"{name}.props.opening needs at least 1 shot";
+        }
+        if (level.Ending.Keys < 1)
+        {
+            yield return $"{name}.props.ending needs at least 1 key";
         }
     }
 

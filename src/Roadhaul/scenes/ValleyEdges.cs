@@ -14,34 +14,23 @@ namespace Roadhaul.Scenes;
 /// </summary>
 public static class ValleyEdges
 {
+    private static EdgesEntry Edges => ValleyMap.Layout.Edges;
+
     /// <summary>How far in from the ground's edge the boundary stands.</summary>
-    public const float Inset = 6f;
+    public static float Inset => Edges.Inset;
 
     /// <summary>The boundary's distance from the valley's centre along x and along z.</summary>
-    public const float Boundary = ValleyMap.Size / 2 - Inset;
+    public static float Boundary => ValleyMap.Size / 2 - Inset;
 
-    public const float WallHeight = 14f;
+    public static float WallHeight => Edges.WallHeight;
 
     /// <summary>How far a hedgerow stands from the road's edge.</summary>
-    public const float HedgeSetback = 9f;
+    public static float HedgeSetback => Edges.HedgeSetback;
 
     /// <summary>How close a hedgerow may come to any road's edge, built-up place or hill.</summary>
-    public const float Clearance = 7f;
+    public static float Clearance => Edges.Clearance;
 
     public static readonly Rgba Hedge = Rgba.Hex(0x3f8a3a);
-
-    /// <summary>The built-up places (x0, z0, x1, z1) where hedgerows would stand in the way.</summary>
-    private static readonly (float X0, float Z0, float X1, float Z1)[] Places =
-    [
-        (-570, 325, -395, 525), // depot and its return bay
-        (-890, 240, -500, 345), // quarry road, rock walls and drop
-        (-650, -660, -215, -335), // fuel terminal and town
-        (265, -625, 700, -335), // farm and village
-        (830, -30, 925, 145), // services and logistics yard
-        (815, -275, 830, -205), // lay-by
-        (830, -585, 965, -465), // logistics centre
-        (385, 385, 770, 775), // city and port
-    ];
 
     public static void Build(SceneObject root)
     {
@@ -64,9 +53,9 @@ public static class ValleyEdges
         }
 
         // Hills just beyond the edge, their foot at the hedge, so the ground never ends in sky.
-        const float Step = 340f;
+        var step = Edges.HillStep;
         var i = 0;
-        for (var t = -b; t <= b + 1; t += Step)
+        for (var t = -b; t <= b + 1; t += step)
         {
             var r = 170 + (i * 37 % 60);
             var h = 55 + (i * 23 % 35);
@@ -86,6 +75,7 @@ public static class ValleyEdges
     public static void Hedgerows(SceneObject root, IReadOnlyList<(Vector3 P, float R, float H)> hills)
     {
         var roads = ValleyMap.RoadNetwork;
+        var places = Edges.Places;
         foreach (var (_, path, width, _) in roads)
         {
             foreach (var (a, b) in Straights(path))
@@ -97,7 +87,7 @@ public static class ValleyEdges
                 foreach (var side in new[] { -1f, 1f })
                 {
                     var offset = right * side * (width / 2 + HedgeSetback);
-                    if (IsOpenField(a + offset, b + offset, roads, hills))
+                    if (IsOpenField(a + offset, b + offset, roads, hills, places))
                     {
                         var hedge = Box(root, "Hedgerow", Hedge, (a + b) / 2 + offset + new Vector3(0, 0.8f, 0), new Vector3(1.4f, 1.6f, length),
                             Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-d.X, -d.Z)));
@@ -115,6 +105,7 @@ public static class ValleyEdges
     public static void Groves(SceneObject root, IReadOnlyList<(Vector3 P, float R, float H)> hills)
     {
         var roads = ValleyMap.RoadNetwork;
+        var places = Edges.Places;
         foreach (var (c, w, d) in ValleyMap.Fields)
         {
             var corners = new[] { c + new Vector3(-w / 2, 0, -d / 2), c + new Vector3(w / 2, 0, -d / 2), c + new Vector3(w / 2, 0, d / 2), c + new Vector3(-w / 2, 0, d / 2) };
@@ -122,7 +113,7 @@ public static class ValleyEdges
             {
                 var a = corners[k];
                 var b = corners[(k + 1) % 4];
-                if (IsOpenField(a, b, roads, hills))
+                if (IsOpenField(a, b, roads, hills, places))
                 {
                     var e = b - a;
                     Box(root, "FieldHedge", Hedge, (a + b) / 2 + new Vector3(0, 0.8f, 0), new Vector3(1.4f, 1.6f, e.Length()),
@@ -141,7 +132,7 @@ public static class ValleyEdges
             {
                 var angle = (float)(rng.NextDouble() * MathF.Tau);
                 var p = centre + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * (float)(4 + rng.NextDouble() * 12);
-                if (IsOpenField(p, p, roads, hills))
+                if (IsOpenField(p, p, roads, hills, places))
                 {
                     ValleyMap.Tree(root, p, (i + t) % 3, 5 + (float)rng.NextDouble() * 4);
                 }
@@ -185,33 +176,35 @@ public static class ValleyEdges
     }
 
     private static bool IsOpenField(Vector3 a, Vector3 b, IReadOnlyList<ValleyMap.RoadPath> roads,
-        IReadOnlyList<(Vector3 P, float R, float H)> hills)
+        IReadOnlyList<(Vector3 P, float R, float H)> hills, IReadOnlyList<BuiltUpPlace> places)
     {
+        var boundary = Boundary;
+        var clearance = Clearance;
         var samples = Math.Max(2, (int)(Vector3.Distance(a, b) / 5f) + 1);
         for (var s = 0; s < samples; s++)
         {
             var p = Vector3.Lerp(a, b, (float)s / (samples - 1));
-            if (MathF.Abs(p.X) > Boundary - 10 || MathF.Abs(p.Z) > Boundary - 10)
+            if (MathF.Abs(p.X) > boundary - 10 || MathF.Abs(p.Z) > boundary - 10)
             {
                 return false;
             }
-            foreach (var (x0, z0, x1, z1) in Places)
+            foreach (var (_, from, to) in places)
             {
-                if (p.X > x0 - Clearance && p.X < x1 + Clearance && p.Z > z0 - Clearance && p.Z < z1 + Clearance)
+                if (p.X > from.X - clearance && p.X < to.X + clearance && p.Z > from.Y - clearance && p.Z < to.Y + clearance)
                 {
                     return false;
                 }
             }
             foreach (var (c, r, _) in hills)
             {
-                if (Flat(p - c).Length() < r + Clearance)
+                if (Flat(p - c).Length() < r + clearance)
                 {
                     return false;
                 }
             }
             foreach (var road in roads)
             {
-                var margin = road.Width / 2 + Clearance;
+                var margin = road.Width / 2 + clearance;
                 if (!NearBounds(road.Path, p, margin))
                 {
                     continue;

@@ -7,9 +7,35 @@ namespace Roadhaul.Scenes;
 /// levels/valley.json: the shared valley's scenery, place by place, in the order it is built. The
 /// numbers live here; how a house, a fence or a crane is made stays with <see cref="ValleyMap"/>.
 /// </summary>
-public sealed record ValleyFile(IReadOnlyList<ValleyField> Fields, IReadOnlyList<ValleyHill> Hills,
+public sealed record ValleyFile(IReadOnlyList<ValleyField> Fields, IReadOnlyList<ValleyHill> Hills, IReadOnlyList<HillTree> HillTrees,
+    IReadOnlyList<ValleyRoad> Roads, QuarryEntry Quarry, EdgesEntry Edges,
     IReadOnlyList<Placement> Depot, IReadOnlyList<Placement> Town, IReadOnlyList<Placement> Village,
     IReadOnlyList<Placement> Highway, IReadOnlyList<Placement> City);
+
+/// <summary>A tree on the open ground: where it stands, its kind and its height.</summary>
+public sealed record HillTree(Vector2 At, int Kind, float Height);
+
+/// <summary>A road of the valley besides the levels' own: its name, its centre line [x, z] point by point, its width, whether a centre line is painted.</summary>
+public sealed record ValleyRoad(string Name, IReadOnlyList<Vector2> Path, float Width, bool CentreLine = true);
+
+/// <summary>
+/// The quarry laid along level 1's road: from <c>from</c> metres along it, every <c>step</c>, gravel
+/// [width, length] on the road, a rock wall <c>wallSide</c> metres to its right (negative: left) and
+/// the drop <c>dropSide</c> metres to it; then the tipping bay and the dump pit, each from its place
+/// in story.json, and <c>spoil</c> heaps beside the pit.
+/// </summary>
+public sealed record QuarryEntry(float From, float Step, Vector2 Gravel, float WallSide, float DropSide, Vector2 Drop,
+    Vector3 BayOffset, Vector2 BaySize, Vector3 PitOffset, Vector2 PitSize, int Spoil);
+
+/// <summary>
+/// What closes the valley in: the boundary <c>inset</c> metres in from the ground's edge, its wall's
+/// height, a ring of hills every <c>hillStep</c> metres beyond it; hedgerows <c>hedgeSetback</c> metres
+/// from a road's edge and no nearer than <c>clearance</c> to any road, hill or built-up place.
+/// </summary>
+public sealed record EdgesEntry(float Inset, float WallHeight, float HillStep, float HedgeSetback, float Clearance, IReadOnlyList<BuiltUpPlace> Places);
+
+/// <summary>A built-up place where no hedgerow stands: its corners [x, z].</summary>
+public sealed record BuiltUpPlace(string Name, Vector2 From, Vector2 To);
 
 /// <summary>A darker field on the grass: its centre, width (x) and depth (z).</summary>
 public sealed record ValleyField(Vector3 At, float Width, float Depth);

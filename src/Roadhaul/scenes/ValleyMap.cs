@@ -19,12 +19,12 @@ public static class ValleyMap
     public const float Size = 2200f;
     public const float RoadWidth = 9f;
 
-    public static readonly Rgba Gravel = Rgba.Hex(0xb9a58a);
+    public static readonly Rgba Gravel = LevelColours.Gravel;
     public static readonly Rgba Rock = Rgba.Hex(0x8d8478);
     public static readonly Rgba RockDark = Rgba.Hex(0x6c655c);
-    public static readonly Rgba Water = Rgba.Hex(0x3d8fd1);
+    public static readonly Rgba Water = LevelColours.Water;
     public static readonly Rgba FenceWhite = Rgba.Hex(0xd9d4c7);
-    public static readonly Rgba TankGrey = Rgba.Hex(0xc9d1d8);
+    public static readonly Rgba TankGrey = LevelColours.TankGrey;
 
     public static SceneObject Build(SceneObject root)
     {
@@ -32,7 +32,7 @@ public static class ValleyMap
         Roads(root);
         var layout = Layout;
         Place(Group(root, "Depot", Vector3.Zero), layout.Depot);
-        Quarry(Group(root, "Quarry", Vector3.Zero));
+        Quarry(Group(root, "Quarry", Vector3.Zero), layout.Quarry);
         Place(Group(root, "Town", Vector3.Zero), layout.Town);
         Place(Group(root, "Village", Vector3.Zero), layout.Village);
         Place(Group(root, "Highway", Vector3.Zero), layout.Highway);
@@ -59,10 +59,27 @@ public static class ValleyMap
     /// <summary>A road of the valley: its name, its centre line, its width and whether it has a centre line painted.</summary>
     public sealed record RoadPath(string Name, IReadOnlyList<Vector3> Path, float Width, bool CentreLine = true);
 
-    /// <summary>Every road of the valley: each level's main legs and bonus side road, the highway, the roads between the places.</summary>
-    public static IReadOnlyList<RoadPath> RoadNetwork { get; } = BuildNetwork();
+    private static (StoryFile Story, ValleyFile Valley, IReadOnlyList<RoadPath> Roads)? _network;
 
-    private static List<RoadPath> BuildNetwork()
+    /// <summary>
+    /// Every road of the valley: each level's main legs and bonus side road, the highway, the roads
+    /// between the places; drawn afresh from the story and valley files as they were last read.
+    /// </summary>
+    public static IReadOnlyList<RoadPath> RoadNetwork
+    {
+        get
+        {
+            var (story, valley) = (StoryRoutes.Layout, Layout);
+            if (_network is not { } network || network.Story != story || network.Valley != valley)
+            {
+                network = (story, valley, BuildNetwork(valley));
+                _network = network;
+            }
+            return network.Roads;
+        }
+    }
+
+    private static List<RoadPath> BuildNetwork(ValleyFile valley)
     {
         var roads = new List<RoadPath>();
         for (var level = 1; level <= 5; level++)
@@ -73,16 +90,10 @@ public static class ValleyMap
             }
             roads.Add(new RoadPath($"Level{level}Bonus", BonusRoad(level), RoadWidth));
         }
-        // The highway: two carriageways with a grass median.
-        roads.Add(new RoadPath("HighwayNorthbound", [new(HighwayX + 6, 0, 360), new(HighwayX + 6, 0, -760)], 10));
-        roads.Add(new RoadPath("HighwaySouthbound", [new(HighwayX - 6, 0, 360), new(HighwayX - 6, 0, -760)], 10));
-        // Valley roads that tie the places together.
-        roads.Add(new RoadPath("ValleySouth", [new(-500, 0, 360), new(-200, 0, 360), new(300, 0, 560), new(440, 0, 600)], RoadWidth));
-        roads.Add(new RoadPath("ValleyNorth", [new(-230, 0, -392), new(100, 0, -470), new(290, 0, -560)], RoadWidth));
-        roads.Add(new RoadPath("CityStreetWest", [new(440, 0, 660), new(440, 0, 400)], RoadWidth));
-        roads.Add(new RoadPath("CityStreetNorth", [new(440, 0, 420), new(497, 0, 420)], RoadWidth));
-        roads.Add(new RoadPath("CitySouth", [new(440, 0, 650), new(497, 0, 650)], RoadWidth));
-        roads.Add(new RoadPath("CityMainWest", [new(497, 0, 650), new(497, 0, 420)], RoadWidth, CentreLine: false));
+        foreach (var road in valley.Roads)
+        {
+            roads.Add(new RoadPath(road.Name, [.. road.Path.Select(p => new Vector3(p.X, 0, p.Y))], road.Width, road.CentreLine));
+        }
         return roads;
     }
 
@@ -228,43 +239,6 @@ public static class ValleyMap
         _ => throw new ArgumentException($"no anchor '{anchor}'", nameof(anchor)),
     };
 
-    /// <summary>The colours a placement can name; any other is "#rrggbb".</summary>
-    private static readonly Dictionary<string, Rgba> Colours = new()
-    {
-        ["concrete"] = Palette.Concrete,
-        ["white"] = Palette.White,
-        ["chrome"] = Palette.Chrome,
-        ["hub"] = Palette.Hub,
-        ["chassis"] = Palette.Chassis,
-        ["asphalt"] = Palette.Asphalt,
-        ["gravel"] = Gravel,
-        ["water"] = Water,
-        ["tankGrey"] = TankGrey,
-        ["gateYellow"] = StoryProps.GateYellow,
-        ["failRed"] = StoryProps.FailRed,
-        ["goalGreen"] = StoryProps.GoalGreen,
-        ["checkpointBlue"] = StoryProps.CheckpointBlue,
-    };
-
-    private static Rgba? ColourOf(string name)
-    {
-        if (Colours.TryGetValue(name, out var colour))
-        {
-            return colour;
-        }
-        if (name.StartsWith("pastel", StringComparison.Ordinal) && int.TryParse(name.AsSpan(6), out var i) && i >= 0 && i < Palette.Pastels.Length)
-        {
-            return Palette.Pastels[i];
-        }
-        if (name.Length == 7 && name[0] == '#' && uint.TryParse(name.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out var hex))
-        {
-            return Rgba.Hex(hex);
-        }
-        return null;
-    }
-
-    private static Rgba Colour(string name) => ColourOf(name) ?? throw new ArgumentException($"no colour '{name}'", nameof(name));
-
     private static MeshShape? ShapeOf(string name) => name switch
     {
         "plane" => MeshShape.Plane,
@@ -274,9 +248,36 @@ public static class ValleyMap
         _ => null,
     };
 
-    /// <summary>What is wrong with a valley file beyond its JSON: unknown anchors, colours or shapes, rows without trees.</summary>
+    /// <summary>What is wrong with a valley file beyond its JSON: unknown anchors, colours or shapes, rows without trees, roads without points, steps that never advance.</summary>
     public static IEnumerable<string> Check(ValleyFile file)
     {
+        for (var i = 0; i < file.Roads.Count; i++)
+        {
+            if (file.Roads[i].Path.Count < 2)
+            {
+                yield return $"roads[{i}] needs at least 2 points";
+            }
+            if (file.Roads[i].Width <= 0)
+            {
+                yield return $"roads[{i}] needs a width above 0";
+            }
+        }
+        if (file.Quarry.Step <= 0)
+        {
+            yield return "quarry.step must be above 0";
+        }
+        if (file.Edges.HillStep <= 0)
+        {
+            yield return "edges.hillStep must be above 0";
+        }
+        for (var i = 0; i < file.Edges.Places.Count; i++)
+        {
+            var place = file.Edges.Places[i];
+            if (place.From.X >= place.To.X || place.From.Y >= place.To.Y)
+            {
+                yield return $"edges.places[{i}] needs \"from\" west and north of \"to\"";
+            }
+        }
         var areas = new (string Name, IReadOnlyList<Placement> Placements)[]
         {
             ("depot", file.Depot), ("town", file.Town), ("village", file.Village), ("highway", file.Highway), ("city", file.City),
@@ -299,9 +300,9 @@ public static class ValleyMap
                     SolidPlacement s => s.Colour,
                     _ => null,
                 };
-                if (colour is not null && ColourOf(colour) is null)
+                if (colour is not null && LevelColours.Of(colour) is null)
                 {
-                    yield return $"{where}: no colour '{colour}' ({string.Join(", ", Colours.Keys)}, pastel0-{Palette.Pastels.Length - 1} or #rrggbb)";
+                    yield return $"{where}: no colour '{colour}' ({LevelColours.Choices})";
                 }
                 if (placement is PartPlacement part && ShapeOf(part.Shape) is null)
                 {
@@ -332,7 +333,7 @@ public static class ValleyMap
             switch (placement)
             {
                 case PadPlacement p:
-                    var colour = Colour(p.Colour);
+                    var colour = LevelColours.Named(p.Colour);
                     RoadModel.Pad(area, anchor + p.At, p.Width, p.Depth, p.Shade == 1 ? colour : colour.Scale(p.Shade), p.Name);
                     break;
                 case HousePlacement h:
@@ -340,21 +341,21 @@ public static class ValleyMap
                     break;
                 case BoxPlacement b:
                     var at = anchor + b.At;
-                    var box = Box(area, b.Name, Colour(b.Colour), b.Offset is { } offset ? at + offset : at, b.Size);
+                    var box = Box(area, b.Name, LevelColours.Named(b.Colour), b.Offset is { } offset ? at + offset : at, b.Size);
                     if (b.MinQuality != 0)
                     {
                         box.MinQuality = b.MinQuality;
                     }
                     break;
                 case PartPlacement p:
-                    var part = Part(area, p.Name, ShapeOf(p.Shape)!.Value, Colour(p.Colour), anchor + p.At, p.Size);
+                    var part = Part(area, p.Name, ShapeOf(p.Shape)!.Value, LevelColours.Named(p.Colour), anchor + p.At, p.Size);
                     if (p.BlobShadow)
                     {
                         part.BlobShadow = true;
                     }
                     break;
                 case SolidPlacement s:
-                    StoryProps.Solid(area, s.Name, anchor + s.At, s.Size, Colour(s.Colour));
+                    StoryProps.Solid(area, s.Name, anchor + s.At, s.Size, LevelColours.Named(s.Colour));
                     break;
                 case ColliderPlacement c:
                     Group(area, c.Name, anchor + c.At).Add(new BoxCollider { Size = c.Size });
@@ -414,23 +415,23 @@ public static class ValleyMap
         fence.Add(new BoxCollider { Size = new Vector3(0.3f, 1.8f, d.Length()) });
     }
 
-    private static void Quarry(SceneObject area)
+    private static void Quarry(SceneObject area, QuarryEntry quarry)
     {
         var road = Level1Road();
-        // Gravel along the winding part, rock walls to the north, the drop to the south.
-        for (var d = 130f; d < StoryRoutes.Length(road); d += 40)
+        // The walls turn from light rock to dark every other step.
+        for (var d = quarry.From; d < StoryRoutes.Length(road); d += quarry.Step)
         {
             var (p, h) = At(road, d);
             var yaw = MathF.Atan2(-h.X, -h.Z) * 180 / MathF.PI;
-            Part(area, "Gravel", MeshShape.Plane, Gravel, p + new Vector3(0, 0.01f, 0), new Vector3(22, 1, 44), Yaw(yaw));
-            var north = Beside(road, d, -14);
-            StoryProps.Solid(area, "RockWall", north + new Vector3(0, 3 + d % 3, 0), new Vector3(6, 6 + d % 5, 30), d % 80 < 40 ? Rock : RockDark, yaw);
-            var drop = Beside(road, d, 22);
-            Part(area, "Drop", MeshShape.Plane, RockDark.Scale(0.6f), drop + new Vector3(0, 0.012f, 0), new Vector3(18, 1, 42), Yaw(yaw));
+            Part(area, "Gravel", MeshShape.Plane, Gravel, p + new Vector3(0, 0.01f, 0), new Vector3(quarry.Gravel.X, 1, quarry.Gravel.Y), Yaw(yaw));
+            var wall = Beside(road, d, quarry.WallSide);
+            StoryProps.Solid(area, "RockWall", wall + new Vector3(0, 3 + d % 3, 0), new Vector3(6, 6 + d % 5, 30), d % (2 * quarry.Step) < quarry.Step ? Rock : RockDark, yaw);
+            var drop = Beside(road, d, quarry.DropSide);
+            Part(area, "Drop", MeshShape.Plane, RockDark.Scale(0.6f), drop + new Vector3(0, 0.012f, 0), new Vector3(quarry.Drop.X, 1, quarry.Drop.Y), Yaw(yaw));
         }
-        RoadModel.Pad(area, Level1TippingBay.Position + new Vector3(-14, 0, 0), 52, 18, Gravel.Scale(0.9f), "TippingBay").Texture = Patterns.Grid;
-        Part(area, "DumpPit", MeshShape.Plane, RockDark.Scale(0.5f), Level1DumpPit + new Vector3(-6, 0.015f, 0), new Vector3(16, 1, 22));
-        for (var i = 0; i < 5; i++)
+        RoadModel.Pad(area, Level1TippingBay.Position + quarry.BayOffset, quarry.BaySize.X, quarry.BaySize.Y, Gravel.Scale(0.9f), "TippingBay").Texture = Patterns.Grid;
+        Part(area, "DumpPit", MeshShape.Plane, RockDark.Scale(0.5f), Level1DumpPit + quarry.PitOffset, new Vector3(quarry.PitSize.X, 1, quarry.PitSize.Y));
+        for (var i = 0; i < quarry.Spoil; i++)
         {
             Part(area, "Spoil", MeshShape.Cone, Gravel.Scale(0.8f + i * 0.05f), Level1DumpPit + new Vector3(-12 - i * 3, 2, -10 + i * 5),
                 new Vector3(8, 4 + i, 8));
@@ -445,33 +446,9 @@ public static class ValleyMap
             var (p, r, h) = hills[i];
             Part(area, "Hill", MeshShape.Sphere, i % 2 == 0 ? Palette.GrassDark : Palette.Pine, p, new Vector3(r * 2, h * 2, r * 2));
         }
-        var rng = new Random(7);
-        for (var i = 0; i < 60; i++)
+        foreach (var tree in Layout.HillTrees)
         {
-            var p = new Vector3(rng.Next(-950, 950), 0, rng.Next(-950, 950));
-            if (NearAnyRoad(p, 16))
-            {
-                continue;
-            }
-            Tree(area, p, i % 3, 5 + (float)rng.NextDouble() * 4);
+            Tree(area, new Vector3(tree.At.X, 0, tree.At.Y), tree.Kind, tree.Height);
         }
-    }
-
-    private static bool NearAnyRoad(Vector3 p, float margin)
-    {
-        for (var level = 1; level <= 5; level++)
-        {
-            foreach (var leg in MainLegs(level))
-            {
-                foreach (var q in leg)
-                {
-                    if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) < margin)
-                    {
-                        return true;
-                    }
-                }
-            }
-        }
-        return MathF.Abs(p.X - HighwayX) < 30;
     }
 }

@@ -30,6 +30,18 @@ public static class PersonSlot
     public const int Shopper2 = 5;
     public const int DepotWorker = 6;
     public const int Count = 7;
+
+    /// <summary>The slots by the names story.json gives its people.</summary>
+    public static readonly IReadOnlyDictionary<string, int> Named = new Dictionary<string, int>
+    {
+        ["farmHand1"] = FarmHand1,
+        ["farmHand2"] = FarmHand2,
+        ["farmer1"] = Farmer1,
+        ["farmer2"] = Farmer2,
+        ["shopper1"] = Shopper1,
+        ["shopper2"] = Shopper2,
+        ["depotWorker"] = DepotWorker,
+    };
 }
 
 /// <summary>Slots of <see cref="GameManager.Population"/>: each place's crowd.</summary>
@@ -40,6 +52,15 @@ public static class PopulationSlot
     public const int Village = 2;
     public const int City = 3;
     public const int Count = 4;
+
+    /// <summary>The slots by the names story.json gives its crowds.</summary>
+    public static readonly IReadOnlyDictionary<string, int> Named = new Dictionary<string, int>
+    {
+        ["depot"] = Depot,
+        ["town"] = Town,
+        ["village"] = Village,
+        ["city"] = City,
+    };
 }
 
 /// <summary>Slots of <see cref="GameManager.Trailers"/>: the trailers picked up in levels 3 to 5 (slot 0 is unused).</summary>

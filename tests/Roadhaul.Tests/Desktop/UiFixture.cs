@@ -32,7 +32,7 @@ internal sealed class UiFixture
     public Game Game => _test.Game;
     public InputState Input => _test.Game.Input;
     public SceneScan Scan { get; } = new();
-    public UiInteraction Ui { get; } = new();
+    public UiInteraction Ui { get; } = new() { IsBackButton = Scenes.BackButtons.Is };
     public ScreenFrame Frame { get; set; }
     public List<(string Name, PressSource Source)> Clicks { get; } = [];
 

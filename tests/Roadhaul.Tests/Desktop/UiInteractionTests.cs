@@ -3,6 +3,7 @@ using Roadhaul.Ads;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Ui;
+using Roadhaul.Scenes;
 
 namespace Roadhaul.Tests.Desktop;
 
@@ -149,7 +150,7 @@ public class UiInteractionTests
     [InlineData("Play", "Untagged", false)]
     [InlineData("Backpack", "Untagged", false)]
     public void Back_buttons_are_known_by_name_or_tag(string name, string tag, bool isBack) =>
-        Assert.Equal(isBack, UiInteraction.IsBackName(name, tag));
+        Assert.Equal(isBack, BackButtons.Is(name, tag));
 
     [Fact]
     public void Escape_and_b_press_the_reachable_back_button_only()
@@ -167,6 +168,16 @@ public class UiInteractionTests
         ui.Tap(Key.Tab);
         Assert.Equal(2, ui.Clicks.Count);
         Assert.Null(ui.FocusedName);
+    }
+
+    [Fact]
+    public void Without_the_game_s_back_button_rule_escape_presses_nothing()
+    {
+        var ui = Grid();
+        ui.Ui.IsBackButton = null;
+        ui.Tap(Key.Escape);
+        ui.Tap(PadButton.B);
+        Assert.Empty(ui.Clicks);
     }
 
     [Fact]

@@ -39,6 +39,20 @@ public class StoryFileTests
         { "\"name\": \"WrongWay\", \"at\": [794, -230]", "\"name\": \"WrongWay\", \"along\": 20, \"at\": [794, -230]", "level4.props.failAreas[0] needs either \"at\" or \"along\"" },
         { "\"name\": \"RiverBank\", \"along\": 215,", "\"name\": \"RiverBank\",", "level2.props.failAreas[0] needs either \"at\" or \"along\"" },
         { "\"checkpoint\": 150,", "", "missing" },
+        { "\"walkVia\": [-515, 487],", "", "missing" },
+        { "\"slot\": \"farmer1\"", "\"slot\": \"farmer9\"", "level3.props.people[2]: no slot 'farmer9'" },
+        { "\"slot\": \"farmer1\"", "\"slot\": \"farmer2\"", "the person slot 'farmer2' is given 2 times" },
+        { "\"slot\": \"farmer1\",", "", "level3.props.people[2] needs a \"slot\"" },
+        { "\"slot\": \"farmer1\",", "", "no person has the slot 'farmer1'" },
+        { "\"slot\": \"town\"", "\"slot\": \"towne\"", "level2.props.crowd: no slot 'towne'" },
+        { "\"count\": 6, \"seed\": 20", "\"count\": 0, \"seed\": 20", "level2.props.crowd needs at least 1 person" },
+        { "\"colour\": \"#2e7d32\"", "\"colour\": \"green\"", "level2.buildingSite: no colour 'green'" },
+        { "\"seconds\": 15, \"keys\": 6", "\"seconds\": 15, \"keys\": 0", "level5.props.ending needs at least 1 key" },
+        { "\"walkTo\": [372, -572]", "\"walkTo\": [372]", "expected a point [x, z]" },
+        { "\"swerve\": [\n        { \"t\": 0, \"at\": [-18.5, 0, 440] }, { \"t\": 20, \"at\": [-18.5, 0, 90] },\n        { \"t\": 26, \"at\": [-2, 0, -10] }, { \"t\": 28, \"at\": [0, 0, -18] }\n      ]",
+            "\"swerve\": []", "level4.layByScene.swerve needs at least 1 key" },
+        { "\"ending\": [{ \"t\": 0, \"at\": [28, 22, 30] }, { \"t\": 6, \"at\": [28, 22, 0] }, { \"t\": 10, \"at\": [28, 5.5, 0] }, { \"t\": 15, \"at\": [28, 5.5, 0] }]",
+            "\"ending\": []", "level5.quaySpreader.ending needs at least 1 key" },
     };
 
     [Theory]

@@ -65,6 +65,13 @@ public class ValleyFileTests
         { "\"radius\": 160, \"height\": 70", "\"radius\": 160", "missing" },
         { "\"at\": [-500, 0, 470]", "\"at\": [-500, 470]", "three numbers" },
         { "\"count\": 10, \"perRow\": 5", "\"count\": 10, \"perRow\": 0", "containers need a count and a row of at least 1" },
+        { "\"path\": [[440, 660], [440, 400]]", "\"path\": [[440, 660]]", "roads[4] needs at least 2 points" },
+        { "\"path\": [[440, 660], [440, 400]], \"width\": 9", "\"path\": [[440, 660], [440, 400]], \"width\": 0", "roads[4] needs a width above 0" },
+        { "\"name\": \"CitySouth\", \"path\"", "\"name\": \"CitySouth\", \"points\"", "unknown key 'points'" },
+        { "\"from\": 130, \"step\": 40", "\"from\": 130, \"step\": 0", "quarry.step must be above 0" },
+        { "\"hillStep\": 340", "\"hillStep\": -340", "edges.hillStep must be above 0" },
+        { "\"from\": [815, -275], \"to\": [830, -205]", "\"from\": [830, -205], \"to\": [815, -275]", "edges.places[5] needs \"from\" west and north of \"to\"" },
+        { "\"kind\": 0, \"height\": 7.6437545", "\"height\": 7.6437545", "missing" },
     };
 
     [Theory]

@@ -16,3 +16,10 @@ public sealed class DisplayBound
 {
     public const string Name = "Display";
 }
+
+/// <summary>Tests that read the game's level files from a folder of their own change what every game reads: they run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LevelFilesBound
+{
+    public const string Name = "Level files";
+}

@@ -18,7 +18,7 @@ public sealed class TruckScene
             s.Builder.AddRoot(truck);
             if (trailer)
             {
-                var t = TruckPrefab.CreateTrailer(truck.Get<Rigidbody>());
+                var t = TruckPrefab.CreateTrailer(truck.Get<Rigidbody>(), tag: "Trailer");
                 var (p, r) = TruckPrefab.TrailerPoseFor(truck.Transform.LocalPosition, Quaternion.Identity);
                 t.Transform.LocalPosition = p;
                 t.Transform.LocalRotation = r;
