@@ -7,8 +7,9 @@ namespace Roadhaul.Desktop.Ui;
 /// atlas image. Rasterising some two thousand glyphs at the large sizes takes the better part of a
 /// second on one core, so the glyphs are cut into slices rasterised side by side on the thread pool
 /// while the game and its window start up; <see cref="ToFont"/> then uploads the atlas on the
-/// window's thread. The result is the font <c>LoadFontFromMemory</c> makes from the same file, size
-/// and code points, less the per-glyph image copies that only CPU-side text drawing reads.
+/// window's thread. The glyphs and their places are those <c>LoadFontFromMemory</c> gives for the
+/// same file, size and code points; the atlas is an <see cref="AlphaAtlas"/>, with its mipmaps, and
+/// the per-glyph image copies that only CPU-side text drawing reads are dropped.
 /// </summary>
 internal sealed unsafe class FontRaster : IDisposable
 {
@@ -56,9 +57,8 @@ internal sealed unsafe class FontRaster : IDisposable
             GlyphPadding = GlyphPadding,
             Glyphs = _glyphs,
             Recs = _recs,
-            Texture = Raylib.LoadTextureFromImage(_atlas),
+            Texture = AlphaAtlas.Upload(_atlas),
         };
-        Raylib.UnloadImage(_atlas);
         _atlas = default;
         _glyphs = null;
         _recs = null;
@@ -84,7 +84,7 @@ internal sealed unsafe class FontRaster : IDisposable
             Raylib.MemFree((void*)slices[s]);
         }
         Rectangle* recs;
-        _atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Count, Size, GlyphPadding, 0);
+        _atlas = AlphaAtlas.FromGrayAlpha(Raylib.GenImageFontAtlas(glyphs, &recs, Count, Size, GlyphPadding, 0), recs, Count, GlyphPadding);
         // The atlas holds every glyph; the separate images would only be read to draw text into an image.
         for (var i = 0; i < Count; i++)
         {

@@ -237,9 +237,6 @@ public sealed class FontSet : IDisposable
         private static GameFont ToGameFont(FontRaster raster, HashSet<int> available, int replacement)
         {
             var font = raster.ToFont();
-            var texture = font.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
-            font.Texture = texture;
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             return new GameFont(font, raster.Size, available, replacement);
         }
