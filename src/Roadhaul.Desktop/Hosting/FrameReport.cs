@@ -14,17 +14,21 @@ public sealed class FrameReport
 {
     private const int SettleFrames = 120;
 
-    private readonly List<double> _frameMs = new(1 << 16);
-    private readonly List<double> _drawMs = new(1 << 16);
-    private readonly List<long> _allocBytes = new(1 << 16);
-    private readonly List<double> _hudMs = new(1 << 16);
-    private readonly List<double> _totalMs = new(1 << 16);
-    private readonly List<double> _drawCalls = new(1 << 16);
-    private readonly List<double> _draw3dMs = new(1 << 16);
-    private readonly List<double> _drawUiMs = new(1 << 16);
-    private readonly List<double> _swapMs = new(1 << 16);
-    private readonly List<double> _triangles = new(1 << 16);
-    private readonly List<double> _culled = new(1 << 16);
+    // Room for about a minute of frames to start with; a longer run grows the lists between frames,
+    // outside the allocations a frame is measured for.
+    private const int StartFrames = 1 << 13;
+
+    private readonly List<double> _frameMs = new(StartFrames);
+    private readonly List<double> _drawMs = new(StartFrames);
+    private readonly List<long> _allocBytes = new(StartFrames);
+    private readonly List<double> _hudMs = new(StartFrames);
+    private readonly List<double> _totalMs = new(StartFrames);
+    private readonly List<double> _drawCalls = new(StartFrames);
+    private readonly List<double> _draw3dMs = new(StartFrames);
+    private readonly List<double> _drawUiMs = new(StartFrames);
+    private readonly List<double> _swapMs = new(StartFrames);
+    private readonly List<double> _triangles = new(StartFrames);
+    private readonly List<double> _culled = new(StartFrames);
     private double? _startupMs;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly int[] _gcAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];

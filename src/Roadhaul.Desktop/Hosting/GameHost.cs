@@ -66,6 +66,10 @@ public static class GameHost
                 return Cli.ExitUsage;
             }
         }
+        if (!options.Headless)
+        {
+            NativeHeap.ReturnBigBlocks();
+        }
         // A window's fonts take longest to make of all it needs, and need no window yet: they start first.
         using var fonts = options.Headless ? null : Ui.FontSet.BeginLoad();
         GameSession session;

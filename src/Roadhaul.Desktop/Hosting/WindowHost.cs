@@ -75,6 +75,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _toastPainter = new ToastPainter(_draw);
         IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log, session.Options.Verbose) is { } device ? device : new SilentAudio();
         _mixer = new AudioMixer(audio);
+        NativeHeap.Trim();
         _screenshots = new ScreenshotPlan(session.Options.ScreenshotPath, session.Options.ScreenshotAt, session.DataDir);
         _loop.Ui.Clicked += OnClicked;
         _game.SceneLoaded += _ => _sceneChanged = true;
