@@ -9,16 +9,27 @@ namespace Roadhaul.Desktop.Hosting;
 /// whole frame's time, drawing and presenting included, and the meshes drawn per frame; a headless
 /// run draws nothing, so its report leaves those out.
 /// </summary>
+/// <remarks>A drawn frame's drawing splits into the 3D scene, the 2D layers over it and presenting.</remarks>
 public sealed class FrameReport
 {
     private const int SettleFrames = 120;
 
-    private readonly List<double> _frameMs = new(1 << 16);
-    private readonly List<double> _drawMs = new(1 << 16);
-    private readonly List<long> _allocBytes = new(1 << 16);
-    private readonly List<double> _hudMs = new(1 << 16);
-    private readonly List<double> _totalMs = new(1 << 16);
-    private readonly List<double> _drawCalls = new(1 << 16);
+    // Room for about a minute of frames to start with; a longer run grows the lists between frames,
+    // outside the allocations a frame is measured for.
+    private const int StartFrames = 1 << 13;
+
+    private readonly List<double> _frameMs = new(StartFrames);
+    private readonly List<double> _drawMs = new(StartFrames);
+    private readonly List<long> _allocBytes = new(StartFrames);
+    private readonly List<double> _hudMs = new(StartFrames);
+    private readonly List<double> _totalMs = new(StartFrames);
+    private readonly List<double> _drawCalls = new(StartFrames);
+    private readonly List<double> _draw3dMs = new(StartFrames);
+    private readonly List<double> _drawUiMs = new(StartFrames);
+    private readonly List<double> _swapMs = new(StartFrames);
+    private readonly List<double> _triangles = new(StartFrames);
+    private readonly List<double> _culled = new(StartFrames);
+    private double? _startupMs;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly int[] _gcAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     private long _framesSinceLoad;
@@ -36,6 +47,19 @@ public sealed class FrameReport
         _totalMs.Add(totalMs);
         _drawCalls.Add(drawCalls);
     }
+
+    /// <summary>A drawn frame's drawing by part, and the triangles drawn and meshes culled in its 3D scene.</summary>
+    public void RecordDrawParts(double draw3dMs, double uiMs, double swapMs, int triangles, int culled)
+    {
+        _draw3dMs.Add(draw3dMs);
+        _drawUiMs.Add(uiMs);
+        _swapMs.Add(swapMs);
+        _triangles.Add(triangles);
+        _culled.Add(culled);
+    }
+
+    /// <summary>The time from the process's start to the end of presenting the first frame.</summary>
+    public void RecordStartup(double ms) => _startupMs ??= ms;
 
     public void Record(double frameMs, double drawMs, long allocatedBytes)
     {
@@ -74,12 +98,18 @@ public sealed class FrameReport
         {
             WriteStats(w, "draw_ms", _drawMs);
         }
-        if (_drawCalls.Count > 0)
+        if (_draw3dMs.Count > 0)
         {
-            w.WriteStartObject("draw_calls");
-            w.WriteNumber("median", Percentile(_drawCalls, 0.5));
-            w.WriteNumber("max", _drawCalls.Max());
-            w.WriteEndObject();
+            WriteStats(w, "draw_3d_ms", _draw3dMs);
+            WriteStats(w, "draw_ui_ms", _drawUiMs);
+            WriteStats(w, "swap_ms", _swapMs);
+        }
+        WriteCounts(w, "draw_calls", _drawCalls);
+        WriteCounts(w, "triangles", _triangles);
+        WriteCounts(w, "culled", _culled);
+        if (_startupMs is { } startup)
+        {
+            w.WriteNumber("startup_ms", Math.Round(startup, 1));
         }
         if (_hudMs.Count > 0)
         {
@@ -89,6 +119,7 @@ public sealed class FrameReport
         w.WriteStartObject("alloc_bytes_per_frame");
         var alloc = _allocBytes.Select(b => (double)b).ToList();
         w.WriteNumber("median", Percentile(alloc, 0.5));
+        w.WriteNumber("p99", Percentile(alloc, 0.99));
         w.WriteNumber("max", alloc.Count == 0 ? 0 : alloc.Max());
         w.WriteNumber("frames_measured", alloc.Count);
         w.WriteEndObject();
@@ -109,6 +140,19 @@ public sealed class FrameReport
         w.WriteNumber("median", Math.Round(Percentile(values, 0.5), 4));
         w.WriteNumber("p99", Math.Round(Percentile(values, 0.99), 4));
         w.WriteNumber("max", Math.Round(values.Count == 0 ? 0 : values.Max(), 4));
+        w.WriteEndObject();
+    }
+
+    /// <summary>A count per drawn frame, as its median and maximum; left out when nothing was drawn.</summary>
+    private static void WriteCounts(Utf8JsonWriter w, string name, List<double> values)
+    {
+        if (values.Count == 0)
+        {
+            return;
+        }
+        w.WriteStartObject(name);
+        w.WriteNumber("median", Percentile(values, 0.5));
+        w.WriteNumber("max", values.Max());
         w.WriteEndObject();
     }
 

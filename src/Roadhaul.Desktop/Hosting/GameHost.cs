@@ -66,6 +66,12 @@ public static class GameHost
                 return Cli.ExitUsage;
             }
         }
+        if (!options.Headless)
+        {
+            NativeHeap.ReturnBigBlocks();
+        }
+        // A window's fonts take longest to make of all it needs, and need no window yet: they start first.
+        using var fonts = options.Headless ? null : Ui.FontSet.BeginLoad();
         GameSession session;
         try
         {
@@ -91,7 +97,7 @@ public static class GameHost
                 error.WriteLine($"roadhaul: no scene called '{scene}'; scenes: {string.Join(", ", session.Game.Scenes.Names)}");
                 return Cli.ExitUsage;
             }
-            var code = options.Headless ? RunHeadless(session) : WindowHost.Run(session);
+            var code = options.Headless ? RunHeadless(session) : WindowHost.Run(session, fonts);
             return session.Finish(code);
         }
     }

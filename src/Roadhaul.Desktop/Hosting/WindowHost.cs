@@ -48,6 +48,10 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private readonly ScreenshotPlan _screenshots;
     private readonly List<string> _dueShots = new(4);
     private readonly Stopwatch _drawWatch = new();
+    private long _draw3dTicks;
+    private long _drawUiTicks;
+    private long _swapTicks;
+    private bool _startupRecorded;
     private bool _fullscreen;
     private bool _fullscreenChosen;
     private int _targetFps = int.MinValue;
@@ -55,11 +59,11 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private bool _sceneChanged;
     private double _lastTraceFlush;
 
-    private WindowHost(GameSession session)
+    private WindowHost(GameSession session, FontSet.PendingFonts fonts)
     {
         _session = session;
         _game = session.Game;
-        _fonts = FontSet.Load(session.Log, session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        _fonts = fonts.Finish(session.Log, session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         _draw = new Draw2D(_fonts);
         // A timedemo times the driving HUD's drawing on its own as well.
         _painter = new UiPainter(_draw) { TimedGroup = session.Options.ReportPath is null ? null : Hud.DrivingHudUi.GroupName };
@@ -71,13 +75,20 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _toastPainter = new ToastPainter(_draw);
         IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log, session.Options.Verbose) is { } device ? device : new SilentAudio();
         _mixer = new AudioMixer(audio);
+        NativeHeap.Trim();
         _screenshots = new ScreenshotPlan(session.Options.ScreenshotPath, session.Options.ScreenshotAt, session.DataDir);
         _loop.Ui.Clicked += OnClicked;
         _game.SceneLoaded += _ => _sceneChanged = true;
     }
 
-    public static int Run(GameSession session)
+    /// <summary>
+    /// Opens the window and runs the session in it. <paramref name="fonts"/>, when given, are the
+    /// fonts already rasterising since before the session was put together.
+    /// </summary>
+    public static int Run(GameSession session, FontSet.PendingFonts? fonts = null)
     {
+        using var ownFonts = fonts is null ? FontSet.BeginLoad() : null;
+        fonts ??= ownFonts!;
         var options = session.Options;
         // Without an X server to talk to, opening the window would crash inside the native library.
         if (OperatingSystem.IsLinux() && !DisplayProbe.CanOpenWindow())
@@ -85,6 +96,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             session.ErrorOutput.WriteLine($"roadhaul: {NoDisplayMessage}");
             return Cli.ExitUsage;
         }
+        fonts.WaitRasterised();
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // A timedemo (--report) runs without vsync so that its figures measure the drawing.
         var flags = ConfigFlags.ResizableWindow | (options.ReportPath is null ? ConfigFlags.VSyncHint : 0);
@@ -109,7 +121,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(480, 270);
             SetIcon(session);
-            using var host = new WindowHost(session);
+            using var host = new WindowHost(session, fonts);
             return host.Loop();
         }
         finally
@@ -180,6 +192,12 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             session.Report.Record(frameWatch.Elapsed.TotalMilliseconds - drawMs, drawMs, allocated);
             // The whole frame, drawing and presenting included (EndDrawing runs inside RunFrame).
             session.Report.RecordPresented(frameWatch.Elapsed.TotalMilliseconds, _renderer.DrawCalls);
+            session.Report.RecordDrawParts(Milliseconds(_draw3dTicks), Milliseconds(_drawUiTicks), Milliseconds(_swapTicks), _renderer.Triangles, _renderer.Culled);
+            if (!_startupRecorded)
+            {
+                _startupRecorded = true;
+                session.Report.RecordStartup(SinceProcessStart());
+            }
             if (_painter.TimedMs >= 0)
             {
                 session.Report.RecordHud(_painter.TimedMs);
@@ -195,6 +213,15 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             break;
         }
         return session.ExitCode ?? Cli.ExitOk;
+    }
+
+    private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Milliseconds since the operating system started the process (to its clock's tick, 10 ms on Linux).</summary>
+    private static double SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalMilliseconds;
     }
 
     /// <summary>Paces the frames while polling the devices about once a millisecond.</summary>
@@ -231,14 +258,22 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _mixer.Update(scan.AudioSources, scan.HasListener, _game.Audio.Effective);
         Raylib.BeginDrawing();
         var quality = QualityProfile.For(_game.Device.QualityLevel);
+        var start = Stopwatch.GetTimestamp();
         _renderer.Draw(scan, quality, (int)frame.WindowWidth, (int)frame.WindowHeight, NoCameraBackground);
+        var drawn3d = Stopwatch.GetTimestamp();
         _painter.Draw(scan, loop.Ui, _game.Clock.UnscaledTime);
         _adPainter.Draw(_ads, frame, _game.Clock.UnscaledTime);
+        var drawnUi = Stopwatch.GetTimestamp();
         SaveScreenshots(_game.Input);
+        var saved = Stopwatch.GetTimestamp();
         // After the screenshots: the line saying one was saved is not part of the picture.
         _toastPainter.Draw(_game.Toast, scan, _ads, _game.Clock.UnscaledTime);
+        var drawnToast = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         _drawWatch.Stop();
+        _draw3dTicks = drawn3d - start;
+        _drawUiTicks = drawnUi - drawn3d + (drawnToast - saved);
+        _swapTicks = Stopwatch.GetTimestamp() - drawnToast;
     }
 
     private void HandleWindowKeys(InputState input)

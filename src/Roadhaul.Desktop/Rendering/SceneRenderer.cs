@@ -129,11 +129,19 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How many meshes the last frame sent to the GPU: the scene's own and their shadows.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>How many triangles the last frame's draw calls sent.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>How many meshes the last frame left out for lying outside the view.</summary>
+    public int Culled { get; private set; }
+
     /// <summary>Clears to the camera's sky (or <paramref name="noCamera"/>) and draws the 3D scene.</summary>
     public void Draw(SceneScan scan, QualityProfile quality, int width, int height, Rgba noCamera)
     {
         DrawnCount = 0;
         DrawCalls = 0;
+        Triangles = 0;
+        Culled = 0;
         var camera = scan.Camera;
         if (camera is null)
         {
@@ -202,6 +210,7 @@ public sealed class SceneRenderer : IDisposable
             }
             if (!frustum.Sees(item.Center, item.Radius, out var z))
             {
+                Culled++;
                 continue;
             }
             item.Distance = z;
@@ -261,6 +270,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawMesh(_meshes[shape], _material, Matrix4x4.Transpose(world));
         DrawnCount++;
         DrawCalls++;
+        Triangles += _meshes[shape].TriangleCount;
     }
 
     private unsafe void DrawShadow(in DrawItem item, ShadowDetail detail)
@@ -280,10 +290,12 @@ public sealed class SceneRenderer : IDisposable
             _material.Maps[0].Color = new Color(0, 0, 0, 34);
             Raylib.DrawMesh(_disc, _material, Matrix4x4.Transpose(Matrix4x4.CreateScale(1.3f, 1, 1.3f) * flat));
             DrawCalls++;
+            Triangles += _disc.TriangleCount;
         }
         _material.Maps[0].Color = new Color(0, 0, 0, detail == ShadowDetail.SoftBlob ? 60 : 80);
         Raylib.DrawMesh(_disc, _material, Matrix4x4.Transpose(flat));
         DrawCalls++;
+        Triangles += _disc.TriangleCount;
     }
 
     private static int PatternCode(string? texture) => texture is null ? 0 : Roadhaul.Scenes.Models.Patterns.Code(texture);

@@ -150,69 +150,104 @@ public sealed class FontSet : IDisposable
 
     public GameFont Pick(float pixelSize, bool bold) => bold ? Bold : pixelSize <= 34 ? Small : Large;
 
-    public static FontSet Load(ILog log, TraceLogLevel logLevel = TraceLogLevel.Warning)
+    /// <summary>
+    /// Reads the font files and starts rasterising their glyphs on the thread pool, before any window
+    /// exists. Until <see cref="PendingFonts.WaitRasterised"/> returns, raylib logs errors only (it
+    /// warns about a few tall stacked accents it packs anyway; nothing to act on).
+    /// </summary>
+    public static PendingFonts BeginLoad()
     {
-        if (FontLocator.Locate(FontLocator.SearchFolders()) is { } files)
+        if (FontLocator.Locate(FontLocator.SearchFolders()) is not { } files)
         {
-            var (regular, boldPath) = files;
-            try
-            {
-                var data = File.ReadAllBytes(regular);
-                var boldData = boldPath == regular ? data : File.ReadAllBytes(boldPath);
-                var map = GlyphSet.ReadCharacterMap(data);
-                if (map is not null)
-                {
-                    var wanted = GlyphSet.Wanted().Where(map.Contains).ToArray();
-                    var available = wanted.ToHashSet();
-                    var replacement = available.Contains(GlyphSet.Replacement) ? GlyphSet.Replacement : '?';
-                    // Raylib warns about a few tall stacked accents it packs anyway; nothing to act on.
-                    Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-                    var small = LoadTtf(data, 32, wanted, available, replacement);
-                    var large = LoadTtf(data, 80, wanted, available, replacement);
-                    var bold = LoadTtf(boldData, 80, wanted, available, replacement);
-                    Raylib.SetTraceLogLevel(logLevel);
-                    return new FontSet(small, large, bold, ownsFonts: true, $"{Path.GetFileName(regular)} ({wanted.Length} glyphs)");
-                }
-                log.Warning($"Font '{regular}' has no Unicode character map; using the built-in font.");
-            }
-            catch (IOException ex)
-            {
-                log.Warning($"Font '{regular}' could not be read ({ex.Message}); using the built-in font.");
-            }
+            return new PendingFonts($"DejaVu Sans is neither in '{FontLocator.ShippedFolder}' nor in the system's font folders; using the built-in font.");
         }
-        else
+        var (regular, boldPath) = files;
+        try
         {
-            log.Warning($"DejaVu Sans is neither in '{FontLocator.ShippedFolder}' nor in the system's font folders; using the built-in font.");
+            var data = File.ReadAllBytes(regular);
+            var boldData = boldPath == regular ? data : File.ReadAllBytes(boldPath);
+            var map = GlyphSet.ReadCharacterMap(data);
+            if (map is null)
+            {
+                return new PendingFonts($"Font '{regular}' has no Unicode character map; using the built-in font.");
+            }
+            var wanted = GlyphSet.Wanted().Where(map.Contains).ToArray();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            return new PendingFonts(
+                FontRaster.Start(data, 32, wanted), FontRaster.Start(data, 80, wanted), FontRaster.Start(boldData, 80, wanted),
+                wanted, $"{Path.GetFileName(regular)} ({wanted.Length} glyphs)");
         }
-        var font = Raylib.GetFontDefault();
-        var ascii = Enumerable.Range(32, 95).ToHashSet();
-        var builtIn = new GameFont(font, font.BaseSize, ascii, '?');
-        return new FontSet(builtIn, builtIn, builtIn, ownsFonts: false, "built-in");
+        catch (IOException ex)
+        {
+            return new PendingFonts($"Font '{regular}' could not be read ({ex.Message}); using the built-in font.");
+        }
     }
 
-    private static unsafe GameFont LoadTtf(byte[] data, int size, int[] codePoints, HashSet<int> available, int replacement)
+    /// <summary>The fonts on their way: rasterising on the thread pool, or a reason to use the built-in one.</summary>
+    public sealed class PendingFonts : IDisposable
     {
-        Font font;
-        fixed (byte* bytes = data)
-        fixed (int* cps = codePoints)
+        private readonly FontRaster[] _rasters;
+        private readonly int[] _wanted;
+        private readonly string _description;
+        private readonly string? _problem;
+
+        internal PendingFonts(string problem)
         {
-            var ext = ".ttf"u8;
-            fixed (byte* type = ext)
+            _rasters = [];
+            _wanted = [];
+            _description = "built-in";
+            _problem = problem;
+        }
+
+        internal PendingFonts(FontRaster small, FontRaster large, FontRaster bold, int[] wanted, string description)
+        {
+            _rasters = [small, large, bold];
+            _wanted = wanted;
+            _description = description;
+        }
+
+        /// <summary>Waits until every glyph is rasterised, so that raylib's log level can be set again.</summary>
+        public void WaitRasterised()
+        {
+            foreach (var raster in _rasters)
             {
-                var terminated = stackalloc sbyte[5];
-                for (var i = 0; i < 4; i++)
-                {
-                    terminated[i] = (sbyte)type[i];
-                }
-                terminated[4] = 0;
-                font = Raylib.LoadFontFromMemory(terminated, bytes, data.Length, size, cps, codePoints.Length);
+                raster.Wait();
             }
         }
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return new GameFont(font, size, available, replacement);
+
+        /// <summary>The fonts, their atlases uploaded; on the window's thread once the window is open.</summary>
+        public FontSet Finish(ILog log, TraceLogLevel logLevel)
+        {
+            if (_problem is not null)
+            {
+                log.Warning(_problem);
+                var font = Raylib.GetFontDefault();
+                var ascii = Enumerable.Range(32, 95).ToHashSet();
+                var builtIn = new GameFont(font, font.BaseSize, ascii, '?');
+                return new FontSet(builtIn, builtIn, builtIn, ownsFonts: false, _description);
+            }
+            WaitRasterised();
+            Raylib.SetTraceLogLevel(logLevel);
+            var available = _wanted.ToHashSet();
+            var replacement = available.Contains(GlyphSet.Replacement) ? GlyphSet.Replacement : '?';
+            var fonts = _rasters.Select(r => ToGameFont(r, available, replacement)).ToArray();
+            return new FontSet(fonts[0], fonts[1], fonts[2], ownsFonts: true, _description);
+        }
+
+        private static GameFont ToGameFont(FontRaster raster, HashSet<int> available, int replacement)
+        {
+            var font = raster.ToFont();
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return new GameFont(font, raster.Size, available, replacement);
+        }
+
+        public void Dispose()
+        {
+            foreach (var raster in _rasters)
+            {
+                raster.Dispose();
+            }
+        }
     }
 
     public void Dispose()

@@ -40,6 +40,64 @@ public sealed class FrameReportTests : IDisposable
     }
 
     [Fact]
+    public void A_drawn_frame_reports_its_drawing_by_part_its_triangles_and_culled_meshes_and_the_start_up()
+    {
+        var report = new FrameReport();
+        (double Scene, double Ui, double Swap, int Triangles, int Culled)[] frames =
+        [
+            (2.0, 1.0, 0.5, 9_000, 300), (3.0, 1.5, 0.7, 12_000, 250), (8.0, 4.0, 2.0, 30_000, 40),
+        ];
+        foreach (var f in frames)
+        {
+            report.Record(0.2, f.Scene + f.Ui + f.Swap, 0);
+            report.RecordDrawParts(f.Scene, f.Ui, f.Swap, f.Triangles, f.Culled);
+        }
+        // Only the first frame's start-up counts.
+        report.RecordStartup(412.34);
+        report.RecordStartup(900);
+        var path = Path.Combine(_dir, "report.json");
+
+        report.Write(path, 0.05);
+
+        var root = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+        foreach (var (key, median, p99) in new[] { ("draw_3d_ms", 3.0, 8.0), ("draw_ui_ms", 1.5, 4.0), ("swap_ms", 0.7, 2.0) })
+        {
+            Assert.Equal(median, root.GetProperty(key).GetProperty("median").GetDouble());
+            Assert.Equal(p99, root.GetProperty(key).GetProperty("p99").GetDouble());
+        }
+        foreach (var (key, median, max) in new[] { ("triangles", 12_000.0, 30_000.0), ("culled", 250.0, 300.0) })
+        {
+            Assert.Equal(median, root.GetProperty(key).GetProperty("median").GetDouble());
+            Assert.Equal(max, root.GetProperty(key).GetProperty("max").GetDouble());
+        }
+        Assert.Equal(412.3, root.GetProperty("startup_ms").GetDouble());
+    }
+
+    [Fact]
+    public void The_allocation_figures_give_the_99th_percentile_of_the_settled_frames()
+    {
+        var report = new FrameReport();
+        // The first 120 frames after a load settle and are not measured; then 100 frames of which two allocate.
+        for (var i = 0; i < 120; i++)
+        {
+            report.Record(0.1, -1, 50_000);
+        }
+        for (var i = 0; i < 100; i++)
+        {
+            report.Record(0.1, -1, i % 50 == 49 ? 4096 : 0);
+        }
+        var path = Path.Combine(_dir, "report.json");
+
+        report.Write(path, 1);
+
+        var alloc = JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("alloc_bytes_per_frame");
+        Assert.Equal(0, alloc.GetProperty("median").GetDouble());
+        Assert.Equal(4096, alloc.GetProperty("p99").GetDouble());
+        Assert.Equal(4096, alloc.GetProperty("max").GetDouble());
+        Assert.Equal(100, alloc.GetProperty("frames_measured").GetDouble());
+    }
+
+    [Fact]
     public void Frames_that_drew_nothing_leave_the_drawing_figures_out()
     {
         var report = new FrameReport();
@@ -52,7 +110,7 @@ public sealed class FrameReportTests : IDisposable
         var root = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
         Assert.Equal(2, root.GetProperty("frames").GetInt64());
         Assert.True(root.TryGetProperty("frame_ms", out _));
-        foreach (var key in new[] { "frame_total_ms", "draw_ms", "draw_calls" })
+        foreach (var key in new[] { "frame_total_ms", "draw_ms", "draw_calls", "draw_3d_ms", "draw_ui_ms", "swap_ms", "triangles", "culled", "startup_ms" })
         {
             Assert.False(root.TryGetProperty(key, out _), key);
         }

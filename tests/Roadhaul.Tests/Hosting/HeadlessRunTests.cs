@@ -98,7 +98,7 @@ public sealed class HeadlessRunTests : IDisposable
 
         var root = JsonDocument.Parse(File.ReadAllText(report)).RootElement;
         Assert.True(root.TryGetProperty("frame_ms", out _));
-        foreach (var key in new[] { "frame_total_ms", "draw_ms", "draw_calls", "hud_ms" })
+        foreach (var key in new[] { "frame_total_ms", "draw_ms", "draw_calls", "hud_ms", "draw_3d_ms", "draw_ui_ms", "swap_ms", "triangles", "culled", "startup_ms" })
         {
             Assert.False(root.TryGetProperty(key, out _), key);
         }
