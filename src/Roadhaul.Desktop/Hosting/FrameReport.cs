@@ -17,6 +17,7 @@ public sealed class FrameReport
     private readonly List<double> _drawMs = new(1 << 16);
     private readonly List<long> _allocBytes = new(1 << 16);
     private readonly List<double> _hudMs = new(1 << 16);
+    private readonly List<double> _uiMs = new(1 << 16);
     private readonly List<double> _totalMs = new(1 << 16);
     private readonly List<double> _drawCalls = new(1 << 16);
     private readonly Stopwatch _wall = Stopwatch.StartNew();
@@ -29,6 +30,9 @@ public sealed class FrameReport
 
     /// <summary>The driving HUD's drawing time in a frame where it drew.</summary>
     public void RecordHud(double ms) => _hudMs.Add(ms);
+
+    /// <summary>The whole 2D UI layer's drawing time, its rasterising included.</summary>
+    public void RecordUi(double ms) => _uiMs.Add(ms);
 
     /// <summary>A drawn frame: its time from start to the end of presenting, and the draw calls it made.</summary>
     public void RecordPresented(double totalMs, int drawCalls)
@@ -85,6 +89,10 @@ public sealed class FrameReport
         {
             WriteStats(w, "hud_ms", _hudMs);
             w.WriteNumber("hud_frames", _hudMs.Count);
+        }
+        if (_uiMs.Count > 0)
+        {
+            WriteStats(w, "ui_ms", _uiMs);
         }
         w.WriteStartObject("alloc_bytes_per_frame");
         var alloc = _allocBytes.Select(b => (double)b).ToList();

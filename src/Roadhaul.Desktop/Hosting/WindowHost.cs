@@ -40,6 +40,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private readonly FontSet _fonts;
     private readonly Draw2D _draw;
     private readonly UiPainter _painter;
+    private readonly UiLayer _ui;
     private readonly SceneRenderer _renderer;
     private readonly HouseAdOverlay _ads;
     private readonly HouseAdPainter _adPainter;
@@ -48,6 +49,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private readonly ScreenshotPlan _screenshots;
     private readonly List<string> _dueShots = new(4);
     private readonly Stopwatch _drawWatch = new();
+    private readonly Stopwatch _uiWatch = new();
     private bool _fullscreen;
     private bool _fullscreenChosen;
     private int _targetFps = int.MinValue;
@@ -68,6 +70,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _loop.View = this;
         _ads = session.AdOverlay!;
         _adPainter = new HouseAdPainter(_draw);
+        _ui = new UiLayer(_painter, _adPainter);
         _toastPainter = new ToastPainter(_draw);
         IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log, session.Options.Verbose) is { } device ? device : new SilentAudio();
         _mixer = new AudioMixer(audio);
@@ -180,9 +183,9 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             session.Report.Record(frameWatch.Elapsed.TotalMilliseconds - drawMs, drawMs, allocated);
             // The whole frame, drawing and presenting included (EndDrawing runs inside RunFrame).
             session.Report.RecordPresented(frameWatch.Elapsed.TotalMilliseconds, _renderer.DrawCalls);
-            if (_painter.TimedMs >= 0)
+            if (_ui.TimedMs >= 0)
             {
-                session.Report.RecordHud(_painter.TimedMs);
+                session.Report.RecordHud(_ui.TimedMs);
             }
             frameStart = WaitForNextFrame(frameStart);
         }
@@ -232,8 +235,19 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         Raylib.BeginDrawing();
         var quality = QualityProfile.For(_game.Device.QualityLevel);
         _renderer.Draw(scan, quality, (int)frame.WindowWidth, (int)frame.WindowHeight, NoCameraBackground);
-        _painter.Draw(scan, loop.Ui, _game.Clock.UnscaledTime);
-        _adPainter.Draw(_ads, frame, _game.Clock.UnscaledTime);
+        var timeUi = _session.Options.ReportPath is not null;
+        if (timeUi)
+        {
+            GpuFence.Finish();
+            _uiWatch.Restart();
+        }
+        _ui.Draw(scan, loop.Ui, _ads, _game.Clock.UnscaledTime);
+        if (timeUi)
+        {
+            GpuFence.Finish();
+            _uiWatch.Stop();
+            _session.Report.RecordUi(_uiWatch.Elapsed.TotalMilliseconds);
+        }
         SaveScreenshots(_game.Input);
         // After the screenshots: the line saying one was saved is not part of the picture.
         _toastPainter.Draw(_game.Toast, scan, _ads, _game.Clock.UnscaledTime);
@@ -346,6 +360,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _input.Dispose();
         _mixer.Dispose();
         _renderer.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
     }
 }
