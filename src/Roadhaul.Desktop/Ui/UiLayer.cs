@@ -15,6 +15,7 @@ namespace Roadhaul.Desktop.Ui;
 /// </summary>
 public sealed class UiLayer : IDisposable
 {
+    private readonly Draw2D _draw;
     private readonly UiPainter _painter;
     private readonly HouseAdPainter _adPainter;
     private readonly UiLook _look = new();
@@ -23,8 +24,9 @@ public sealed class UiLayer : IDisposable
     private bool _cached;
     private bool _paintedThisFrame;
 
-    public UiLayer(UiPainter painter, HouseAdPainter adPainter)
+    public UiLayer(Draw2D draw, UiPainter painter, HouseAdPainter adPainter)
     {
+        _draw = draw;
         _painter = painter;
         _adPainter = adPainter;
     }
@@ -39,6 +41,7 @@ public sealed class UiLayer : IDisposable
     {
         var width = (int)scan.Frame.WindowWidth;
         var height = (int)scan.Frame.WindowHeight;
+        _draw.ProbeFonts();
         var same = _look.Capture(scan, interaction, ads, time);
         LastPath = Choose(same, _look.Live, _cached);
         _cached = LastPath != UiLayerPath.Direct;
@@ -66,7 +69,7 @@ public sealed class UiLayer : IDisposable
         if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
         {
             Release();
-            _target = Raylib.LoadRenderTexture(width, height);
+            _target = LoadColourTarget(width, height);
         }
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Blank);
@@ -110,6 +113,28 @@ public sealed class UiLayer : IDisposable
             Raylib.DrawTextureRec(_target.Texture, new Rectangle(x, height - y - h, w, -h), new Vector2(x, y), Color.White);
         }
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>A render texture with no depth buffer: flat UI needs none, and a window-sized one costs memory.</summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(target.Id))
+        {
+            Rlgl.UnloadFramebuffer(target.Id);
+            Rlgl.UnloadTexture(target.Texture.Id);
+            return Raylib.LoadRenderTexture(width, height);
+        }
+        return target;
     }
 
     private void Release()
