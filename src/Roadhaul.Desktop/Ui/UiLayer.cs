@@ -34,6 +34,12 @@ public sealed class UiLayer : IDisposable
     /// <summary>Milliseconds the painter's timed group took this frame; below 0 when the painter did not run.</summary>
     public double TimedMs => _paintedThisFrame ? _painter.TimedMs : -1;
 
+    /// <summary>
+    /// Whether a settled look is shown from the texture. Off on a multisampled window: the texture
+    /// is not multisampled, so its box edges would lose the smoothing the screen gives them.
+    /// </summary>
+    public bool Caches { get; init; } = true;
+
     /// <summary>How the last frame's UI reached the screen.</summary>
     public UiLayerPath LastPath { get; private set; }
 
@@ -42,7 +48,7 @@ public sealed class UiLayer : IDisposable
         var width = (int)scan.Frame.WindowWidth;
         var height = (int)scan.Frame.WindowHeight;
         _draw.ProbeFonts();
-        var same = _look.Capture(scan, interaction, ads, time);
+        var same = Caches && _look.Capture(scan, interaction, ads, time);
         LastPath = Choose(same, _look.Live, _cached);
         _cached = LastPath != UiLayerPath.Direct;
         _paintedThisFrame = LastPath != UiLayerPath.Cached;
