@@ -70,7 +70,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _loop.View = this;
         _ads = session.AdOverlay!;
         _adPainter = new HouseAdPainter(_draw);
-        _ui = new UiLayer(_draw, _painter, _adPainter) { Caches = !Raylib.IsWindowState(ConfigFlags.Msaa4xHint) };
+        _ui = new UiLayer(_painter, _adPainter) { Caches = !Raylib.IsWindowState(ConfigFlags.Msaa4xHint) };
         _toastPainter = new ToastPainter(_draw);
         IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log, session.Options.Verbose) is { } device ? device : new SilentAudio();
         _mixer = new AudioMixer(audio);

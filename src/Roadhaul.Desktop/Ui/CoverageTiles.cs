@@ -14,7 +14,7 @@ public readonly record struct PixelRect(int X, int Y, int W, int H);
 /// </summary>
 public sealed class CoverageTiles
 {
-    public const int TileSize = 16;
+    public const int TileSize = 8;
 
     private readonly List<PixelRect> _runs = new(256);
     private bool[] _covered = new bool[128];

@@ -9,10 +9,6 @@ namespace Roadhaul.Desktop.Ui;
 public sealed class Draw2D
 {
     private readonly FontSet _fonts;
-    private readonly Dictionary<GameFont, bool> _hasWhiteCorner = new(4);
-    private readonly List<GameFont> _unprobed = new(4);
-    private GameFont? _shapesFont;
-    private const int ProbeSide = 4;
 
     public Draw2D(FontSet fonts) => _fonts = fonts;
 
@@ -207,7 +203,7 @@ public sealed class Draw2D
         return end;
     }
 
-    private unsafe void DrawRun(GameFont font, int[] codePoints, int start, int count, Vector2 position, float size, Color color)
+    private static unsafe void DrawRun(GameFont font, int[] codePoints, int start, int count, Vector2 position, float size, Color color)
     {
         if (count <= 0)
         {
@@ -217,72 +213,5 @@ public sealed class Draw2D
         {
             Raylib.DrawTextCodepoints(font.Font, cps + start, count, position, size, 0, color);
         }
-        ShapesFrom(font);
     }
-
-    /// <summary>
-    /// Lets the shapes that follow a text sample its font's atlas, at the white corner the atlas is
-    /// made with: boxes and glyphs then share one texture, so Raylib sends them in one draw call
-    /// instead of breaking its batch at every switch between text and shapes. A font is used this
-    /// way once a probe has shown its corner draws pure white.
-    /// </summary>
-    private void ShapesFrom(GameFont font)
-    {
-        if (ReferenceEquals(font, _shapesFont))
-        {
-            return;
-        }
-        if (!_hasWhiteCorner.TryGetValue(font, out var white))
-        {
-            // Probing draws into a texture of its own, which cannot happen inside another.
-            _unprobed.Add(font);
-            _hasWhiteCorner[font] = false;
-        }
-        else if (white)
-        {
-            Raylib.SetShapesTexture(font.Font.Texture, WhiteCorner(font.Font.Texture));
-            _shapesFont = font;
-        }
-    }
-
-    /// <summary>
-    /// Probes the fonts drawn since the last call, when no texture is being drawn into (before a
-    /// frame's UI): a 4×4 box drawn with a font's corner must come out pure white.
-    /// </summary>
-    public unsafe void ProbeFonts()
-    {
-        if (_unprobed.Count == 0)
-        {
-            return;
-        }
-        var texture = Raylib.GetShapesTexture();
-        var rectangle = Raylib.GetShapesTextureRectangle();
-        var probe = Raylib.LoadRenderTexture(ProbeSide, ProbeSide);
-        foreach (var font in _unprobed)
-        {
-            Raylib.BeginTextureMode(probe);
-            Raylib.ClearBackground(Color.Blank);
-            Raylib.SetShapesTexture(font.Font.Texture, WhiteCorner(font.Font.Texture));
-            Raylib.DrawRectangle(0, 0, ProbeSide, ProbeSide, Color.White);
-            Raylib.EndTextureMode();
-            var pixels = (uint*)Rlgl.ReadTexturePixels(probe.Texture.Id, ProbeSide, ProbeSide, PixelFormat.UncompressedR8G8B8A8);
-            var white = pixels != null;
-            for (var i = 0; white && i < ProbeSide * ProbeSide; i++)
-            {
-                white = pixels[i] == uint.MaxValue;
-            }
-            Raylib.MemFree(pixels);
-            _hasWhiteCorner[font] = white;
-        }
-        _unprobed.Clear();
-        Raylib.UnloadRenderTexture(probe);
-        Raylib.SetShapesTexture(texture, rectangle);
-        _shapesFont = null;
-    }
-
-    /// <summary>
-    /// One point at the middle of the atlas's bottom right 3×3 white texels: a shape's texture
-    /// coordinates then never vary, so no filtering or mipmap level blends in other texels.
-    /// </summary>
-    private static Rectangle WhiteCorner(Texture2D texture) => new(texture.Width - 1.5f, texture.Height - 1.5f, 0, 0);
 }

@@ -15,7 +15,6 @@ namespace Roadhaul.Desktop.Ui;
 /// </summary>
 public sealed class UiLayer : IDisposable
 {
-    private readonly Draw2D _draw;
     private readonly UiPainter _painter;
     private readonly HouseAdPainter _adPainter;
     private readonly UiLook _look = new();
@@ -24,9 +23,8 @@ public sealed class UiLayer : IDisposable
     private bool _cached;
     private bool _paintedThisFrame;
 
-    public UiLayer(Draw2D draw, UiPainter painter, HouseAdPainter adPainter)
+    public UiLayer(UiPainter painter, HouseAdPainter adPainter)
     {
-        _draw = draw;
         _painter = painter;
         _adPainter = adPainter;
     }
@@ -47,7 +45,6 @@ public sealed class UiLayer : IDisposable
     {
         var width = (int)scan.Frame.WindowWidth;
         var height = (int)scan.Frame.WindowHeight;
-        _draw.ProbeFonts();
         var same = Caches && _look.Capture(scan, interaction, ads, time);
         LastPath = Choose(same, _look.Live, _cached);
         _cached = LastPath != UiLayerPath.Direct;

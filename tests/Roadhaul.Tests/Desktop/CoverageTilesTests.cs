@@ -21,15 +21,15 @@ public class CoverageTilesTests
 
     public static TheoryData<string, int, int, (int, int, uint)[], PixelRect[]> Cases => new()
     {
-        { "empty", 64, 48, [], [] },
-        { "one pixel at the top left", 64, 48, [(0, 0, Opaque)], [new PixelRect(0, 0, T, T)] },
-        { "faint alpha counts", 64, 48, [(5, 5, 0x01000000)], [new PixelRect(0, 0, T, T)] },
-        { "colour without alpha does not", 64, 48, [(5, 5, 0x00ffffff)], [] },
-        { "bottom row is the last tile row", 64, 48, [(20, 47, Opaque)], [new PixelRect(T, 2 * T, T, T)] },
-        { "neighbours merge into a run", 64, 48, [(T - 1, 3, Opaque), (T, 9, Opaque), (3 * T, 3, Opaque)],
+        { "empty", 4 * T, 3 * T, [], [] },
+        { "one pixel at the top left", 4 * T, 3 * T, [(0, 0, Opaque)], [new PixelRect(0, 0, T, T)] },
+        { "faint alpha counts", 4 * T, 3 * T, [(T / 2, T / 2, 0x01000000)], [new PixelRect(0, 0, T, T)] },
+        { "colour without alpha does not", 4 * T, 3 * T, [(T / 2, T / 2, 0x00ffffff)], [] },
+        { "bottom row is the last tile row", 4 * T, 3 * T, [(T + 1, 3 * T - 1, Opaque)], [new PixelRect(T, 2 * T, T, T)] },
+        { "neighbours merge into a run", 4 * T, 3 * T, [(T - 1, 1, Opaque), (T, T - 1, Opaque), (3 * T, 1, Opaque)],
             [new PixelRect(0, 0, 2 * T, T), new PixelRect(3 * T, 0, T, T)] },
-        { "edge tiles are cut to the layer", 40, 20, [(39, 19, Opaque)], [new PixelRect(2 * T, T, 40 - 2 * T, 20 - T)] },
-        { "the last pixel of a tile counts", 64, 48, [(2 * T - 1, 2 * T - 1, Opaque)], [new PixelRect(T, T, T, T)] },
+        { "edge tiles are cut to the layer", 2 * T + T / 2, T + T / 2, [(2 * T + T / 2 - 1, T + T / 2 - 1, Opaque)], [new PixelRect(2 * T, T, T / 2, T / 2)] },
+        { "the last pixel of a tile counts", 4 * T, 3 * T, [(2 * T - 1, 2 * T - 1, Opaque)], [new PixelRect(T, T, T, T)] },
     };
 
     [Theory]
@@ -45,8 +45,8 @@ public class CoverageTilesTests
     public void A_new_layer_replaces_the_runs_of_the_one_before()
     {
         var tiles = new CoverageTiles();
-        tiles.Find(Layer(64, 48, (0, 0, Opaque)), 64, 48);
-        tiles.Find(Layer(64, 48), 64, 48);
+        tiles.Find(Layer(4 * T, 3 * T, (0, 0, Opaque)), 4 * T, 3 * T);
+        tiles.Find(Layer(4 * T, 3 * T), 4 * T, 3 * T);
         Assert.Empty(tiles.Runs);
     }
 }
