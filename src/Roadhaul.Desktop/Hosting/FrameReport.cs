@@ -22,6 +22,7 @@ public sealed class FrameReport
     private readonly List<double> _drawMs = new(StartFrames);
     private readonly List<long> _allocBytes = new(StartFrames);
     private readonly List<double> _hudMs = new(StartFrames);
+    private readonly List<double> _uiMs = new(StartFrames);
     private readonly List<double> _totalMs = new(StartFrames);
     private readonly List<double> _drawCalls = new(StartFrames);
     private readonly List<double> _draw3dMs = new(StartFrames);
@@ -40,6 +41,9 @@ public sealed class FrameReport
 
     /// <summary>The driving HUD's drawing time in a frame where it drew.</summary>
     public void RecordHud(double ms) => _hudMs.Add(ms);
+
+    /// <summary>The whole 2D UI layer's drawing time, its rasterising included.</summary>
+    public void RecordUi(double ms) => _uiMs.Add(ms);
 
     /// <summary>A drawn frame: its time from start to the end of presenting, and the draw calls it made.</summary>
     public void RecordPresented(double totalMs, int drawCalls)
@@ -115,6 +119,10 @@ public sealed class FrameReport
         {
             WriteStats(w, "hud_ms", _hudMs);
             w.WriteNumber("hud_frames", _hudMs.Count);
+        }
+        if (_uiMs.Count > 0)
+        {
+            WriteStats(w, "ui_ms", _uiMs);
         }
         w.WriteStartObject("alloc_bytes_per_frame");
         var alloc = _allocBytes.Select(b => (double)b).ToList();

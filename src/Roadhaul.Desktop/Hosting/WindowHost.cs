@@ -40,6 +40,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private readonly FontSet _fonts;
     private readonly Draw2D _draw;
     private readonly UiPainter _painter;
+    private readonly UiLayer _ui;
     private readonly SceneRenderer _renderer;
     private readonly HouseAdOverlay _ads;
     private readonly HouseAdPainter _adPainter;
@@ -52,6 +53,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private long _drawUiTicks;
     private long _swapTicks;
     private bool _startupRecorded;
+    private readonly Stopwatch _uiWatch = new();
     private bool _fullscreen;
     private bool _fullscreenChosen;
     private int _targetFps = int.MinValue;
@@ -72,6 +74,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _loop.View = this;
         _ads = session.AdOverlay!;
         _adPainter = new HouseAdPainter(_draw);
+        _ui = new UiLayer(_painter, _adPainter) { Caches = !Raylib.IsWindowState(ConfigFlags.Msaa4xHint) };
         _toastPainter = new ToastPainter(_draw);
         IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log, session.Options.Verbose) is { } device ? device : new SilentAudio();
         _mixer = new AudioMixer(audio);
@@ -198,9 +201,9 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
                 _startupRecorded = true;
                 session.Report.RecordStartup(SinceProcessStart());
             }
-            if (_painter.TimedMs >= 0)
+            if (_ui.TimedMs >= 0)
             {
-                session.Report.RecordHud(_painter.TimedMs);
+                session.Report.RecordHud(_ui.TimedMs);
             }
             frameStart = WaitForNextFrame(frameStart);
         }
@@ -260,9 +263,22 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         var quality = QualityProfile.For(_game.Device.QualityLevel);
         var start = Stopwatch.GetTimestamp();
         _renderer.Draw(scan, quality, (int)frame.WindowWidth, (int)frame.WindowHeight, NoCameraBackground);
+        // A report run finishes the GL on both sides of the 2D layer, so a CPU rasteriser's work is
+        // counted where it was asked for rather than all in the swap.
+        var timeUi = _session.Options.ReportPath is not null;
+        if (timeUi)
+        {
+            GpuFence.Finish();
+            _uiWatch.Restart();
+        }
         var drawn3d = Stopwatch.GetTimestamp();
-        _painter.Draw(scan, loop.Ui, _game.Clock.UnscaledTime);
-        _adPainter.Draw(_ads, frame, _game.Clock.UnscaledTime);
+        _ui.Draw(scan, loop.Ui, _ads, _game.Clock.UnscaledTime);
+        if (timeUi)
+        {
+            GpuFence.Finish();
+            _uiWatch.Stop();
+            _session.Report.RecordUi(_uiWatch.Elapsed.TotalMilliseconds);
+        }
         var drawnUi = Stopwatch.GetTimestamp();
         SaveScreenshots(_game.Input);
         var saved = Stopwatch.GetTimestamp();
@@ -381,6 +397,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _input.Dispose();
         _mixer.Dispose();
         _renderer.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
     }
 }

@@ -13,6 +13,9 @@ public sealed class UiPainter
     private static readonly Rgba DarkText = Rgba.Hex(0x1d2633);
     private readonly Draw2D _draw;
 
+    /// <summary>How long the text entry's caret shows in each second of its blink.</summary>
+    public const double CaretOnSeconds = 0.55;
+
     public UiPainter(Draw2D draw) => _draw = draw;
 
     /// <summary>
@@ -254,7 +257,7 @@ public sealed class UiPainter
         {
             caret = _draw.Text(entry.Text, inner, size, TextAlign.Left, Draw2D.ToColor(DarkText), bold: false);
         }
-        if (focused && (time % 1.0) < 0.55)
+        if (focused && (time % 1.0) < CaretOnSeconds)
         {
             Raylib.DrawRectangleRec(new Rectangle(caret.X + 2 * s, caret.Y, MathF.Max(2, 2 * s), size * 1.05f), Draw2D.ToColor(Rgba.Hex(0x2f80ed)));
         }
