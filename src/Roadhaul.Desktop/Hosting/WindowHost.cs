@@ -47,6 +47,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private readonly AudioMixer _mixer;
     private readonly ScreenshotPlan _screenshots;
     private readonly List<string> _dueShots = new(4);
+    private readonly DrawListDump _drawListDump;
     private readonly Stopwatch _drawWatch = new();
     private bool _fullscreen;
     private bool _fullscreenChosen;
@@ -72,6 +73,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log, session.Options.Verbose) is { } device ? device : new SilentAudio();
         _mixer = new AudioMixer(audio);
         _screenshots = new ScreenshotPlan(session.Options.ScreenshotPath, session.Options.ScreenshotAt, session.DataDir);
+        _drawListDump = new DrawListDump(session.Options.DrawListPath, session.Options.DrawListAt);
         _loop.Ui.Clicked += OnClicked;
         _game.SceneLoaded += _ => _sceneChanged = true;
     }
@@ -194,6 +196,10 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
                 $"the run ended at {at} s of game time, before the screenshot was due");
             break;
         }
+        if (_drawListDump.Missed)
+        {
+            session.OutputFailed("--dump-draw-list", session.Options.DrawListPath!, "the run ended before a 3D frame at that game time was drawn");
+        }
         return session.ExitCode ?? Cli.ExitOk;
     }
 
@@ -232,6 +238,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         Raylib.BeginDrawing();
         var quality = QualityProfile.For(_game.Device.QualityLevel);
         _renderer.Draw(scan, quality, (int)frame.WindowWidth, (int)frame.WindowHeight, NoCameraBackground);
+        DumpDrawList(scan, quality, (int)frame.WindowWidth, (int)frame.WindowHeight);
         _painter.Draw(scan, loop.Ui, _game.Clock.UnscaledTime);
         _adPainter.Draw(_ads, frame, _game.Clock.UnscaledTime);
         SaveScreenshots(_game.Input);
@@ -281,6 +288,15 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         {
             _fullscreenChosen = on;
             DesktopOptions.SetFullscreenChosen(_session.PlayerOptions, on);
+        }
+    }
+
+    private void DumpDrawList(SceneScan scan, QualityProfile quality, int width, int height)
+    {
+        var time = _game.Clock.Time;
+        if (_drawListDump.Capture(scan, quality, width, height, _game.ActiveScene?.Name ?? "", time) is { } problem)
+        {
+            _session.OutputFailed("--dump-draw-list", _session.Options.DrawListPath!, problem);
         }
     }
 
