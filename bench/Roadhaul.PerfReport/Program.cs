@@ -31,25 +31,23 @@ if (results is null || !Directory.Exists(results))
     return 2;
 }
 
-Measurements run;
 try
 {
-    run = Measurements.Load(results);
+    var run = Measurements.Load(results);
+    var markdown = Tables.Markdown(run, chart is null ? null : Path.GetFileName(chart));
+    Console.WriteLine(markdown);
+    if (chart is not null)
+    {
+        Chart.Write(run, chart);
+    }
+    if (doc is not null)
+    {
+        Tables.ReplaceInDoc(doc, markdown);
+    }
+    return 0;
 }
-catch (InvalidDataException ex)
+catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine($"perf-report: {ex.Message}");
     return 1;
 }
-
-var markdown = Tables.Markdown(run, chart is null ? null : Path.GetFileName(chart));
-Console.WriteLine(markdown);
-if (chart is not null)
-{
-    Chart.Write(run, chart);
-}
-if (doc is not null)
-{
-    Tables.ReplaceInDoc(doc, markdown);
-}
-return 0;

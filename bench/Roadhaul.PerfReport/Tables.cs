@@ -24,7 +24,7 @@ public static class Tables
             text.AppendLine();
             text.AppendLine(CultureInfo.InvariantCulture, $"**{size.Replace("x", "×", StringComparison.Ordinal)}**");
             text.AppendLine();
-            var header = "| Scene | fps game | fps bare | game/bare | frame ms (p99) | draw ms | draw calls | peak MB |";
+            var header = "| Scene | fps game | fps bare | game/bare | frame ms (p99) | draw ms | draw calls (bare) | peak MB |";
             var rule = "|---|--:|--:|--:|--:|--:|--:|--:|";
             if (before.Length > 0)
             {
@@ -37,7 +37,7 @@ public static class Tables
             {
                 var (game, bare) = (scene.Game, scene.Bare);
                 var row = new StringBuilder($"| {scene.Label} | {F(game?.Fps)} | {F(bare?.Fps)} | {Ratio(game?.Fps, bare?.Fps)} | " +
-                    $"{F(game?.FrameMs, 2)} ({F(game?.FrameP99Ms, 1)}) | {F(game?.DrawMs, 2)} | {F(game?.DrawCalls)} | {F(game?.PeakMb)} |");
+                    $"{F(game?.FrameMs, 2)} ({F(game?.FrameP99Ms, 1)}) | {F(game?.DrawMs, 2)} | {F(game?.DrawCalls)} ({F(bare?.DrawCalls)}) | {F(game?.PeakMb)} |");
                 if (before.Length > 0)
                 {
                     var old = scene.Before;
