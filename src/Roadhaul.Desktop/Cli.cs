@@ -31,11 +31,13 @@ public static partial class Cli
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a screenshot here ({t} is replaced by the game time).", HelpName = "PATH" };
     private static readonly Option<string?> Levels = new("--levels") { Description = "Read the level files from DIR (F5 in the window reads them again).", HelpName = "DIR" };
     private static readonly Option<string?> ScreenshotAt = new("--screenshot-at") { Description = "Game times for --screenshot, comma-separated.", HelpName = "SECONDS" };
+    private static readonly Option<string?> DumpDrawList = new("--dump-draw-list") { Description = "Write the 3D draw list of one frame here, for the bare drawing bench.", HelpName = "FILE" };
+    private static readonly Option<double?> DumpDrawListAt = new("--dump-draw-list-at") { Description = "The game time for --dump-draw-list.", HelpName = "SECONDS" };
 
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Roadhaul: drive heavy trucks through five story levels and ten training courses.");
-        foreach (var option in new Option[] { DataDir, Headless, Dt, MemoryMb, Trace, Report, MaxGameSeconds, Scene, Level, Size, Fullscreen, Verbose, Autoplay, Input, Record, Replay, Screenshot, ScreenshotAt, Levels })
+        foreach (var option in new Option[] { DataDir, Headless, Dt, MemoryMb, Trace, Report, MaxGameSeconds, Scene, Level, Size, Fullscreen, Verbose, Autoplay, Input, Record, Replay, Screenshot, ScreenshotAt, Levels, DumpDrawList, DumpDrawListAt })
         {
             root.Options.Add(option);
         }
@@ -95,7 +97,8 @@ public static partial class Cli
         options = WithMaxGameSeconds(result, options, problems);
         options = WithLevel(result, options, problems);
         options = WithSize(result, options, problems);
-        return WithScreenshots(result, options, problems);
+        options = WithScreenshots(result, options, problems);
+        return WithDrawListDump(result, options, problems);
     }
 
     // A flag given an empty value ('') would quietly mean something else (the default folder, no file).
@@ -103,7 +106,7 @@ public static partial class Cli
     {
         foreach (var (option, what) in new[]
         {
-            (DataDir, "a folder"), (Trace, "a file"), (Report, "a file"), (Input, "a file"), (Record, "a file"), (Replay, "a file"), (Screenshot, "a file"), (Levels, "a folder"),
+            (DataDir, "a folder"), (Trace, "a file"), (Report, "a file"), (Input, "a file"), (Record, "a file"), (Replay, "a file"), (Screenshot, "a file"), (Levels, "a folder"), (DumpDrawList, "a file"),
             (Scene, "a scene name"), (Autoplay, "a plan"), (Size, "a size such as 1280x720"), (ScreenshotAt, "game times"),
         })
         {
@@ -247,6 +250,25 @@ public static partial class Cli
             problems.Add("--screenshot needs the window; a --headless run draws nothing to save.");
         }
         return options;
+    }
+
+    private static LaunchOptions WithDrawListDump(ParseResult result, LaunchOptions options, List<string> problems)
+    {
+        var path = result.GetValue(DumpDrawList);
+        var at = result.GetValue(DumpDrawListAt);
+        if (at is { } time && !(time >= 0 && double.IsFinite(time)))
+        {
+            problems.Add($"--dump-draw-list-at must be a finite game time of 0 seconds or more, not {time.ToString(CultureInfo.InvariantCulture)}.");
+        }
+        if (path is null != at is null)
+        {
+            problems.Add(path is null ? "--dump-draw-list-at needs --dump-draw-list FILE." : "--dump-draw-list needs --dump-draw-list-at SECONDS.");
+        }
+        if (path is not null && options.Headless)
+        {
+            problems.Add("--dump-draw-list needs the window; a --headless run draws nothing to list.");
+        }
+        return options with { DrawListPath = path, DrawListAt = at ?? 0 };
     }
 
     /// <summary>The comma-separated game times, sorted; each part that is not one is a problem.</summary>

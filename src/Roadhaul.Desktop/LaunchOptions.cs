@@ -37,6 +37,10 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     public IReadOnlyList<double> ScreenshotAt { get; init; } = [];
 
+    /// <summary>Where <c>--dump-draw-list</c> writes one frame's 3D draw list, and the game time of that frame.</summary>
+    public string? DrawListPath { get; init; }
+    public double DrawListAt { get; init; }
+
     /// <summary>Where saved data lives: the flag, else $XDG_DATA_HOME/roadhaul, else ~/.local/share/roadhaul.</summary>
     public string ResolveDataDir()
     {

@@ -121,6 +121,10 @@ public static class GameHost
         {
             OutputFiles.Check("--screenshot", options.ScreenshotAt.Select(t => ScreenshotPlan.PathFor(screenshot, t)).Distinct());
         }
+        if (options.DrawListPath is { } drawList)
+        {
+            OutputFiles.Check("--dump-draw-list", [drawList]);
+        }
     }
 
     /// <summary>Frame after frame at the fixed delta until quit, the time limit or the autoplay's end.</summary>

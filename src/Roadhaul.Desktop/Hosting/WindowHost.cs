@@ -48,6 +48,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private readonly AudioMixer _mixer;
     private readonly ScreenshotPlan _screenshots;
     private readonly List<string> _dueShots = new(4);
+    private readonly DrawListDump _drawListDump;
     private readonly Stopwatch _drawWatch = new();
     private long _draw3dTicks;
     private long _drawUiTicks;
@@ -80,6 +81,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _mixer = new AudioMixer(audio);
         NativeHeap.Trim();
         _screenshots = new ScreenshotPlan(session.Options.ScreenshotPath, session.Options.ScreenshotAt, session.DataDir);
+        _drawListDump = new DrawListDump(session.Options.DrawListPath, session.Options.DrawListAt);
         _loop.Ui.Clicked += OnClicked;
         _game.SceneLoaded += _ => _sceneChanged = true;
     }
@@ -215,6 +217,10 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
                 $"the run ended at {at} s of game time, before the screenshot was due");
             break;
         }
+        if (_drawListDump.Missed)
+        {
+            session.OutputFailed("--dump-draw-list", session.Options.DrawListPath!, "the run ended before a 3D frame at that game time was drawn");
+        }
         return session.ExitCode ?? Cli.ExitOk;
     }
 
@@ -263,6 +269,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         var quality = QualityProfile.For(_game.Device.QualityLevel);
         var start = Stopwatch.GetTimestamp();
         _renderer.Draw(scan, quality, (int)frame.WindowWidth, (int)frame.WindowHeight, NoCameraBackground);
+        DumpDrawList(scan, quality, (int)frame.WindowWidth, (int)frame.WindowHeight);
         // A report run finishes the GL on both sides of the 2D layer, so a CPU rasteriser's work is
         // counted where it was asked for rather than all in the swap.
         var timeUi = _session.Options.ReportPath is not null;
@@ -332,6 +339,15 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         {
             _fullscreenChosen = on;
             DesktopOptions.SetFullscreenChosen(_session.PlayerOptions, on);
+        }
+    }
+
+    private void DumpDrawList(SceneScan scan, QualityProfile quality, int width, int height)
+    {
+        var time = _game.Clock.Time;
+        if (_drawListDump.Capture(scan, quality, width, height, _game.ActiveScene?.Name ?? "", time) is { } problem)
+        {
+            _session.OutputFailed("--dump-draw-list", _session.Options.DrawListPath!, problem);
         }
     }
 

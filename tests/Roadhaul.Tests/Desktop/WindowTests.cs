@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Roadhaul.Ads;
 using Roadhaul.Desktop.Hosting;
+using Roadhaul.Desktop.Rendering;
 using Roadhaul.Engine.Ads;
 using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Services;
@@ -229,6 +230,46 @@ public class WindowTests
             var line = Assert.Single(errors, l => l.Contains("screenshot", StringComparison.OrdinalIgnoreCase) || l.Contains("Exception", StringComparison.Ordinal));
             Assert.StartsWith($"roadhaul: cannot write the --screenshot file '{path}': ", line);
             Assert.EndsWith(message, line);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    // The menu's draw list as the window drew it reads back whole; one the run never reached fails
+    // the run with exit code 2 and one line, as a screenshot does.
+    [SkippableFact]
+    public void A_dumped_draw_list_reads_back_and_one_never_reached_fails_the_run()
+    {
+        SkipUnlessAWindowCanOpen();
+        var dir = Directory.CreateTempSubdirectory("roadhaul-drawlist-");
+        try
+        {
+            var list = Path.Combine(dir.FullName, "menu.json");
+            var late = Path.Combine(dir.FullName, "late.json");
+            var errorLog = Path.Combine(dir.FullName, "err.log");
+            var script = Path.Combine(dir.FullName, "run.sh");
+            File.WriteAllText(script, $"""
+                dotnet '{DesktopDll()}' --data-dir '{dir.FullName}' --scene Mainmenu --max-game-seconds 1.5 --dump-draw-list '{list}' --dump-draw-list-at 1
+                echo "first exit $?"
+                dotnet '{DesktopDll()}' --data-dir '{dir.FullName}' --scene Mainmenu --max-game-seconds 1 --dump-draw-list '{late}' --dump-draw-list-at 9 2> '{errorLog}'
+                echo "late exit $?"
+                """);
+            var (code, log) = RunInDisplay(script, TimeSpan.FromSeconds(90));
+            var errors = File.ReadAllLines(errorLog);
+            _output.WriteLine(log + string.Join('\n', errors));
+
+            Assert.Equal(0, code);
+            Assert.Contains("first exit 3", log); // the time limit
+            var read = DrawListFile.Read(list);
+            Assert.Equal("Mainmenu", read.Scene);
+            Assert.InRange(read.GameTime, 1, 1.5);
+            Assert.NotEmpty(read.Entries);
+            Assert.Contains("late exit 2", log);
+            Assert.False(File.Exists(late));
+            var line = Assert.Single(errors, l => l.Contains("draw-list", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+            Assert.Equal($"roadhaul: cannot write the --dump-draw-list file '{late}': the run ended before a 3D frame at that game time was drawn", line);
         }
         finally
         {

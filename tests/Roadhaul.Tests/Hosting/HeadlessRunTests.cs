@@ -143,6 +143,12 @@ public sealed class HeadlessRunTests : IDisposable
         { "--scene needs a scene name, not an empty value.", ["--scene", ""] },
         { "--autoplay needs a plan, not an empty value.", ["--autoplay", ""] },
         { "--screenshot-at needs game times, not an empty value.", ["--screenshot", "s.png", "--screenshot-at", ""] },
+        { "--dump-draw-list needs a file, not an empty value.", ["--dump-draw-list", "", "--dump-draw-list-at", "1"] },
+        { "--dump-draw-list needs --dump-draw-list-at SECONDS.", ["--dump-draw-list", "d.json"] },
+        { "--dump-draw-list-at needs --dump-draw-list FILE.", ["--dump-draw-list-at", "1"] },
+        { "--dump-draw-list-at must be a finite game time of 0 seconds or more, not -1.", ["--dump-draw-list", "d.json", "--dump-draw-list-at", "-1"] },
+        { "--dump-draw-list-at must be a finite game time of 0 seconds or more, not NaN.", ["--dump-draw-list", "d.json", "--dump-draw-list-at", "NaN"] },
+        { "--dump-draw-list needs the window; a --headless run draws nothing to list.", ["--headless", "--dump-draw-list", "d.json", "--dump-draw-list-at", "1"] },
     };
 
     [Theory]
