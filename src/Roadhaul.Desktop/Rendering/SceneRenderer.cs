@@ -9,7 +9,9 @@ namespace Roadhaul.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D part of a scene scan: the camera's view of every active mesh renderer, lit by one
 /// directional light in our own shader with ambient light and linear fog to the far clip, plus
-/// blob shadows. Meshes are made once per shape; culled meshes cost nothing.
+/// blob shadows. Pieces that keep still are baked into per-area batches (see
+/// <see cref="StaticBatcher"/>), culled by area first; the rest draw one by one from meshes made
+/// once per shape. All the blob shadows in view go into one mesh filled each frame.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -17,13 +19,16 @@ public sealed class SceneRenderer : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragWorld;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -34,6 +39,7 @@ public sealed class SceneRenderer : IDisposable
         #version 330
         in vec3 fragWorld;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -72,30 +78,41 @@ public sealed class SceneRenderer : IDisposable
             float diffuse = max(dot(n, -lightDir), 0.0);
             float sky = 0.5 + 0.5 * n.y;
             vec3 ambient = ambientColor * mix(0.6, 1.0, sky);
-            vec3 base = paint(colDiffuse.rgb, fragWorld);
+            vec4 color = colDiffuse * fragColor;
+            vec3 base = paint(color.rgb, fragWorld);
             vec3 lit = base * (ambient + lightColor * diffuse);
             lit = mix(lit, base, unlit);
             float dist = length(fragWorld - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), colDiffuse.a);
+            finalColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), color.a);
         }
         """;
 
     private static readonly Vector3 DefaultLight = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
 
+    /// <summary>The side of the square of ground whose still pieces share a batch, in metres.</summary>
+    private const float ChunkSize = 96f;
+
     private readonly Mesh[] _meshes = new Mesh[5];
     private readonly Matrix4x4[] _bases = new Matrix4x4[5];
+    private readonly ShapeGeometry?[] _geometry = new ShapeGeometry?[6];
     private readonly Mesh _disc;
+    private readonly ShapeGeometry _discGeometry;
     private readonly Shader _shader;
     private Material _material;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locPattern;
     private int _pattern = -1;
+    private readonly StaticBatcher _batcher;
+    private readonly List<GpuBatchMesh> _gpu = new(64);
     private readonly List<DrawItem> _opaque = new(1024);
     private readonly List<DrawItem> _translucent = new(128);
-    private readonly List<DrawItem> _shadows = new(128);
+    private readonly List<BatchPage> _batches = new(128);
+    private readonly List<BatchPage> _shadowPages = new(2);
+    private int _shadowPageCount;
     // Cached delegates: sorting through an IComparer would wrap it in a new delegate every call.
     private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<BatchPage> PagesFrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     public SceneRenderer()
     {
@@ -110,6 +127,12 @@ public sealed class SceneRenderer : IDisposable
         _meshes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1, 10);
         _bases[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _disc = Raylib.GenMeshPoly(24, 0.5f);
+        for (var i = 0; i < _meshes.Length; i++)
+        {
+            _geometry[i] = GeometryOf(_meshes[i]);
+        }
+        _discGeometry = GeometryOf(_disc);
+        _batcher = new StaticBatcher(_geometry, _bases, ChunkSize);
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
@@ -123,17 +146,25 @@ public sealed class SceneRenderer : IDisposable
         _material.Shader = _shader;
     }
 
-    /// <summary>How many meshes the last frame drew (for the report and tests).</summary>
+    /// <summary>How many meshes the last frame drew, batched or not (for the report and tests).</summary>
     public int DrawnCount { get; private set; }
 
-    /// <summary>How many meshes the last frame sent to the GPU: the scene's own and their shadows.</summary>
+    /// <summary>How many meshes the last frame sent to the GPU: single pieces, batches and shadows.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>How many triangles the last frame sent to the GPU.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>How many meshes the last frame left out as outside the view, each piece of a culled batch counted.</summary>
+    public int Culled { get; private set; }
 
     /// <summary>Clears to the camera's sky (or <paramref name="noCamera"/>) and draws the 3D scene.</summary>
     public void Draw(SceneScan scan, QualityProfile quality, int width, int height, Rgba noCamera)
     {
         DrawnCount = 0;
         DrawCalls = 0;
+        Triangles = 0;
+        Culled = 0;
         var camera = scan.Camera;
         if (camera is null)
         {
@@ -154,7 +185,10 @@ public sealed class SceneRenderer : IDisposable
         var frustum = new ViewFrustum(position, scan.CameraRotation, camera.FieldOfView, width / MathF.Max(1f, height), near, far);
         var forward = frustum.Forward;
         var up = frustum.Up;
-        Collect(scan, quality, frustum);
+        _batcher.Update(scan.Meshes, quality);
+        _shadowPageCount = 0;
+        Collect(quality, frustum);
+        CollectBatches(quality, frustum);
 
         SetUniforms(scan, horizon, far, position);
         Rlgl.SetClipPlanes(near, far);
@@ -163,18 +197,15 @@ public sealed class SceneRenderer : IDisposable
         SetUnlit(0);
         _pattern = -1;
         SetPattern(0);
-        foreach (var item in _opaque)
-        {
-            DrawItem(item);
-        }
+        DrawOpaque();
         Rlgl.DisableDepthMask();
-        if (_shadows.Count > 0)
+        if (_shadowPageCount > 0)
         {
             SetUnlit(1);
             SetPattern(0);
-            foreach (var item in _shadows)
+            for (var i = 0; i < _shadowPageCount; i++)
             {
-                DrawShadow(item, quality.Shadows);
+                DrawPage(_shadowPages[i]);
             }
             SetUnlit(0);
         }
@@ -186,26 +217,22 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void Collect(SceneScan scan, QualityProfile quality, in ViewFrustum frustum)
+    /// <summary>The pieces in no batch: culled one by one, their shadows queued.</summary>
+    private void Collect(in QualityProfile quality, in ViewFrustum frustum)
     {
         _opaque.Clear();
         _translucent.Clear();
-        _shadows.Clear();
-        var meshes = scan.Meshes;
-        for (var i = 0; i < meshes.Count; i++)
+        var loose = _batcher.Loose;
+        for (var i = 0; i < loose.Count; i++)
         {
-            var item = meshes[i];
-            var renderer = item.Renderer;
-            if (!quality.Draws(renderer.MinQuality) || renderer.Shape == MeshShape.Model || renderer.Color.A == 0)
-            {
-                continue;
-            }
+            var item = loose[i];
             if (!frustum.Sees(item.Center, item.Radius, out var z))
             {
+                Culled++;
                 continue;
             }
             item.Distance = z;
-            if (renderer.Translucent)
+            if (item.Renderer.Translucent)
             {
                 _translucent.Add(item);
             }
@@ -213,13 +240,80 @@ public sealed class SceneRenderer : IDisposable
             {
                 _opaque.Add(item);
             }
-            if (renderer.BlobShadow && quality.Shadows != ShadowDetail.None && z < quality.ShadowDistance)
+            if (item.Renderer.BlobShadow && quality.Shadows != ShadowDetail.None && z < quality.ShadowDistance)
             {
-                _shadows.Add(item);
+                AddShadow(item, quality.Shadows);
             }
         }
         _opaque.Sort(FrontToBack);
         _translucent.Sort(BackToFront);
+    }
+
+    /// <summary>The batches: each chunk culled as a whole, then the shadows of the pieces in view in the chunks that are.</summary>
+    private void CollectBatches(in QualityProfile quality, in ViewFrustum frustum)
+    {
+        _batches.Clear();
+        var chunks = _batcher.Chunks;
+        var shadows = quality.Shadows != ShadowDetail.None;
+        for (var c = 0; c < chunks.Count; c++)
+        {
+            var chunk = chunks[c];
+            if (chunk.Members.Count == 0)
+            {
+                continue;
+            }
+            if (!frustum.Sees(chunk.Center, chunk.Radius, out var depth))
+            {
+                Culled += chunk.Members.Count;
+                continue;
+            }
+            DrawnCount += chunk.Members.Count;
+            foreach (var group in chunk.Groups)
+            {
+                for (var p = 0; p < group.PageCount; p++)
+                {
+                    var page = group.Page(p);
+                    if (page.IndexCount > 0)
+                    {
+                        page.Distance = depth;
+                        _batches.Add(page);
+                    }
+                }
+            }
+            if (!shadows)
+            {
+                continue;
+            }
+            var shadowed = chunk.Shadowed;
+            for (var i = 0; i < shadowed.Count; i++)
+            {
+                ref readonly var item = ref _batcher.Item(shadowed[i]);
+                if (frustum.Sees(item.Center, item.Radius, out var z) && z < quality.ShadowDistance)
+                {
+                    AddShadow(item, quality.Shadows);
+                }
+            }
+        }
+        _batches.Sort(PagesFrontToBack);
+    }
+
+    /// <summary>The single pieces and the batches, nearest first, so that the depth test saves the most shading.</summary>
+    private void DrawOpaque()
+    {
+        int i = 0, b = 0;
+        while (i < _opaque.Count || b < _batches.Count)
+        {
+            if (b == _batches.Count || (i < _opaque.Count && _opaque[i].Distance <= _batches[b].Distance))
+            {
+                DrawItem(_opaque[i++]);
+            }
+            else
+            {
+                var page = _batches[b++];
+                SetPattern(page.Pattern);
+                DrawPage(page);
+            }
+        }
     }
 
     private unsafe void SetUniforms(SceneScan scan, Rgba horizon, float far, Vector3 viewPos)
@@ -255,15 +349,36 @@ public sealed class SceneRenderer : IDisposable
     private unsafe void DrawItem(in DrawItem item)
     {
         var shape = (int)item.Renderer.Shape;
-        SetPattern(PatternCode(item.Renderer.Texture));
+        SetPattern(StaticBatcher.PatternCode(item.Renderer.Texture));
         _material.Maps[0].Color = Draw(item.Renderer.Color);
         var world = _bases[shape] * item.World;
+        // The batches' colour buffers leave the shader's vertex colour alone; single pieces take the material's.
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(VertexColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
         Raylib.DrawMesh(_meshes[shape], _material, Matrix4x4.Transpose(world));
         DrawnCount++;
         DrawCalls++;
+        Triangles += _geometry[shape]!.TriangleCount;
     }
 
-    private unsafe void DrawShadow(in DrawItem item, ShadowDetail detail)
+    /// <summary>Draws a baked page: its colours are in its vertices, its positions in world space.</summary>
+    private unsafe void DrawPage(BatchPage page)
+    {
+        if (page.Handle < 0)
+        {
+            page.Handle = _gpu.Count;
+            _gpu.Add(new GpuBatchMesh());
+        }
+        var gpu = _gpu[page.Handle];
+        gpu.Sync(page);
+        _material.Maps[0].Color = Color.White;
+        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Identity);
+        DrawCalls++;
+        Triangles += page.TriangleCount;
+    }
+
+    /// <summary>Adds an object's blob shadow, its footprint laid flat on the ground, to this frame's shadow mesh.</summary>
+    private void AddShadow(in DrawItem item, ShadowDetail detail)
     {
         var w = item.World;
         // The object's footprint: its X and Z axes laid flat on the ground.
@@ -275,18 +390,40 @@ public sealed class SceneRenderer : IDisposable
             0, 1, 0, 0,
             az.X * 1.15f, 0, az.Z * 1.15f, 0,
             ground.X, ground.Y, ground.Z, 1);
+        var discs = detail == ShadowDetail.SoftBlob ? 2 : 1;
+        var page = ShadowPageFor(discs * _discGeometry.Positions.Length);
         if (detail == ShadowDetail.SoftBlob)
         {
-            _material.Maps[0].Color = new Color(0, 0, 0, 34);
-            Raylib.DrawMesh(_disc, _material, Matrix4x4.Transpose(Matrix4x4.CreateScale(1.3f, 1, 1.3f) * flat));
-            DrawCalls++;
+            page.AppendFlat(_discGeometry, Matrix4x4.CreateScale(1.3f, 1, 1.3f) * flat, new Rgba(0, 0, 0, 34));
         }
-        _material.Maps[0].Color = new Color(0, 0, 0, detail == ShadowDetail.SoftBlob ? 60 : 80);
-        Raylib.DrawMesh(_disc, _material, Matrix4x4.Transpose(flat));
-        DrawCalls++;
+        page.AppendFlat(_discGeometry, flat, new Rgba(0, 0, 0, (byte)(detail == ShadowDetail.SoftBlob ? 60 : 80)));
     }
 
-    private static int PatternCode(string? texture) => texture is null ? 0 : Roadhaul.Scenes.Models.Patterns.Code(texture);
+    private BatchPage ShadowPageFor(int vertices)
+    {
+        if (_shadowPageCount == 0 || !_shadowPages[_shadowPageCount - 1].Fits(vertices))
+        {
+            if (_shadowPageCount == _shadowPages.Count)
+            {
+                _shadowPages.Add(new BatchPage());
+            }
+            _shadowPages[_shadowPageCount].Clear();
+            _shadowPageCount++;
+        }
+        return _shadowPages[_shadowPageCount - 1];
+    }
+
+    /// <summary>The CPU copy of a generated mesh's triangles.</summary>
+    private static unsafe ShapeGeometry GeometryOf(Mesh mesh)
+    {
+        var positions = new ReadOnlySpan<Vector3>(mesh.Vertices, mesh.VertexCount);
+        var normals = new ReadOnlySpan<Vector3>(mesh.Normals, mesh.VertexCount);
+        var indices = mesh.Indices == null ? ReadOnlySpan<ushort>.Empty : new ReadOnlySpan<ushort>(mesh.Indices, mesh.TriangleCount * 3);
+        return ShapeGeometry.Weld(positions, normals, indices);
+    }
+
+    /// <summary>The attribute location raylib binds "vertexColor" to in every shader it loads.</summary>
+    private const int VertexColorLocation = 3;
 
     private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() < 1e-8f ? DefaultLight : Vector3.Normalize(v);
 
@@ -307,6 +444,10 @@ public sealed class SceneRenderer : IDisposable
             Raylib.UnloadMesh(mesh);
         }
         Raylib.UnloadMesh(_disc);
+        foreach (var gpu in _gpu)
+        {
+            gpu.Dispose();
+        }
         // The material's shader is ours; unloading the material also frees its map array.
         Raylib.UnloadMaterial(_material);
     }
