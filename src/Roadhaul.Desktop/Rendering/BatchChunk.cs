@@ -4,7 +4,9 @@ namespace Roadhaul.Desktop.Rendering;
 
 /// <summary>
 /// The still pieces whose centres lie in one square of the ground, baked into one group of pages
-/// per pattern, with a bounding sphere round all of them for culling the lot at once.
+/// per pattern, with a bounding sphere round all of them for culling the lot at once. A rigid
+/// group is one too: the pieces that keep their pose on a moving body (its <see cref="Anchor"/>),
+/// baked in the body's space and drawn with its matrix, <see cref="World"/>.
 /// </summary>
 public sealed class BatchChunk
 {
@@ -22,6 +24,12 @@ public sealed class BatchChunk
     public int X { get; }
     public int Z { get; }
 
+    /// <summary>The moving body a rigid group rides on; null for an area's batch.</summary>
+    public Engine.Core.SceneObject? Anchor { get; internal set; }
+
+    /// <summary>Where the batch's vertices are drawn: the identity for an area, the body's matrix for a rigid group.</summary>
+    public Matrix4x4 World { get; internal set; } = Matrix4x4.Identity;
+
     /// <summary>The pieces' slots in the batcher.</summary>
     public List<int> Members { get; } = new(64);
 
@@ -31,6 +39,7 @@ public sealed class BatchChunk
     /// <summary>One group per pattern code.</summary>
     public BatchGroup[] Groups { get; }
 
+    /// <summary>The bounding sphere, in the space of the vertices (see <see cref="World"/>).</summary>
     public Vector3 Center { get; internal set; }
     public float Radius { get; internal set; }
     public int Triangles { get; internal set; }

@@ -31,6 +31,9 @@ public sealed class BatchPage
     /// <summary>The view depth of the batch it belongs to, set while sorting a frame's draws.</summary>
     public float Distance { get; set; }
 
+    /// <summary>The matrix it is drawn with this frame, set with <see cref="Distance"/>.</summary>
+    public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
+
     /// <summary>The pattern code its pieces are painted with.</summary>
     public int Pattern { get; set; }
 

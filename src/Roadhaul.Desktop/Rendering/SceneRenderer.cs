@@ -249,53 +249,72 @@ public sealed class SceneRenderer : IDisposable
         _translucent.Sort(BackToFront);
     }
 
-    /// <summary>The batches: each chunk culled as a whole, then the shadows of the pieces in view in the chunks that are.</summary>
+    /// <summary>The batches: each culled as a whole, then the shadows of the pieces in view in the batches that are.</summary>
     private void CollectBatches(in QualityProfile quality, in ViewFrustum frustum)
     {
         _batches.Clear();
         var chunks = _batcher.Chunks;
-        var shadows = quality.Shadows != ShadowDetail.None;
         for (var c = 0; c < chunks.Count; c++)
         {
-            var chunk = chunks[c];
-            if (chunk.Members.Count == 0)
+            CollectBatch(chunks[c], quality, frustum);
+        }
+        var groups = _batcher.Groups;
+        for (var g = 0; g < groups.Count; g++)
+        {
+            if (groups[g].Anchor is not null)
             {
-                continue;
-            }
-            if (!frustum.Sees(chunk.Center, chunk.Radius, out var depth))
-            {
-                Culled += chunk.Members.Count;
-                continue;
-            }
-            DrawnCount += chunk.Members.Count;
-            foreach (var group in chunk.Groups)
-            {
-                for (var p = 0; p < group.PageCount; p++)
-                {
-                    var page = group.Page(p);
-                    if (page.IndexCount > 0)
-                    {
-                        page.Distance = depth;
-                        _batches.Add(page);
-                    }
-                }
-            }
-            if (!shadows)
-            {
-                continue;
-            }
-            var shadowed = chunk.Shadowed;
-            for (var i = 0; i < shadowed.Count; i++)
-            {
-                ref readonly var item = ref _batcher.Item(shadowed[i]);
-                if (frustum.Sees(item.Center, item.Radius, out var z) && z < quality.ShadowDistance)
-                {
-                    AddShadow(item, quality.Shadows);
-                }
+                CollectBatch(groups[g], quality, frustum);
             }
         }
         _batches.Sort(PagesFrontToBack);
     }
+
+    private void CollectBatch(BatchChunk batch, in QualityProfile quality, in ViewFrustum frustum)
+    {
+        if (batch.Members.Count == 0)
+        {
+            return;
+        }
+        var world = batch.World;
+        var center = Vector3.Transform(batch.Center, world);
+        var radius = batch.Radius * LongestAxis(world);
+        if (!frustum.Sees(center, radius, out var depth))
+        {
+            Culled += batch.Members.Count;
+            return;
+        }
+        DrawnCount += batch.Members.Count;
+        foreach (var group in batch.Groups)
+        {
+            for (var p = 0; p < group.PageCount; p++)
+            {
+                var page = group.Page(p);
+                if (page.IndexCount > 0)
+                {
+                    page.Distance = depth;
+                    page.Transform = world;
+                    _batches.Add(page);
+                }
+            }
+        }
+        if (quality.Shadows == ShadowDetail.None)
+        {
+            return;
+        }
+        var shadowed = batch.Shadowed;
+        for (var i = 0; i < shadowed.Count; i++)
+        {
+            ref readonly var item = ref _batcher.Item(shadowed[i]);
+            if (frustum.Sees(item.Center, item.Radius, out var z) && z < quality.ShadowDistance)
+            {
+                AddShadow(item, quality.Shadows);
+            }
+        }
+    }
+
+    private static float LongestAxis(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     /// <summary>The single pieces and the batches, nearest first, so that the depth test saves the most shading.</summary>
     private void DrawOpaque()
@@ -361,7 +380,7 @@ public sealed class SceneRenderer : IDisposable
         Triangles += _geometry[shape]!.TriangleCount;
     }
 
-    /// <summary>Draws a baked page: its colours are in its vertices, its positions in world space.</summary>
+    /// <summary>Draws a baked page: its colours are in its vertices, its positions in world space or its body's.</summary>
     private unsafe void DrawPage(BatchPage page)
     {
         if (page.Handle < 0)
@@ -372,7 +391,7 @@ public sealed class SceneRenderer : IDisposable
         var gpu = _gpu[page.Handle];
         gpu.Sync(page);
         _material.Maps[0].Color = Color.White;
-        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Identity);
+        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(page.Transform));
         DrawCalls++;
         Triangles += page.TriangleCount;
     }

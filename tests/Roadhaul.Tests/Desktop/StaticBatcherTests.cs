@@ -2,6 +2,7 @@ using System.Numerics;
 using Roadhaul.Desktop.Rendering;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Hosting;
+using Roadhaul.Engine.Physics;
 using Roadhaul.Engine.Rendering;
 using Roadhaul.Engine.Ui;
 using Roadhaul.Tests.Support;
@@ -242,6 +243,125 @@ public class StaticBatcherTests
         Assert.True(street.IsLoose(3));
         Assert.Equal(39, street.Batcher.BatchedCount);
         Assert.Equal(bakes, street.Batcher.Bakes);
+    }
+}
+
+public class RigidGroupTests
+{
+    private static readonly ShapeGeometry Triangle = ShapeGeometry.Weld(
+        [new Vector3(-0.5f, 0, 0), new Vector3(0.5f, 0, 0), new Vector3(0, 0.5f, 0)],
+        [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], []);
+
+    /// <summary>A car on a body: a roof on a rack, a spinning wheel, and a kerb that is no part of it.</summary>
+    private sealed class Car
+    {
+        public Car()
+        {
+            Game = new TestGame(("S", scene =>
+            {
+                Root = scene.Root("Car");
+                Root.Add(new Rigidbody { Type = BodyType.Kinematic, UseGravity = false });
+                Root.Add(new MeshRenderer { BlobShadow = true });
+                var rack = Root.CreateChild("Rack");
+                rack.Transform.LocalPosition = new Vector3(0, 1, 0);
+                Roof = rack.CreateChild("Roof");
+                Roof.Transform.LocalScale = new Vector3(2, 0.2f, 3);
+                Roof.Add(new MeshRenderer());
+                Wheel = Root.CreateChild("Wheel");
+                Wheel.Transform.LocalPosition = new Vector3(1, 0.3f, 1);
+                Wheel.Add(new MeshRenderer { Shape = MeshShape.Cylinder });
+                scene.Root("Kerb").Add(new MeshRenderer());
+            }
+            )).Start();
+            var shapes = new ShapeGeometry?[6];
+            shapes[(int)MeshShape.Box] = Triangle;
+            shapes[(int)MeshShape.Cylinder] = Triangle;
+            Batcher = new StaticBatcher(shapes, [.. Enumerable.Repeat(Matrix4x4.Identity, 6)], 64) { JoinFrames = 0, RejoinFrames = 10 };
+        }
+
+        public TestGame Game { get; }
+        public SceneObject Root { get; private set; } = null!;
+        public SceneObject Roof { get; private set; } = null!;
+        public SceneObject Wheel { get; private set; } = null!;
+        public StaticBatcher Batcher { get; }
+        public SceneScan Scan { get; } = new();
+
+        /// <summary>Drives on and spins the wheel, then scans and sorts the frame.</summary>
+        public void Drive(int frames, bool spin = true)
+        {
+            var scan = Scan;
+            for (var f = 0; f < frames; f++)
+            {
+                Root.Transform.LocalPosition += new Vector3(0, 0, -0.5f);
+                Root.Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f);
+                if (spin)
+                {
+                    Wheel.Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
+                }
+                scan.Run(Game.Game.Roots, ScreenFrame.Reference);
+                Batcher.Update(scan.Meshes, QualityProfile.For(3));
+            }
+        }
+
+        public BatchChunk Group => Batcher.Groups.Single(g => g.Anchor is not null);
+    }
+
+    [Fact]
+    public void A_moving_body_draws_as_one_group_baked_in_its_own_space_and_its_spinning_wheel_on_its_own()
+    {
+        var car = new Car();
+        car.Drive(30);
+
+        Assert.Equal("Wheel", Assert.Single(car.Batcher.Loose).Renderer.Owner.Name);
+        var group = car.Group;
+        Assert.Same(car.Root, group.Anchor);
+        Assert.Equal(2, group.Members.Count);
+        Assert.Equal(car.Root.Transform.WorldMatrix, group.World);
+        // Baked where the pieces sit on the body; drawn with the body's matrix they land where the scan has them.
+        var page = group.Groups[0].Page(0);
+        var corners = Enumerable.Range(0, page.VertexCount).Select(v => new Vector3(page.Positions[3 * v], page.Positions[3 * v + 1], page.Positions[3 * v + 2])).ToList();
+        Assert.Contains(new Vector3(-1, 1, 0), corners); // the roof's first corner, 2 m wide on a 1 m rack
+        var roofCorner = Vector3.Transform(new Vector3(-0.5f, 0, 0), car.Roof.Transform.WorldMatrix);
+        Assert.True(Vector3.Distance(roofCorner, Vector3.Transform(new Vector3(-1, 1, 0), group.World)) < 1e-3f);
+        Assert.Single(group.Shadowed);
+    }
+
+    [Fact]
+    public void A_group_is_baked_once_however_far_the_body_drives_without_allocating_and_a_piece_that_moves_on_it_leaves()
+    {
+        var car = new Car();
+        car.Drive(5);
+        var bakes = car.Batcher.Bakes;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        car.Drive(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(bakes, car.Batcher.Bakes);
+
+        car.Roof.Transform.LocalPosition += new Vector3(0, 0.5f, 0); // the roof opens
+        car.Drive(1);
+        Assert.Equal(bakes + 1, car.Batcher.Bakes);
+        Assert.Single(car.Group.Members);
+        Assert.Contains(car.Batcher.Loose, item => item.Renderer.Owner == car.Roof);
+    }
+
+    [Fact]
+    public void A_body_that_parks_goes_into_its_area_batch_and_back_into_its_group_when_it_drives_off()
+    {
+        var car = new Car();
+        car.Drive(5);
+        var scan = car.Scan;
+        for (var f = 0; f < 12; f++)
+        {
+            scan.Run(car.Game.Game.Roots, ScreenFrame.Reference);
+            car.Batcher.Update(scan.Meshes, QualityProfile.For(3));
+        }
+        Assert.Empty(car.Batcher.Loose);
+        Assert.Equal(4, car.Batcher.BatchedCount); // the kerb, the body, the roof and the still wheel
+
+        car.Drive(1, spin: false);
+        Assert.Equal(1, car.Batcher.BatchedCount);
+        Assert.Equal(3, car.Group.Members.Count);
+        Assert.Empty(car.Batcher.Loose);
     }
 }
 
