@@ -93,10 +93,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The side of the square of ground whose still pieces share a batch, in metres.</summary>
     private const float ChunkSize = 96f;
 
-    private readonly Mesh[] _meshes = new Mesh[5];
-    private readonly Matrix4x4[] _bases = new Matrix4x4[5];
+    private readonly Matrix4x4[] _bases = new Matrix4x4[6];
     private readonly ShapeGeometry?[] _geometry = new ShapeGeometry?[6];
-    private readonly Mesh _disc;
     private readonly ShapeGeometry _discGeometry;
     private readonly Shader _shader;
     private Material _material;
@@ -107,8 +105,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new(1024);
     private readonly List<DrawItem> _translucent = new(128);
     private readonly List<BatchPage> _batches = new(128);
-    private readonly List<BatchPage> _shadowPages = new(2);
-    private int _shadowPageCount;
+    private readonly FramePages _shadows = new();
+    private readonly FramePages[] _looseOpaque = [new(), new(), new(), new(), new()];
+    private readonly FramePages _looseTranslucent = new();
     // Cached delegates: sorting through an IComparer would wrap it in a new delegate every call.
     private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -116,22 +115,19 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _meshes[(int)MeshShape.Box] = Raylib.GenMeshCube(1, 1, 1);
+        // Raylib's primitives, kept only as triangles on the CPU: every piece is drawn from a baked page.
+        _geometry[(int)MeshShape.Box] = TakeGeometry(Raylib.GenMeshCube(1, 1, 1));
         _bases[(int)MeshShape.Box] = Matrix4x4.Identity;
-        _meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 10);
+        _geometry[(int)MeshShape.Cylinder] = TakeGeometry(Raylib.GenMeshCylinder(0.5f, 1, 10));
         _bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        _meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 6, 10);
+        _geometry[(int)MeshShape.Sphere] = TakeGeometry(Raylib.GenMeshSphere(0.5f, 6, 10));
         _bases[(int)MeshShape.Sphere] = Matrix4x4.Identity;
-        _meshes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _geometry[(int)MeshShape.Plane] = TakeGeometry(Raylib.GenMeshPlane(1, 1, 1, 1));
         _bases[(int)MeshShape.Plane] = Matrix4x4.Identity;
-        _meshes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1, 10);
+        _geometry[(int)MeshShape.Cone] = TakeGeometry(Raylib.GenMeshCone(0.5f, 1, 10));
         _bases[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        _disc = Raylib.GenMeshPoly(24, 0.5f);
-        for (var i = 0; i < _meshes.Length; i++)
-        {
-            _geometry[i] = GeometryOf(_meshes[i]);
-        }
-        _discGeometry = GeometryOf(_disc);
+        _bases[(int)MeshShape.Model] = Matrix4x4.Identity;
+        _discGeometry = TakeGeometry(Raylib.GenMeshPoly(24, 0.5f));
         _batcher = new StaticBatcher(_geometry, _bases, ChunkSize);
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
@@ -172,12 +168,12 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         var sky = camera.Background;
-        Raylib.ClearBackground(Draw(sky));
         var horizon = Lighten(sky, 0.35f);
-        // The sky deepens towards a cool blue overhead and pales towards the horizon.
+        // The sky deepens towards a cool blue overhead and pales towards the horizon: the clear
+        // paints the horizon's colour, so only the upper half needs the gradient drawn over it.
         var zenith = Mix(sky, Zenith, 0.6f);
+        Raylib.ClearBackground(Draw(horizon));
         Raylib.DrawRectangleGradientV(0, 0, width, height / 2 + 1, Draw(zenith), Draw(horizon));
-        Raylib.DrawRectangle(0, height / 2, width, height - height / 2, Draw(horizon));
 
         var far = MathF.Max(camera.NearClip + 0.1f, camera.FarClip * quality.DrawDistanceScale);
         var near = MathF.Max(0.01f, camera.NearClip);
@@ -186,7 +182,7 @@ public sealed class SceneRenderer : IDisposable
         var forward = frustum.Forward;
         var up = frustum.Up;
         _batcher.Update(scan.Meshes, quality);
-        _shadowPageCount = 0;
+        _shadows.Begin();
         Collect(quality, frustum);
         CollectBatches(quality, frustum);
 
@@ -199,19 +195,21 @@ public sealed class SceneRenderer : IDisposable
         SetPattern(0);
         DrawOpaque();
         Rlgl.DisableDepthMask();
-        if (_shadowPageCount > 0)
+        if (_shadows.Count > 0)
         {
             SetUnlit(1);
             SetPattern(0);
-            for (var i = 0; i < _shadowPageCount; i++)
+            for (var i = 0; i < _shadows.Count; i++)
             {
-                DrawPage(_shadowPages[i]);
+                DrawPage(_shadows[i]);
             }
             SetUnlit(0);
         }
-        foreach (var item in _translucent)
+        for (var i = 0; i < _looseTranslucent.Count; i++)
         {
-            DrawItem(item);
+            var page = _looseTranslucent[i];
+            SetPattern(page.Pattern);
+            DrawPage(page);
         }
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -247,6 +245,29 @@ public sealed class SceneRenderer : IDisposable
         }
         _opaque.Sort(FrontToBack);
         _translucent.Sort(BackToFront);
+        foreach (var pages in _looseOpaque)
+        {
+            pages.Begin();
+        }
+        foreach (var item in _opaque)
+        {
+            var pattern = StaticBatcher.PatternCode(item.Renderer.Texture);
+            AddPiece(_looseOpaque[pattern], item, pattern);
+        }
+        _looseTranslucent.Begin();
+        foreach (var item in _translucent)
+        {
+            AddPiece(_looseTranslucent, item, StaticBatcher.PatternCode(item.Renderer.Texture));
+        }
+    }
+
+    /// <summary>Bakes a piece that draws on its own this frame into the frame's pages, in the order it draws.</summary>
+    private void AddPiece(FramePages pages, in DrawItem item, int pattern)
+    {
+        var shape = (int)item.Renderer.Shape;
+        var geometry = _geometry[shape]!;
+        pages.PageFor(geometry.Positions.Length, pattern).Append(geometry, _bases[shape] * item.World, item.Renderer.Color);
+        DrawnCount++;
     }
 
     /// <summary>The batches: each culled as a whole, then the shadows of the pieces in view in the batches that are.</summary>
@@ -316,22 +337,24 @@ public sealed class SceneRenderer : IDisposable
         new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
         MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
-    /// <summary>The single pieces and the batches, nearest first, so that the depth test saves the most shading.</summary>
+    /// <summary>
+    /// The moving pieces first (mostly the nearest: the truck and the traffic round it), then the
+    /// batches nearest first, so that the depth test saves the most shading.
+    /// </summary>
     private void DrawOpaque()
     {
-        int i = 0, b = 0;
-        while (i < _opaque.Count || b < _batches.Count)
+        foreach (var pages in _looseOpaque)
         {
-            if (b == _batches.Count || (i < _opaque.Count && _opaque[i].Distance <= _batches[b].Distance))
+            for (var i = 0; i < pages.Count; i++)
             {
-                DrawItem(_opaque[i++]);
+                SetPattern(pages[i].Pattern);
+                DrawPage(pages[i]);
             }
-            else
-            {
-                var page = _batches[b++];
-                SetPattern(page.Pattern);
-                DrawPage(page);
-            }
+        }
+        foreach (var page in _batches)
+        {
+            SetPattern(page.Pattern);
+            DrawPage(page);
         }
     }
 
@@ -365,21 +388,6 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private unsafe void DrawItem(in DrawItem item)
-    {
-        var shape = (int)item.Renderer.Shape;
-        SetPattern(StaticBatcher.PatternCode(item.Renderer.Texture));
-        _material.Maps[0].Color = Draw(item.Renderer.Color);
-        var world = _bases[shape] * item.World;
-        // The batches' colour buffers leave the shader's vertex colour alone; single pieces take the material's.
-        var white = Vector4.One;
-        Rlgl.SetVertexAttributeDefault(VertexColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
-        Raylib.DrawMesh(_meshes[shape], _material, Matrix4x4.Transpose(world));
-        DrawnCount++;
-        DrawCalls++;
-        Triangles += _geometry[shape]!.TriangleCount;
-    }
-
     /// <summary>Draws a baked page: its colours are in its vertices, its positions in world space or its body's.</summary>
     private unsafe void DrawPage(BatchPage page)
     {
@@ -410,7 +418,7 @@ public sealed class SceneRenderer : IDisposable
             az.X * 1.15f, 0, az.Z * 1.15f, 0,
             ground.X, ground.Y, ground.Z, 1);
         var discs = detail == ShadowDetail.SoftBlob ? 2 : 1;
-        var page = ShadowPageFor(discs * _discGeometry.Positions.Length);
+        var page = _shadows.PageFor(discs * _discGeometry.Positions.Length, 0);
         if (detail == ShadowDetail.SoftBlob)
         {
             page.AppendFlat(_discGeometry, Matrix4x4.CreateScale(1.3f, 1, 1.3f) * flat, new Rgba(0, 0, 0, 34));
@@ -418,31 +426,16 @@ public sealed class SceneRenderer : IDisposable
         page.AppendFlat(_discGeometry, flat, new Rgba(0, 0, 0, (byte)(detail == ShadowDetail.SoftBlob ? 60 : 80)));
     }
 
-    private BatchPage ShadowPageFor(int vertices)
-    {
-        if (_shadowPageCount == 0 || !_shadowPages[_shadowPageCount - 1].Fits(vertices))
-        {
-            if (_shadowPageCount == _shadowPages.Count)
-            {
-                _shadowPages.Add(new BatchPage());
-            }
-            _shadowPages[_shadowPageCount].Clear();
-            _shadowPageCount++;
-        }
-        return _shadowPages[_shadowPageCount - 1];
-    }
-
-    /// <summary>The CPU copy of a generated mesh's triangles.</summary>
-    private static unsafe ShapeGeometry GeometryOf(Mesh mesh)
+    /// <summary>The CPU copy of a generated mesh's triangles; the mesh itself is unloaded.</summary>
+    private static unsafe ShapeGeometry TakeGeometry(Mesh mesh)
     {
         var positions = new ReadOnlySpan<Vector3>(mesh.Vertices, mesh.VertexCount);
         var normals = new ReadOnlySpan<Vector3>(mesh.Normals, mesh.VertexCount);
         var indices = mesh.Indices == null ? ReadOnlySpan<ushort>.Empty : new ReadOnlySpan<ushort>(mesh.Indices, mesh.TriangleCount * 3);
-        return ShapeGeometry.Weld(positions, normals, indices);
+        var geometry = ShapeGeometry.Weld(positions, normals, indices);
+        Raylib.UnloadMesh(mesh);
+        return geometry;
     }
-
-    /// <summary>The attribute location raylib binds "vertexColor" to in every shader it loads.</summary>
-    private const int VertexColorLocation = 3;
 
     private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() < 1e-8f ? DefaultLight : Vector3.Normalize(v);
 
@@ -458,11 +451,6 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var mesh in _meshes)
-        {
-            Raylib.UnloadMesh(mesh);
-        }
-        Raylib.UnloadMesh(_disc);
         foreach (var gpu in _gpu)
         {
             gpu.Dispose();
