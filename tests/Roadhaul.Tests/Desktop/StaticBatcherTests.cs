@@ -415,4 +415,24 @@ public class BatchPageTests
             Assert.Equal(normals[i], welded.Normals[welded.Indices[i]]);
         }
     }
+
+    [Fact]
+    public void A_frame_s_pages_keep_the_pieces_in_order_and_start_a_new_page_where_the_pattern_changes()
+    {
+        var one = ShapeGeometry.Weld([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], []);
+        var pages = new FramePages();
+        for (var frame = 0; frame < 2; frame++)
+        {
+            pages.Begin();
+            (int Pattern, byte Shade)[] pieces = [(0, 1), (0, 2), (2, 3), (0, 4)];
+            foreach (var (pattern, shade) in pieces)
+            {
+                pages.PageFor(3, pattern).Append(one, Matrix4x4.Identity, new Rgba(shade, 0, 0, 100));
+            }
+            Assert.Equal(3, pages.Count);
+            Assert.Equal([0, 2, 0], Enumerable.Range(0, 3).Select(i => pages[i].Pattern));
+            Assert.Equal([1, 2], new[] { pages[0].Colors[0], pages[0].Colors[12] });
+            Assert.Equal(6, pages[0].VertexCount); // the second frame starts the pages afresh
+        }
+    }
 }
