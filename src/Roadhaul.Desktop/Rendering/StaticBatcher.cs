@@ -101,9 +101,15 @@ public sealed class StaticBatcher
                 {
                     Leave(slot);
                 }
-                if (restyled && piece.Group >= 0)
+                if (restyled)
                 {
-                    LeaveGroup(slot);
+                    if (piece.Group >= 0)
+                    {
+                        LeaveGroup(slot);
+                    }
+                    // Like a piece that moves on its body: a flashing lamp stays out rather than re-bake every flash.
+                    piece.PoseStill = 0;
+                    piece.PoseMoved = piece.Known;
                 }
                 piece.Moved = piece.Known;
                 piece.Known = true;

@@ -234,15 +234,30 @@ public class StaticBatcherTests
             Frame();
         }
         var bakes = street.Batcher.Bakes;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < 200; f++)
-        {
-            Frame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocation.LeastPerWindow(() => Frame()));
         Assert.True(street.IsLoose(3));
         Assert.Equal(39, street.Batcher.BatchedCount);
         Assert.Equal(bakes, street.Batcher.Bakes);
+    }
+}
+
+/// <summary>Measures what a frame allocates in steady state, apart from the one-off costs of the JIT tiering up.</summary>
+internal static class Allocation
+{
+    /// <summary>The least allocated over a few windows of frames: any allocation per frame shows in every window.</summary>
+    public static long LeastPerWindow(Action frame, int windows = 5, int frames = 40)
+    {
+        var least = long.MaxValue;
+        for (var w = 0; w < windows; w++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < frames; f++)
+            {
+                frame();
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 }
 
@@ -332,9 +347,7 @@ public class RigidGroupTests
         var car = new Car();
         car.Drive(5);
         var bakes = car.Batcher.Bakes;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        car.Drive(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocation.LeastPerWindow(() => car.Drive(1)));
         Assert.Equal(bakes, car.Batcher.Bakes);
 
         car.Roof.Transform.LocalPosition += new Vector3(0, 0.5f, 0); // the roof opens
@@ -342,6 +355,22 @@ public class RigidGroupTests
         Assert.Equal(bakes + 1, car.Batcher.Bakes);
         Assert.Single(car.Group.Members);
         Assert.Contains(car.Batcher.Loose, item => item.Renderer.Owner == car.Roof);
+    }
+
+    [Fact]
+    public void A_lamp_on_a_driving_body_that_flashes_every_frame_stays_out_of_the_group_instead_of_re_baking_it()
+    {
+        var car = new Car();
+        car.Drive(5);
+        var bakes = car.Batcher.Bakes;
+        var roof = car.Roof.Get<MeshRenderer>()!;
+        for (var f = 0; f < 30; f++)
+        {
+            roof.Color = f % 2 == 0 ? new Rgba(255, 160, 0) : Rgba.White;
+            car.Drive(1);
+        }
+        Assert.Equal(bakes + 1, car.Batcher.Bakes);
+        Assert.Contains(car.Batcher.Loose, item => item.Renderer == roof);
     }
 
     [Fact]
