@@ -9,7 +9,9 @@ namespace Roadhaul.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D part of a scene scan: the camera's view of every active mesh renderer, lit by one
 /// directional light in our own shader with ambient light and linear fog to the far clip, plus
-/// blob shadows. Meshes are made once per shape; culled meshes cost nothing.
+/// blob shadows. Pieces that keep still are baked into per-area batches (see
+/// <see cref="StaticBatcher"/>), culled by area first; the rest draw one by one from meshes made
+/// once per shape. All the blob shadows in view go into one mesh filled each frame.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -17,13 +19,16 @@ public sealed class SceneRenderer : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragWorld;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -34,6 +39,7 @@ public sealed class SceneRenderer : IDisposable
         #version 330
         in vec3 fragWorld;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -72,44 +78,57 @@ public sealed class SceneRenderer : IDisposable
             float diffuse = max(dot(n, -lightDir), 0.0);
             float sky = 0.5 + 0.5 * n.y;
             vec3 ambient = ambientColor * mix(0.6, 1.0, sky);
-            vec3 base = paint(colDiffuse.rgb, fragWorld);
+            vec4 color = colDiffuse * fragColor;
+            vec3 base = paint(color.rgb, fragWorld);
             vec3 lit = base * (ambient + lightColor * diffuse);
             lit = mix(lit, base, unlit);
             float dist = length(fragWorld - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), colDiffuse.a);
+            finalColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), color.a);
         }
         """;
 
     private static readonly Vector3 DefaultLight = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
 
-    private readonly Mesh[] _meshes = new Mesh[5];
-    private readonly Matrix4x4[] _bases = new Matrix4x4[5];
-    private readonly Mesh _disc;
+    /// <summary>The side of the square of ground whose still pieces share a batch, in metres.</summary>
+    private const float ChunkSize = 96f;
+
+    private readonly Matrix4x4[] _bases = new Matrix4x4[6];
+    private readonly ShapeGeometry?[] _geometry = new ShapeGeometry?[6];
+    private readonly ShapeGeometry _discGeometry;
     private readonly Shader _shader;
     private Material _material;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locPattern;
     private int _pattern = -1;
+    private readonly StaticBatcher _batcher;
+    private readonly List<GpuBatchMesh> _gpu = new(64);
     private readonly List<DrawItem> _opaque = new(1024);
     private readonly List<DrawItem> _translucent = new(128);
-    private readonly List<DrawItem> _shadows = new(128);
+    private readonly List<BatchPage> _batches = new(128);
+    private readonly FramePages _shadows = new();
+    private readonly FramePages[] _looseOpaque = [new(), new(), new(), new(), new()];
+    private readonly FramePages _looseTranslucent = new();
     // Cached delegates: sorting through an IComparer would wrap it in a new delegate every call.
     private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<BatchPage> PagesFrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     public SceneRenderer()
     {
-        _meshes[(int)MeshShape.Box] = Raylib.GenMeshCube(1, 1, 1);
+        // Raylib's primitives, kept only as triangles on the CPU: every piece is drawn from a baked page.
+        _geometry[(int)MeshShape.Box] = TakeGeometry(Raylib.GenMeshCube(1, 1, 1));
         _bases[(int)MeshShape.Box] = Matrix4x4.Identity;
-        _meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 10);
+        _geometry[(int)MeshShape.Cylinder] = TakeGeometry(Raylib.GenMeshCylinder(0.5f, 1, 10));
         _bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        _meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 6, 10);
+        _geometry[(int)MeshShape.Sphere] = TakeGeometry(Raylib.GenMeshSphere(0.5f, 6, 10));
         _bases[(int)MeshShape.Sphere] = Matrix4x4.Identity;
-        _meshes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _geometry[(int)MeshShape.Plane] = TakeGeometry(Raylib.GenMeshPlane(1, 1, 1, 1));
         _bases[(int)MeshShape.Plane] = Matrix4x4.Identity;
-        _meshes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1, 10);
+        _geometry[(int)MeshShape.Cone] = TakeGeometry(Raylib.GenMeshCone(0.5f, 1, 10));
         _bases[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        _disc = Raylib.GenMeshPoly(24, 0.5f);
+        _bases[(int)MeshShape.Model] = Matrix4x4.Identity;
+        _discGeometry = TakeGeometry(Raylib.GenMeshPoly(24, 0.5f));
+        _batcher = new StaticBatcher(_geometry, _bases, ChunkSize);
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
@@ -123,16 +142,16 @@ public sealed class SceneRenderer : IDisposable
         _material.Shader = _shader;
     }
 
-    /// <summary>How many meshes the last frame drew (for the report and tests).</summary>
+    /// <summary>How many meshes the last frame drew, batched or not (for the report and tests).</summary>
     public int DrawnCount { get; private set; }
 
-    /// <summary>How many meshes the last frame sent to the GPU: the scene's own and their shadows.</summary>
+    /// <summary>How many meshes the last frame sent to the GPU: single pieces, batches and shadows.</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>How many triangles the last frame's draw calls sent.</summary>
+    /// <summary>How many triangles the last frame sent to the GPU.</summary>
     public int Triangles { get; private set; }
 
-    /// <summary>How many meshes the last frame left out for lying outside the view.</summary>
+    /// <summary>How many meshes the last frame left out as outside the view, each piece of a culled batch counted.</summary>
     public int Culled { get; private set; }
 
     /// <summary>Clears to the camera's sky (or <paramref name="noCamera"/>) and draws the 3D scene.</summary>
@@ -149,12 +168,12 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         var sky = camera.Background;
-        Raylib.ClearBackground(Draw(sky));
         var horizon = Lighten(sky, 0.35f);
-        // The sky deepens towards a cool blue overhead and pales towards the horizon.
+        // The sky deepens towards a cool blue overhead and pales towards the horizon: the clear
+        // paints the horizon's colour, so only the upper half needs the gradient drawn over it.
         var zenith = Mix(sky, Zenith, 0.6f);
+        Raylib.ClearBackground(Draw(horizon));
         Raylib.DrawRectangleGradientV(0, 0, width, height / 2 + 1, Draw(zenith), Draw(horizon));
-        Raylib.DrawRectangle(0, height / 2, width, height - height / 2, Draw(horizon));
 
         var far = MathF.Max(camera.NearClip + 0.1f, camera.FarClip * quality.DrawDistanceScale);
         var near = MathF.Max(0.01f, camera.NearClip);
@@ -162,7 +181,10 @@ public sealed class SceneRenderer : IDisposable
         var frustum = new ViewFrustum(position, scan.CameraRotation, camera.FieldOfView, width / MathF.Max(1f, height), near, far);
         var forward = frustum.Forward;
         var up = frustum.Up;
-        Collect(scan, quality, frustum);
+        _batcher.Update(scan.Meshes, quality);
+        _shadows.Begin();
+        Collect(quality, frustum);
+        CollectBatches(quality, frustum);
 
         SetUniforms(scan, horizon, far, position);
         Rlgl.SetClipPlanes(near, far);
@@ -171,50 +193,44 @@ public sealed class SceneRenderer : IDisposable
         SetUnlit(0);
         _pattern = -1;
         SetPattern(0);
-        foreach (var item in _opaque)
-        {
-            DrawItem(item);
-        }
+        DrawOpaque();
         Rlgl.DisableDepthMask();
         if (_shadows.Count > 0)
         {
             SetUnlit(1);
             SetPattern(0);
-            foreach (var item in _shadows)
+            for (var i = 0; i < _shadows.Count; i++)
             {
-                DrawShadow(item, quality.Shadows);
+                DrawPage(_shadows[i]);
             }
             SetUnlit(0);
         }
-        foreach (var item in _translucent)
+        for (var i = 0; i < _looseTranslucent.Count; i++)
         {
-            DrawItem(item);
+            var page = _looseTranslucent[i];
+            SetPattern(page.Pattern);
+            DrawPage(page);
         }
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
 
-    private void Collect(SceneScan scan, QualityProfile quality, in ViewFrustum frustum)
+    /// <summary>The pieces in no batch: culled one by one, their shadows queued.</summary>
+    private void Collect(in QualityProfile quality, in ViewFrustum frustum)
     {
         _opaque.Clear();
         _translucent.Clear();
-        _shadows.Clear();
-        var meshes = scan.Meshes;
-        for (var i = 0; i < meshes.Count; i++)
+        var loose = _batcher.Loose;
+        for (var i = 0; i < loose.Count; i++)
         {
-            var item = meshes[i];
-            var renderer = item.Renderer;
-            if (!quality.Draws(renderer.MinQuality) || renderer.Shape == MeshShape.Model || renderer.Color.A == 0)
-            {
-                continue;
-            }
+            var item = loose[i];
             if (!frustum.Sees(item.Center, item.Radius, out var z))
             {
                 Culled++;
                 continue;
             }
             item.Distance = z;
-            if (renderer.Translucent)
+            if (item.Renderer.Translucent)
             {
                 _translucent.Add(item);
             }
@@ -222,13 +238,124 @@ public sealed class SceneRenderer : IDisposable
             {
                 _opaque.Add(item);
             }
-            if (renderer.BlobShadow && quality.Shadows != ShadowDetail.None && z < quality.ShadowDistance)
+            if (item.Renderer.BlobShadow && quality.Shadows != ShadowDetail.None && z < quality.ShadowDistance)
             {
-                _shadows.Add(item);
+                AddShadow(item, quality.Shadows);
             }
         }
         _opaque.Sort(FrontToBack);
         _translucent.Sort(BackToFront);
+        foreach (var pages in _looseOpaque)
+        {
+            pages.Begin();
+        }
+        foreach (var item in _opaque)
+        {
+            var pattern = StaticBatcher.PatternCode(item.Renderer.Texture);
+            AddPiece(_looseOpaque[pattern], item, pattern);
+        }
+        _looseTranslucent.Begin();
+        foreach (var item in _translucent)
+        {
+            AddPiece(_looseTranslucent, item, StaticBatcher.PatternCode(item.Renderer.Texture));
+        }
+    }
+
+    /// <summary>Bakes a piece that draws on its own this frame into the frame's pages, in the order it draws.</summary>
+    private void AddPiece(FramePages pages, in DrawItem item, int pattern)
+    {
+        var shape = (int)item.Renderer.Shape;
+        var geometry = _geometry[shape]!;
+        pages.PageFor(geometry.Positions.Length, pattern).Append(geometry, _bases[shape] * item.World, item.Renderer.Color);
+        DrawnCount++;
+    }
+
+    /// <summary>The batches: each culled as a whole, then the shadows of the pieces in view in the batches that are.</summary>
+    private void CollectBatches(in QualityProfile quality, in ViewFrustum frustum)
+    {
+        _batches.Clear();
+        var chunks = _batcher.Chunks;
+        for (var c = 0; c < chunks.Count; c++)
+        {
+            CollectBatch(chunks[c], quality, frustum);
+        }
+        var groups = _batcher.Groups;
+        for (var g = 0; g < groups.Count; g++)
+        {
+            if (groups[g].Anchor is not null)
+            {
+                CollectBatch(groups[g], quality, frustum);
+            }
+        }
+        _batches.Sort(PagesFrontToBack);
+    }
+
+    private void CollectBatch(BatchChunk batch, in QualityProfile quality, in ViewFrustum frustum)
+    {
+        if (batch.Members.Count == 0)
+        {
+            return;
+        }
+        var world = batch.World;
+        var center = Vector3.Transform(batch.Center, world);
+        var radius = batch.Radius * LongestAxis(world);
+        if (!frustum.Sees(center, radius, out var depth))
+        {
+            Culled += batch.Members.Count;
+            return;
+        }
+        DrawnCount += batch.Members.Count;
+        foreach (var group in batch.Groups)
+        {
+            for (var p = 0; p < group.PageCount; p++)
+            {
+                var page = group.Page(p);
+                if (page.IndexCount > 0)
+                {
+                    page.Distance = depth;
+                    page.Transform = world;
+                    _batches.Add(page);
+                }
+            }
+        }
+        if (quality.Shadows == ShadowDetail.None)
+        {
+            return;
+        }
+        var shadowed = batch.Shadowed;
+        for (var i = 0; i < shadowed.Count; i++)
+        {
+            ref readonly var item = ref _batcher.Item(shadowed[i]);
+            if (frustum.Sees(item.Center, item.Radius, out var z) && z < quality.ShadowDistance)
+            {
+                AddShadow(item, quality.Shadows);
+            }
+        }
+    }
+
+    private static float LongestAxis(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    /// <summary>
+    /// The moving pieces first (mostly the nearest: the truck and the traffic round it), then the
+    /// batches nearest first, so that the depth test saves the most shading.
+    /// </summary>
+    private void DrawOpaque()
+    {
+        foreach (var pages in _looseOpaque)
+        {
+            for (var i = 0; i < pages.Count; i++)
+            {
+                SetPattern(pages[i].Pattern);
+                DrawPage(pages[i]);
+            }
+        }
+        foreach (var page in _batches)
+        {
+            SetPattern(page.Pattern);
+            DrawPage(page);
+        }
     }
 
     private unsafe void SetUniforms(SceneScan scan, Rgba horizon, float far, Vector3 viewPos)
@@ -261,19 +388,24 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private unsafe void DrawItem(in DrawItem item)
+    /// <summary>Draws a baked page: its colours are in its vertices, its positions in world space or its body's.</summary>
+    private unsafe void DrawPage(BatchPage page)
     {
-        var shape = (int)item.Renderer.Shape;
-        SetPattern(PatternCode(item.Renderer.Texture));
-        _material.Maps[0].Color = Draw(item.Renderer.Color);
-        var world = _bases[shape] * item.World;
-        Raylib.DrawMesh(_meshes[shape], _material, Matrix4x4.Transpose(world));
-        DrawnCount++;
+        if (page.Handle < 0)
+        {
+            page.Handle = _gpu.Count;
+            _gpu.Add(new GpuBatchMesh());
+        }
+        var gpu = _gpu[page.Handle];
+        gpu.Sync(page);
+        _material.Maps[0].Color = Color.White;
+        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(page.Transform));
         DrawCalls++;
-        Triangles += _meshes[shape].TriangleCount;
+        Triangles += page.TriangleCount;
     }
 
-    private unsafe void DrawShadow(in DrawItem item, ShadowDetail detail)
+    /// <summary>Adds an object's blob shadow, its footprint laid flat on the ground, to this frame's shadow mesh.</summary>
+    private void AddShadow(in DrawItem item, ShadowDetail detail)
     {
         var w = item.World;
         // The object's footprint: its X and Z axes laid flat on the ground.
@@ -285,20 +417,25 @@ public sealed class SceneRenderer : IDisposable
             0, 1, 0, 0,
             az.X * 1.15f, 0, az.Z * 1.15f, 0,
             ground.X, ground.Y, ground.Z, 1);
+        var discs = detail == ShadowDetail.SoftBlob ? 2 : 1;
+        var page = _shadows.PageFor(discs * _discGeometry.Positions.Length, 0);
         if (detail == ShadowDetail.SoftBlob)
         {
-            _material.Maps[0].Color = new Color(0, 0, 0, 34);
-            Raylib.DrawMesh(_disc, _material, Matrix4x4.Transpose(Matrix4x4.CreateScale(1.3f, 1, 1.3f) * flat));
-            DrawCalls++;
-            Triangles += _disc.TriangleCount;
+            page.AppendFlat(_discGeometry, Matrix4x4.CreateScale(1.3f, 1, 1.3f) * flat, new Rgba(0, 0, 0, 34));
         }
-        _material.Maps[0].Color = new Color(0, 0, 0, detail == ShadowDetail.SoftBlob ? 60 : 80);
-        Raylib.DrawMesh(_disc, _material, Matrix4x4.Transpose(flat));
-        DrawCalls++;
-        Triangles += _disc.TriangleCount;
+        page.AppendFlat(_discGeometry, flat, new Rgba(0, 0, 0, (byte)(detail == ShadowDetail.SoftBlob ? 60 : 80)));
     }
 
-    private static int PatternCode(string? texture) => texture is null ? 0 : Roadhaul.Scenes.Models.Patterns.Code(texture);
+    /// <summary>The CPU copy of a generated mesh's triangles; the mesh itself is unloaded.</summary>
+    private static unsafe ShapeGeometry TakeGeometry(Mesh mesh)
+    {
+        var positions = new ReadOnlySpan<Vector3>(mesh.Vertices, mesh.VertexCount);
+        var normals = new ReadOnlySpan<Vector3>(mesh.Normals, mesh.VertexCount);
+        var indices = mesh.Indices == null ? ReadOnlySpan<ushort>.Empty : new ReadOnlySpan<ushort>(mesh.Indices, mesh.TriangleCount * 3);
+        var geometry = ShapeGeometry.Weld(positions, normals, indices);
+        Raylib.UnloadMesh(mesh);
+        return geometry;
+    }
 
     private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() < 1e-8f ? DefaultLight : Vector3.Normalize(v);
 
@@ -314,11 +451,10 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var mesh in _meshes)
+        foreach (var gpu in _gpu)
         {
-            Raylib.UnloadMesh(mesh);
+            gpu.Dispose();
         }
-        Raylib.UnloadMesh(_disc);
         // The material's shader is ours; unloading the material also frees its map array.
         Raylib.UnloadMaterial(_material);
     }

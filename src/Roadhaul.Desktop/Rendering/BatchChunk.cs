@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Roadhaul.Desktop.Rendering;
+
+/// <summary>
+/// The still pieces whose centres lie in one square of the ground, baked into one group of pages
+/// per pattern, with a bounding sphere round all of them for culling the lot at once. A rigid
+/// group is one too: the pieces that keep their pose on a moving body (its <see cref="Anchor"/>),
+/// baked in the body's space and drawn with its matrix, <see cref="World"/>.
+/// </summary>
+public sealed class BatchChunk
+{
+    internal BatchChunk(int x, int z, int patterns)
+    {
+        X = x;
+        Z = z;
+        Groups = new BatchGroup[patterns];
+        for (var i = 0; i < patterns; i++)
+        {
+            Groups[i] = new BatchGroup(i);
+        }
+    }
+
+    public int X { get; }
+    public int Z { get; }
+
+    /// <summary>The moving body a rigid group rides on; null for an area's batch.</summary>
+    public Engine.Core.SceneObject? Anchor { get; internal set; }
+
+    /// <summary>Where the batch's vertices are drawn: the identity for an area, the body's matrix for a rigid group.</summary>
+    public Matrix4x4 World { get; internal set; } = Matrix4x4.Identity;
+
+    /// <summary>The pieces' slots in the batcher.</summary>
+    public List<int> Members { get; } = new(64);
+
+    /// <summary>The members that cast a blob shadow.</summary>
+    public List<int> Shadowed { get; } = new(16);
+
+    /// <summary>One group per pattern code.</summary>
+    public BatchGroup[] Groups { get; }
+
+    /// <summary>The bounding sphere, in the space of the vertices (see <see cref="World"/>).</summary>
+    public Vector3 Center { get; internal set; }
+    public float Radius { get; internal set; }
+    public int Triangles { get; internal set; }
+
+    /// <summary>Members came or went since the last bake.</summary>
+    public bool Dirty { get; internal set; }
+}
+
+/// <summary>The pages of one chunk's pieces that share a pattern; <see cref="PageCount"/> of them hold this bake.</summary>
+public sealed class BatchGroup
+{
+    private readonly List<BatchPage> _pages = new(1);
+
+    internal BatchGroup(int pattern) => Pattern = pattern;
+
+    public int Pattern { get; }
+    public int PageCount { get; private set; }
+    public BatchPage Page(int index) => _pages[index];
+
+    internal void Begin() => PageCount = 0;
+
+    /// <summary>The page to append a shape of <paramref name="vertices"/> vertices to: the last one, or a fresh one when it is full.</summary>
+    internal BatchPage PageFor(int vertices)
+    {
+        if (PageCount == 0 || !_pages[PageCount - 1].Fits(vertices))
+        {
+            if (PageCount == _pages.Count)
+            {
+                _pages.Add(new BatchPage { Pattern = Pattern });
+            }
+            _pages[PageCount].Clear();
+            PageCount++;
+        }
+        return _pages[PageCount - 1];
+    }
+}
