@@ -1,5 +1,6 @@
 using Roadhaul.Ads;
 using Roadhaul.Autoplay;
+using Roadhaul.Controls;
 using Roadhaul.Engine.Ads;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Hosting;
@@ -54,7 +55,7 @@ public sealed class GameSession : IDisposable
         BindingsStore = options.Replay is { } bound
             ? SettingsStore.InMemory(Tag(bound, RunFiles.BindingsTag), Log.Warning)
             : SettingsStore.Open(DataDir, BindingsFile.FileName, "Key bindings", Log.Warning, reportFolder: false);
-        var input = new InputState();
+        var input = GameActions.NewInput();
         BindingsFile.Attach(BindingsStore, input.Bindings, Log.Warning);
         Settings.Written += TraceWrite;
         PlayerOptions.Written += TraceWrite;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Roadhaul.Ads;
+using Roadhaul.Controls;
 using Roadhaul.Desktop.Audio;
 using Roadhaul.Desktop.Input;
 using Roadhaul.Desktop.Rendering;
@@ -303,7 +304,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     {
         // A developer's key, so a window's only: a headless run has no one editing its level files.
         LevelReload.Check(_game);
-        if (input.WasPressed(InputAction.Fullscreen))
+        if (input.WasPressed(GameActions.Fullscreen))
         {
             SetFullscreen(!_fullscreen, store: true);
         }
@@ -366,7 +367,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
                 _session.Log.Debug($"Screenshot saved: {path}");
             }
         }
-        if (input.WasPressed(InputAction.Screenshot))
+        if (input.WasPressed(GameActions.Screenshot))
         {
             var (saved, line) = _screenshots.TakeNumbered(ScreenshotPlan.Capture);
             if (saved)

@@ -162,20 +162,21 @@ public sealed class WalkingCharacter : Behaviour
             return Vector3.Zero;
         }
         var input = Game.Input;
+        var actions = input.Bindings.Table;
         var stick = Vector2.Zero;
-        if (input.IsDown(InputAction.WalkForward))
+        if (input.IsDown(actions[ActionRole.WalkForward]))
         {
             stick.Y += 1;
         }
-        if (input.IsDown(InputAction.WalkBack))
+        if (input.IsDown(actions[ActionRole.WalkBack]))
         {
             stick.Y -= 1;
         }
-        if (input.IsDown(InputAction.WalkRight))
+        if (input.IsDown(actions[ActionRole.WalkRight]))
         {
             stick.X += 1;
         }
-        if (input.IsDown(InputAction.WalkLeft))
+        if (input.IsDown(actions[ActionRole.WalkLeft]))
         {
             stick.X -= 1;
         }
@@ -188,7 +189,7 @@ public sealed class WalkingCharacter : Behaviour
         {
             stick = Vector2.Normalize(stick);
         }
-        sprint = input.IsDown(InputAction.Sprint);
+        sprint = input.IsDown(actions[ActionRole.Sprint]);
 
         var forward = ViewCamera is { } camera ? camera.Transform.Forward with { Y = 0 } : -Vector3.UnitZ;
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : -Vector3.UnitZ;

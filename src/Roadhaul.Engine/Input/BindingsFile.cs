@@ -37,25 +37,26 @@ public static class BindingsFile
     public static void Load(SettingsStore store, InputBindings bindings, Action<string> log)
     {
         var problems = new List<string>();
+        var table = bindings.Table;
         foreach (var name in store.Keys)
         {
             var actionName = name.EndsWith(PadSuffix, StringComparison.Ordinal) ? name[..^PadSuffix.Length] : name;
-            if (!IsAction(actionName))
+            if (!table.TryFind(actionName, out _))
             {
                 problems.Add($"'{name}' is not an action");
             }
         }
 
-        var keys = new Key[(int)InputAction.Count][];
-        var pads = new PadButton[(int)InputAction.Count][];
-        var fromFile = new bool[(int)InputAction.Count];
-        foreach (var action in InputBindings.All)
+        var keys = new Key[table.Count][];
+        var pads = new PadButton[table.Count][];
+        var fromFile = new bool[table.Count];
+        foreach (var action in table.All)
         {
-            var i = (int)action;
-            var keyEntry = Read<Key>(store, action.ToString(), InputBindings.KeySlots, (int)Key.Count, "key", problems);
-            var padEntry = Read<PadButton>(store, action + PadSuffix, 2, (int)PadButton.Count, "pad button", problems);
-            keys[i] = keyEntry ?? [.. InputBindings.DefaultKeysOf(action)];
-            pads[i] = padEntry ?? [.. InputBindings.DefaultPadsOf(action)];
+            var i = action.Index;
+            var keyEntry = Read<Key>(store, action.Key, InputBindings.KeySlots, (int)Key.Count, "key", problems);
+            var padEntry = Read<PadButton>(store, action.Key + PadSuffix, 2, (int)PadButton.Count, "pad button", problems);
+            keys[i] = keyEntry ?? [.. action.DefaultKeys];
+            pads[i] = padEntry ?? [.. action.DefaultPads];
             fromFile[i] = keyEntry is not null || padEntry is not null;
         }
 
@@ -63,9 +64,9 @@ public static class BindingsFile
         var placed = new List<InputAction>();
         foreach (var fileFirst in (bool[])[true, false])
         {
-            foreach (var action in InputBindings.All)
+            foreach (var action in table.All)
             {
-                var i = (int)action;
+                var i = action.Index;
                 if (fromFile[i] != fileFirst)
                 {
                     continue;
@@ -75,8 +76,8 @@ public static class BindingsFile
                 if (fileKeys is null || filePads is null)
                 {
                     // An entry that gives away another's key is not used: the defaults, less what others have.
-                    keys[i] = Claim([.. InputBindings.DefaultKeysOf(action)], action, placed, keys, false, problems)!;
-                    pads[i] = Claim([.. InputBindings.DefaultPadsOf(action)], action, placed, pads, false, problems)!;
+                    keys[i] = Claim([.. action.DefaultKeys], action, placed, keys, false, problems)!;
+                    pads[i] = Claim([.. action.DefaultPads], action, placed, pads, false, problems)!;
                 }
                 else
                 {
@@ -87,9 +88,9 @@ public static class BindingsFile
             }
         }
 
-        foreach (var action in InputBindings.All)
+        foreach (var action in table.All)
         {
-            bindings.Set(action, keys[(int)action], pads[(int)action]);
+            bindings.Set(action, keys[action.Index], pads[action.Index]);
         }
 
         if (problems.Count > 0)
@@ -101,10 +102,10 @@ public static class BindingsFile
     /// <summary>Writes every action's keys and pad buttons to the store.</summary>
     public static void Save(InputBindings bindings, ISettingsStore store)
     {
-        foreach (var action in InputBindings.All)
+        foreach (var action in bindings.Table.All)
         {
-            Write(store, action.ToString(), bindings.KeysOf(action));
-            Write(store, action + PadSuffix, bindings.PadsOf(action));
+            Write(store, action.Key, bindings.KeysOf(action));
+            Write(store, action.Key + PadSuffix, bindings.PadsOf(action));
         }
     }
 
@@ -116,9 +117,6 @@ public static class BindingsFile
             store.SetString(key, text);
         }
     }
-
-    private static bool IsAction(string name) =>
-        name.Length > 0 && char.IsAsciiLetter(name[0]) && Enum.TryParse<InputAction>(name, ignoreCase: false, out var action) && action < InputAction.Count;
 
     /// <summary>The entry's names, or null when it is missing or cannot be used (and then why goes to <paramref name="problems"/>).</summary>
     private static T[]? Read<T>(SettingsStore store, string key, int most, int count, string what, List<string> problems) where T : struct, Enum
@@ -168,8 +166,8 @@ public static class BindingsFile
         var kept = new List<T>(wanted.Length);
         foreach (var value in wanted)
         {
-            var holder = placed.FirstOrDefault(other => InputBindings.Overlap(action, other) && Array.IndexOf(all[(int)other], value) >= 0, InputAction.Count);
-            if (holder == InputAction.Count)
+            var holder = placed.FirstOrDefault(other => InputBindings.Overlap(action, other) && Array.IndexOf(all[other.Index], value) >= 0);
+            if (holder.IsNone)
             {
                 kept.Add(value);
             }

@@ -1,29 +1,40 @@
 namespace Roadhaul.Engine.Input;
 
-/// <summary>What a player does with a key or a pad button; <see cref="InputBindings"/> says which ones.</summary>
-public enum InputAction
+/// <summary>
+/// Something a player does with a key or a pad button: one entry of an <see cref="ActionTable"/>,
+/// which says what it is called, where it is used and which keys it has until the player rebinds it.
+/// <c>default</c> is no action: never down, bound to nothing.
+/// </summary>
+public readonly record struct InputAction
 {
-    Throttle,
-    Brake,
-    SteerLeft,
-    SteerRight,
-    Handbrake,
-    Minimap,
-    WalkForward,
-    WalkBack,
-    WalkLeft,
-    WalkRight,
-    Sprint,
-    EngineBelt,
-    Camera,
-    Pause,
-    Skip,
-    Next,
-    Recover,
-    Ghost,
-    Fullscreen,
-    Screenshot,
-    Count,
+    internal InputAction(ActionTable table, int index)
+    {
+        Table = table;
+        Index = index;
+    }
+
+    public ActionTable? Table { get; }
+
+    /// <summary>Its place in its table.</summary>
+    public int Index { get; }
+
+    public bool IsNone => Table is null;
+
+    private ActionInfo Info => Table?.InfoOf(Index) ?? ActionInfo.None;
+
+    /// <summary>Its name in the bindings file.</summary>
+    public string Key => Info.Key;
+
+    /// <summary>Its name as the settings show it.</summary>
+    public string Name => Info.Name;
+
+    public ActionContext Context => Info.Context;
+
+    public IReadOnlyList<Key> DefaultKeys => Info.DefaultKeys;
+
+    public IReadOnlyList<PadButton> DefaultPads => Info.DefaultPads;
+
+    public override string ToString() => Key;
 }
 
 /// <summary>

@@ -1,7 +1,7 @@
 namespace Roadhaul.Engine.Input;
 
 /// <summary>
-/// Which keys and pad buttons do each <see cref="InputAction"/>. Every reader asks this map, so a key
+/// Which keys and pad buttons do each <see cref="InputAction"/> of a game's <see cref="ActionTable"/>. Every reader asks this map, so a key
 /// the player rebinds changes everywhere at once. The arrays it hands out are replaced, never
 /// changed, when a binding changes, so a reader may keep one for a frame.
 /// </summary>
@@ -10,66 +10,58 @@ public sealed class InputBindings
     /// <summary>How many keys an action can have (a key and an alternative).</summary>
     public const int KeySlots = 2;
 
-    private static readonly Key[][] DefaultKeys =
-    [
-        [Key.W, Key.Up], [Key.S, Key.Down], [Key.A, Key.Left], [Key.D, Key.Right], [Key.Space], [Key.M],
-        [Key.W, Key.Up], [Key.S, Key.Down], [Key.A, Key.Left], [Key.D, Key.Right], [Key.LeftShift, Key.RightShift],
-        [Key.E], [Key.C], [Key.P, Key.Escape], [Key.T], [Key.Enter], [Key.R], [Key.G], [Key.F11], [Key.F12],
-    ];
+    private readonly Key[][] _keys;
+    private readonly PadButton[][] _pads;
 
-    private static readonly PadButton[][] DefaultPads =
-    [
-        [], [], [], [], [PadButton.RightShoulder], [PadButton.LeftStick],
-        [], [], [], [], [PadButton.B, PadButton.LeftStick],
-        [PadButton.X], [PadButton.Y], [PadButton.Start], [PadButton.Back], [], [PadButton.DpadUp], [], [], [],
-    ];
+    public InputBindings(ActionTable table)
+    {
+        Table = table;
+        _keys = new Key[table.Count][];
+        _pads = new PadButton[table.Count][];
+        ResetToDefaults();
+    }
 
-    private static readonly string[] Names =
-    [
-        "Throttle", "Brake", "Steer left", "Steer right", "Handbrake", "Minimap",
-        "Walk forward", "Walk back", "Walk left", "Walk right", "Sprint",
-        "Engine and belt", "Camera", "Pause", "Skip", "Next", "Recover", "Ghost", "Fullscreen", "Screenshot",
-    ];
-
-    private readonly Key[][] _keys = new Key[(int)InputAction.Count][];
-    private readonly PadButton[][] _pads = new PadButton[(int)InputAction.Count][];
-
-    public InputBindings() => ResetToDefaults();
+    /// <summary>Bindings of no action, for input that reads only the devices.</summary>
+    public InputBindings()
+        : this(ActionTable.Empty)
+    {
+    }
 
     /// <summary>Raised after any binding changed.</summary>
     public event Action? Changed;
 
-    public static IEnumerable<InputAction> All => Enumerable.Range(0, (int)InputAction.Count).Select(static i => (InputAction)i);
+    /// <summary>The actions bound here.</summary>
+    public ActionTable Table { get; }
 
-    /// <summary>The action's name as the settings show it.</summary>
-    public static string NameOf(InputAction action) => Names[(int)action];
+    /// <summary>The action's keys; none for an action of another table.</summary>
+    public Key[] KeysOf(InputAction action) => Owns(action) ? _keys[action.Index] : [];
 
-    public static ActionContext ContextOf(InputAction action) => action switch
+    public PadButton[] PadsOf(InputAction action) => Owns(action) ? _pads[action.Index] : [];
+
+    private bool Owns(InputAction action) => action.Table == Table && !action.IsNone;
+
+    private void Require(InputAction action)
     {
-        <= InputAction.Minimap => ActionContext.Driving,
-        <= InputAction.Sprint => ActionContext.OnFoot,
-        <= InputAction.Ghost => ActionContext.Level,
-        _ => ActionContext.Window,
-    };
-
-    public static IReadOnlyList<Key> DefaultKeysOf(InputAction action) => DefaultKeys[(int)action];
-
-    public static IReadOnlyList<PadButton> DefaultPadsOf(InputAction action) => DefaultPads[(int)action];
-
-    public Key[] KeysOf(InputAction action) => _keys[(int)action];
-
-    public PadButton[] PadsOf(InputAction action) => _pads[(int)action];
+        if (!Owns(action))
+        {
+            throw new ArgumentException($"'{action}' is not an action of these bindings.", nameof(action));
+        }
+    }
 
     public bool IsDown(InputState input, InputAction action)
     {
-        foreach (var key in _keys[(int)action])
+        if (!Owns(action))
+        {
+            return false;
+        }
+        foreach (var key in _keys[action.Index])
         {
             if (input.IsDown(key))
             {
                 return true;
             }
         }
-        foreach (var pad in _pads[(int)action])
+        foreach (var pad in _pads[action.Index])
         {
             if (input.IsDown(pad))
             {
@@ -81,14 +73,18 @@ public sealed class InputBindings
 
     public bool WasPressed(InputState input, InputAction action)
     {
-        foreach (var key in _keys[(int)action])
+        if (!Owns(action))
+        {
+            return false;
+        }
+        foreach (var key in _keys[action.Index])
         {
             if (input.WasPressed(key))
             {
                 return true;
             }
         }
-        foreach (var pad in _pads[(int)action])
+        foreach (var pad in _pads[action.Index])
         {
             if (input.WasPressed(pad))
             {
@@ -101,18 +97,17 @@ public sealed class InputBindings
     /// <summary>Whether two actions may be used at the same moment, so that they cannot share a key.</summary>
     public static bool Overlap(InputAction a, InputAction b)
     {
-        var ca = ContextOf(a);
-        var cb = ContextOf(b);
+        var ca = a.Context;
+        var cb = b.Context;
         return a == b || !((ca == ActionContext.Driving && cb == ActionContext.OnFoot) || (ca == ActionContext.OnFoot && cb == ActionContext.Driving));
     }
 
     /// <summary>The other action used alongside <paramref name="action"/> that has <paramref name="key"/>, if any.</summary>
     public InputAction? HolderOf(Key key, InputAction action)
     {
-        for (var i = 0; i < (int)InputAction.Count; i++)
+        foreach (var other in Table.All)
         {
-            var other = (InputAction)i;
-            if (other != action && Overlap(action, other) && Array.IndexOf(_keys[i], key) >= 0)
+            if (other != action && Overlap(action, other) && Array.IndexOf(_keys[other.Index], key) >= 0)
             {
                 return other;
             }
@@ -123,10 +118,9 @@ public sealed class InputBindings
     /// <inheritdoc cref="HolderOf(Key, InputAction)"/>
     public InputAction? HolderOf(PadButton button, InputAction action)
     {
-        for (var i = 0; i < (int)InputAction.Count; i++)
+        foreach (var other in Table.All)
         {
-            var other = (InputAction)i;
-            if (other != action && Overlap(action, other) && Array.IndexOf(_pads[i], button) >= 0)
+            if (other != action && Overlap(action, other) && Array.IndexOf(_pads[other.Index], button) >= 0)
             {
                 return other;
             }
@@ -141,6 +135,7 @@ public sealed class InputBindings
     /// </summary>
     public bool TryBindKey(InputAction action, int slot, Key? key, out InputAction? holder)
     {
+        Require(action);
         ArgumentOutOfRangeException.ThrowIfNegative(slot);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(slot, KeySlots);
         holder = key is { } k ? HolderOf(k, action) : null;
@@ -148,14 +143,14 @@ public sealed class InputBindings
         {
             return false;
         }
-        var slots = Slots(_keys[(int)action]);
+        var slots = Slots(_keys[action.Index]);
         if (key is { } chosen && Array.IndexOf(slots, chosen) is var at and >= 0 && at != slot)
         {
             // The key moves from the other slot of the same action.
             slots[at] = null;
         }
         slots[slot] = key;
-        _keys[(int)action] = slots.Where(static s => s is not null).Select(static s => s!.Value).ToArray();
+        _keys[action.Index] = slots.Where(static s => s is not null).Select(static s => s!.Value).ToArray();
         Changed?.Invoke();
         return true;
     }
@@ -163,12 +158,13 @@ public sealed class InputBindings
     /// <summary>Makes <paramref name="button"/> the action's pad button, or clears it when null; refused like a key.</summary>
     public bool TryBindPad(InputAction action, PadButton? button, out InputAction? holder)
     {
+        Require(action);
         holder = button is { } b ? HolderOf(b, action) : null;
         if (holder is not null)
         {
             return false;
         }
-        _pads[(int)action] = button is { } chosen ? [chosen] : [];
+        _pads[action.Index] = button is { } chosen ? [chosen] : [];
         Changed?.Invoke();
         return true;
     }
@@ -176,23 +172,24 @@ public sealed class InputBindings
     /// <summary>Sets an action's keys and pad buttons as given, unchecked: for loading a file that has been checked.</summary>
     public void Set(InputAction action, Key[] keys, PadButton[] pads)
     {
-        _keys[(int)action] = keys;
-        _pads[(int)action] = pads;
+        Require(action);
+        _keys[action.Index] = keys;
+        _pads[action.Index] = pads;
         Changed?.Invoke();
     }
 
     public void ResetToDefaults()
     {
-        for (var i = 0; i < (int)InputAction.Count; i++)
+        foreach (var action in Table.All)
         {
-            _keys[i] = [.. DefaultKeys[i]];
-            _pads[i] = [.. DefaultPads[i]];
+            _keys[action.Index] = [.. action.DefaultKeys];
+            _pads[action.Index] = [.. action.DefaultPads];
         }
         Changed?.Invoke();
     }
 
-    public bool IsDefault => All.All(a =>
-        _keys[(int)a].SequenceEqual(DefaultKeys[(int)a]) && _pads[(int)a].SequenceEqual(DefaultPads[(int)a]));
+    public bool IsDefault => Table.All.All(a =>
+        _keys[a.Index].SequenceEqual(a.DefaultKeys) && _pads[a.Index].SequenceEqual(a.DefaultPads));
 
     private static Key?[] Slots(Key[] keys)
     {

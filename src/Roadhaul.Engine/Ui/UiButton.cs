@@ -34,20 +34,20 @@ public sealed class UiButton : UiElement
     /// <summary>Keys that press it while a touch could (see <see cref="UiInteraction"/>).</summary>
     public Key[] Shortcuts
     {
-        get => Action is { } action ? BindingsNow.KeysOf(action) : _shortcuts;
+        get => Action is { } action ? BindingsOf(action).KeysOf(action) : _shortcuts;
         set => _shortcuts = value;
     }
 
     /// <summary>Pad buttons that press it while a touch could.</summary>
     public PadButton[] PadShortcuts
     {
-        get => Action is { } action ? BindingsNow.PadsOf(action) : _padShortcuts;
+        get => Action is { } action ? BindingsOf(action).PadsOf(action) : _padShortcuts;
         set => _padShortcuts = value;
     }
 
-    private static readonly InputBindings Defaults = new();
-
-    private InputBindings BindingsNow => Owner?.Game?.Input.Bindings ?? Defaults;
+    /// <summary>The game's bindings of the action; its table's defaults while the button is in no game that binds it.</summary>
+    private InputBindings BindingsOf(InputAction action) =>
+        Owner?.Game?.Input.Bindings is { } bindings && bindings.Table == action.Table ? bindings : action.Table?.Defaults ?? ActionTable.Empty.Defaults;
 
     public UiButton OnClick(Action handler)
     {

@@ -75,12 +75,13 @@ public sealed class TruckInput : Behaviour
             return;
         }
 
-        var left = input.IsDown(InputAction.SteerLeft);
-        var right = input.IsDown(InputAction.SteerRight);
+        var actions = input.Bindings.Table;
+        var left = input.IsDown(actions[ActionRole.SteerLeft]);
+        var right = input.IsDown(actions[ActionRole.SteerRight]);
         _keySteer = Ease(_keySteer, (right ? 1f : 0f) - (left ? 1f : 0f), SteerRate, ReturnRate, dt);
-        var keyThrottle = input.IsDown(InputAction.Throttle) ? 1f : 0f;
-        var keyBrake = input.IsDown(InputAction.Brake) ? 1f : 0f;
-        var keyHandbrake = input.IsDown(InputAction.Handbrake) ? 1f : 0f;
+        var keyThrottle = input.IsDown(actions[ActionRole.Throttle]) ? 1f : 0f;
+        var keyBrake = input.IsDown(actions[ActionRole.Brake]) ? 1f : 0f;
+        var keyHandbrake = input.IsDown(actions[ActionRole.Handbrake]) ? 1f : 0f;
 
         var padSteer = 0f;
         var padThrottle = 0f;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Roadhaul.Controls;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Navigation;
@@ -138,7 +139,7 @@ public sealed class DrivingHud : Behaviour
     private void ToggleMinimap()
     {
         var input = Game.Input;
-        if (input.WasPressed(InputAction.Minimap))
+        if (input.WasPressed(GameActions.Minimap))
         {
             _mapShown = !_mapShown;
             DesktopOptions.SetMinimapShown(Game.Options, _mapShown);

@@ -1,3 +1,4 @@
+using Roadhaul.Controls;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Rendering;
@@ -83,7 +84,7 @@ public sealed class ControlsMenu : Behaviour
             return false;
         }
         var (action, slot, pad) = waiting;
-        var name = InputBindings.NameOf(action);
+        var name = action.Name;
         if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Escape)
         {
             Cancel("Nothing changed.");
@@ -102,7 +103,7 @@ public sealed class ControlsMenu : Behaviour
             chosen = PadName(e.Button);
             if (!Bindings.TryBindPad(action, e.Button, out holder))
             {
-                Done($"{chosen} is already {InputBindings.NameOf(holder!.Value)}'s: pick another, or change {InputBindings.NameOf(holder.Value)} first.", RefusedColor);
+                Done($"{chosen} is already {holder!.Value.Name}'s: pick another, or change {holder.Value.Name} first.", RefusedColor);
                 return true;
             }
         }
@@ -111,7 +112,7 @@ public sealed class ControlsMenu : Behaviour
             chosen = KeyName(e.Key);
             if (!Bindings.TryBindKey(action, slot, e.Key, out holder))
             {
-                Done($"{chosen} is already {InputBindings.NameOf(holder!.Value)}'s: pick another, or change {InputBindings.NameOf(holder.Value)} first.", RefusedColor);
+                Done($"{chosen} is already {holder!.Value.Name}'s: pick another, or change {holder.Value.Name} first.", RefusedColor);
                 return true;
             }
         }
@@ -135,7 +136,7 @@ public sealed class ControlsMenu : Behaviour
         }
         Refresh();
         var what = pad ? "pad button" : slot == 0 ? "key" : "alternative key";
-        Say($"Press the new {what} for {InputBindings.NameOf(action)}. Esc cancels, Backspace clears.", MessageColor);
+        Say($"Press the new {what} for {action.Name}. Esc cancels, Backspace clears.", MessageColor);
     }
 
     private void Done(string message, Rgba color)

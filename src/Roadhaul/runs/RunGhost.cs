@@ -1,3 +1,4 @@
+using Roadhaul.Controls;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Rendering;
@@ -47,7 +48,7 @@ public sealed class RunGhost : Behaviour
     protected override void OnFrame()
     {
         var input = Game.Input;
-        if (Clock.IsReleased && !Clock.IsWon && input.WasPressed(InputAction.Ghost))
+        if (Clock.IsReleased && !Clock.IsWon && input.WasPressed(GameActions.Ghost))
         {
             RunBook.Of(Game).Records.Ghost = !RunBook.Of(Game).Records.Ghost;
         }

@@ -1,3 +1,4 @@
+using Roadhaul.Controls;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Rendering;
@@ -27,9 +28,9 @@ public static class ControlsPanel
 
         var left = 0;
         var right = 0;
-        foreach (var action in InputBindings.All)
+        foreach (var action in GameActions.All)
         {
-            var inLeft = InputBindings.ContextOf(action) is ActionContext.Driving or ActionContext.OnFoot;
+            var inLeft = action.Context is ActionContext.Driving or ActionContext.OnFoot;
             var x = inLeft ? 40f : 540f;
             var y = Top + (inLeft ? left++ : right++) * RowHeight;
             Row(card, controls, action, x, y);
@@ -59,7 +60,7 @@ public static class ControlsPanel
     private static void Row(SceneObject card, ControlsMenu controls, InputAction action, float x, float y)
     {
         var name = action.ToString();
-        Text(card, name + "Label", InputBindings.NameOf(action), TopLeft(x, y, 170, 30), 17, Rgba.White, TextAlign.Left);
+        Text(card, name + "Label", action.Name, TopLeft(x, y, 170, 30), 17, Rgba.White, TextAlign.Left);
         var key = Button(card, name + "Key", "", TopLeft(x + 175, y, 100, 30), () => controls.ListenForKey(action, 0), ButtonBlue, null, 16);
         var alternative = Button(card, name + "Alt", "", TopLeft(x + 280, y, 100, 30), () => controls.ListenForKey(action, 1), ButtonBlue, null, 16);
         var pad = Button(card, name + "Pad", "", TopLeft(x + 385, y, 80, 30), () => controls.ListenForPad(action), ButtonBlue, null, 15);

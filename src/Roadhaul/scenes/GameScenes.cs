@@ -1,4 +1,6 @@
+using Roadhaul.Controls;
 using Roadhaul.Engine.Core;
+using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Scenes;
 using Roadhaul.Engine.Services;
 using Roadhaul.Menu;
@@ -17,7 +19,15 @@ public static class GameScenes
         new SceneDefinition(SceneNames.Proving, ProvingScene.Build));
 
     /// <summary>A game over the full build with the given services.</summary>
-    public static Game CreateGame(GameServices services) => new(Create(), services) { PlayerTag = Tags.Player, IsBackButton = BackButtons.Is };
+    public static Game CreateGame(GameServices services)
+    {
+        if (services.Input.Bindings.Table == ActionTable.Empty)
+        {
+            // Input made without a game's actions binds this game's, as it comes.
+            services.Input.Bindings = new InputBindings(GameActions.Table);
+        }
+        return new(Create(), services) { PlayerTag = Tags.Player, IsBackButton = BackButtons.Is };
+    }
 
     /// <summary>
     /// Picks the level a level scene plays when the game starts in it directly instead of through

@@ -15,17 +15,11 @@ public static class LevelJson
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "levels");
 
-    public static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        RespectNullableAnnotations = true,
-        RespectRequiredConstructorParameters = true,
-        AllowOutOfOrderMetadataProperties = true,
-        Converters = { new GroundPointConverter(), new Vector3Converter() },
-    };
+    /// <summary>
+    /// Strict JSON with comments and trailing commas, camelCase keys, no unknown key, every field the
+    /// record needs; the readers are the ones made at build time.
+    /// </summary>
+    public static JsonSerializerOptions Options => LevelJsonContext.Default.Options;
 
     /// <summary>The file read and checked; on failure the built-in copy and the line that says why.</summary>
     public static (T Value, string? Problem) Read<T>(string folder, string name, Func<T, IEnumerable<string>> check)

@@ -1,3 +1,4 @@
+using Roadhaul.Controls;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Ui;
 
@@ -12,14 +13,14 @@ namespace Roadhaul.Scenes;
 /// </summary>
 public sealed class LevelKeys
 {
-    public UiButton? EngineStart { set => Bind(value, InputAction.EngineBelt); }
-    public UiButton? SeatBelt { set => Bind(value, InputAction.EngineBelt); }
-    public UiButton? Camera { set => Bind(value, InputAction.Camera); }
-    public UiButton? Pause { set => Bind(value, InputAction.Pause); }
-    public UiButton? Resume { set => Bind(value, InputAction.Pause); }
-    public UiButton? Skip { set => Bind(value, InputAction.Skip); }
-    public UiButton? Next { set => Bind(value, InputAction.Next); }
-    public UiButton? Recover { set => Bind(value, InputAction.Recover); }
+    public UiButton? EngineStart { set => Bind(value, GameActions.EngineBelt); }
+    public UiButton? SeatBelt { set => Bind(value, GameActions.EngineBelt); }
+    public UiButton? Camera { set => Bind(value, GameActions.Camera); }
+    public UiButton? Pause { set => Bind(value, GameActions.Pause); }
+    public UiButton? Resume { set => Bind(value, GameActions.Pause); }
+    public UiButton? Skip { set => Bind(value, GameActions.Skip); }
+    public UiButton? Next { set => Bind(value, GameActions.Next); }
+    public UiButton? Recover { set => Bind(value, GameActions.Recover); }
 
     private static void Bind(UiButton? button, InputAction action)
     {

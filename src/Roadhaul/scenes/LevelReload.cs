@@ -1,3 +1,4 @@
+using Roadhaul.Controls;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Input;
 using Roadhaul.Mode2;
@@ -67,7 +68,7 @@ public static class LevelReload
 
     private static bool IsBound(InputBindings bindings)
     {
-        foreach (var action in InputBindings.All)
+        foreach (var action in GameActions.All)
         {
             if (Array.IndexOf(bindings.KeysOf(action), ReloadKey) >= 0)
             {

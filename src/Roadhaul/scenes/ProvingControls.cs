@@ -1,4 +1,5 @@
 using Roadhaul.Autoplay;
+using Roadhaul.Controls;
 using Roadhaul.Engine.Cameras;
 using Roadhaul.Engine.Characters;
 using Roadhaul.Engine.Core;
@@ -49,7 +50,7 @@ public sealed class ProvingControls : Behaviour
     protected override void OnFrame()
     {
         var input = Game.Input;
-        if (input.WasPressed(InputAction.Camera) && !IsWalking)
+        if (input.WasPressed(GameActions.Camera) && !IsWalking)
         {
             Rig?.NextMode();
         }
@@ -63,7 +64,7 @@ public sealed class ProvingControls : Behaviour
         {
             SetWalking(!IsWalking);
         }
-        if (input.WasPressed(InputAction.Recover))
+        if (input.WasPressed(GameActions.Recover))
         {
             ResetTruck();
         }

@@ -72,10 +72,65 @@ public static class ValleyEdges
     /// Hedgerows beside the roads where they run through open field: a long box each side of every
     /// straight stretch, kept clear of every road, the built-up places, the hills and the edge.
     /// </summary>
-    public static void Hedgerows(SceneObject root, IReadOnlyList<(Vector3 P, float R, float H)> hills)
+    public static void Hedgerows(SceneObject root)
     {
-        var roads = ValleyMap.RoadNetwork;
-        var places = Edges.Places;
+        foreach (var (centre, length, rotation) in Placed.Hedgerows)
+        {
+            Box(root, "Hedgerow", Hedge, centre, new Vector3(1.4f, 1.6f, length), rotation).MinQuality = 1;
+        }
+    }
+
+    /// <summary>
+    /// Copses of trees scattered over the open field and hedges round the darker fields, so that a
+    /// truck off the road always has something in view.
+    /// </summary>
+    public static void Groves(SceneObject root)
+    {
+        var placed = Placed;
+        foreach (var (centre, length, rotation) in placed.FieldHedges)
+        {
+            Box(root, "FieldHedge", Hedge, centre, new Vector3(1.4f, 1.6f, length), rotation).MinQuality = 1;
+        }
+        foreach (var (at, kind, height) in placed.Trees)
+        {
+            ValleyMap.Tree(root, at, kind, height);
+        }
+    }
+
+    private readonly record struct HedgeSpot(Vector3 Centre, float Length, Quaternion Rotation);
+
+    private readonly record struct TreeSpot(Vector3 At, int Kind, float Height);
+
+    /// <summary>Where the hedgerows, field hedges and copse trees stand, for one version of the valley and its roads.</summary>
+    private sealed record Placement(ValleyFile Valley, IReadOnlyList<ValleyMap.RoadPath> Roads,
+        HedgeSpot[] Hedgerows, HedgeSpot[] FieldHedges, TreeSpot[] Trees);
+
+    private static Placement? _placed;
+
+    /// <summary>
+    /// Sampling the open field is most of a valley's build and comes out the same every load, so it is
+    /// done once for the files as last read and again only when F5 brings in a new valley or story file.
+    /// </summary>
+    private static Placement Placed
+    {
+        get
+        {
+            var (valley, roads) = (ValleyMap.Layout, ValleyMap.RoadNetwork);
+            var placed = _placed;
+            if (placed is null || placed.Valley != valley || placed.Roads != roads)
+            {
+                placed = Place(valley, roads);
+                _placed = placed;
+            }
+            return placed;
+        }
+    }
+
+    private static Placement Place(ValleyFile valley, IReadOnlyList<ValleyMap.RoadPath> roads)
+    {
+        var hills = valley.Hills;
+        var places = valley.Edges.Places;
+        var hedgerows = new List<HedgeSpot>();
         foreach (var (_, path, width, _) in roads)
         {
             foreach (var (a, b) in Straights(path))
@@ -89,25 +144,17 @@ public static class ValleyEdges
                     var offset = right * side * (width / 2 + HedgeSetback);
                     if (IsOpenField(a + offset, b + offset, roads, hills, places))
                     {
-                        var hedge = Box(root, "Hedgerow", Hedge, (a + b) / 2 + offset + new Vector3(0, 0.8f, 0), new Vector3(1.4f, 1.6f, length),
-                            Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-d.X, -d.Z)));
-                        hedge.MinQuality = 1;
+                        hedgerows.Add(new HedgeSpot((a + b) / 2 + offset + new Vector3(0, 0.8f, 0), length,
+                            Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-d.X, -d.Z))));
                     }
                 }
             }
         }
-    }
 
-    /// <summary>
-    /// Copses of trees scattered over the open field and hedges round the darker fields, so that a
-    /// truck off the road always has something in view.
-    /// </summary>
-    public static void Groves(SceneObject root, IReadOnlyList<(Vector3 P, float R, float H)> hills)
-    {
-        var roads = ValleyMap.RoadNetwork;
-        var places = Edges.Places;
-        foreach (var (c, w, d) in ValleyMap.Fields)
+        var fieldHedges = new List<HedgeSpot>();
+        foreach (var field in valley.Fields)
         {
+            var (c, w, d) = (field.At, field.Width, field.Depth);
             var corners = new[] { c + new Vector3(-w / 2, 0, -d / 2), c + new Vector3(w / 2, 0, -d / 2), c + new Vector3(w / 2, 0, d / 2), c + new Vector3(-w / 2, 0, d / 2) };
             for (var k = 0; k < 4; k++)
             {
@@ -116,28 +163,30 @@ public static class ValleyEdges
                 if (IsOpenField(a, b, roads, hills, places))
                 {
                     var e = b - a;
-                    Box(root, "FieldHedge", Hedge, (a + b) / 2 + new Vector3(0, 0.8f, 0), new Vector3(1.4f, 1.6f, e.Length()),
-                        Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-e.X, -e.Z))).MinQuality = 1;
+                    fieldHedges.Add(new HedgeSpot((a + b) / 2 + new Vector3(0, 0.8f, 0), e.Length(),
+                        Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-e.X, -e.Z))));
                 }
             }
         }
 
         const int Copses = 48;
+        var trees = new List<TreeSpot>();
         var rng = new Random(11);
         for (var i = 0; i < Copses; i++)
         {
             var centre = new Vector3(rng.Next(-1020, 1020), 0, rng.Next(-1020, 1020));
-            var trees = 3 + rng.Next(4);
-            for (var t = 0; t < trees; t++)
+            var count = 3 + rng.Next(4);
+            for (var t = 0; t < count; t++)
             {
                 var angle = (float)(rng.NextDouble() * MathF.Tau);
                 var p = centre + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * (float)(4 + rng.NextDouble() * 12);
                 if (IsOpenField(p, p, roads, hills, places))
                 {
-                    ValleyMap.Tree(root, p, (i + t) % 3, 5 + (float)rng.NextDouble() * 4);
+                    trees.Add(new TreeSpot(p, (i + t) % 3, 5 + (float)rng.NextDouble() * 4));
                 }
             }
         }
+        return new Placement(valley, roads, [.. hedgerows], [.. fieldHedges], [.. trees]);
     }
 
     /// <summary>The path cut into nearly straight stretches of 25 to 120 m.</summary>
@@ -176,7 +225,7 @@ public static class ValleyEdges
     }
 
     private static bool IsOpenField(Vector3 a, Vector3 b, IReadOnlyList<ValleyMap.RoadPath> roads,
-        IReadOnlyList<(Vector3 P, float R, float H)> hills, IReadOnlyList<BuiltUpPlace> places)
+        IReadOnlyList<ValleyHill> hills, IReadOnlyList<BuiltUpPlace> places)
     {
         var boundary = Boundary;
         var clearance = Clearance;
@@ -195,9 +244,9 @@ public static class ValleyEdges
                     return false;
                 }
             }
-            foreach (var (c, r, _) in hills)
+            foreach (var hill in hills)
             {
-                if (Flat(p - c).Length() < r + clearance)
+                if (Flat(p - hill.At).Length() < hill.Radius + clearance)
                 {
                     return false;
                 }

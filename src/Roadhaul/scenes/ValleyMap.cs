@@ -39,8 +39,8 @@ public static class ValleyMap
         Place(Group(root, "City", Vector3.Zero), layout.City);
         Hills(Group(root, "Hills", Vector3.Zero));
         ValleyEdges.Build(Group(root, "Edges", Vector3.Zero));
-        ValleyEdges.Hedgerows(Group(root, "Hedgerows", Vector3.Zero), HillSpots);
-        ValleyEdges.Groves(Group(root, "Groves", Vector3.Zero), HillSpots);
+        ValleyEdges.Hedgerows(Group(root, "Hedgerows", Vector3.Zero));
+        ValleyEdges.Groves(Group(root, "Groves", Vector3.Zero));
         return root;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Roadhaul.Controls;
 using Roadhaul.Engine.Characters;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Settings;
@@ -23,8 +24,8 @@ public sealed class BindingsTests
         s.Truck.Owner.Add(new TruckInput());
         s.Scene.Steps(1);
         var input = s.Scene.Game.Input;
-        Assert.True(input.Bindings.TryBindKey(InputAction.Throttle, 0, Key.H, out _));
-        Assert.True(input.Bindings.TryBindKey(InputAction.Handbrake, 0, Key.J, out _));
+        Assert.True(input.Bindings.TryBindKey(GameActions.Throttle, 0, Key.H, out _));
+        Assert.True(input.Bindings.TryBindKey(GameActions.Handbrake, 0, Key.J, out _));
 
         s.Scene.Test.Host.BeforeFrame = () => input.SetKey(Key.W, true);
         s.Scene.Steps(2);
@@ -59,8 +60,8 @@ public sealed class BindingsTests
             walker = person.Add(new WalkingCharacter());
         }, frameDelta: 1f / 60f);
         var input = scene.Game.Input;
-        Assert.True(input.Bindings.TryBindKey(InputAction.WalkForward, 0, Key.Home, out _));
-        Assert.True(input.Bindings.TryBindPad(InputAction.Sprint, PadButton.A, out _));
+        Assert.True(input.Bindings.TryBindKey(GameActions.WalkForward, 0, Key.Home, out _));
+        Assert.True(input.Bindings.TryBindPad(GameActions.Sprint, PadButton.A, out _));
 
         scene.Test.Host.BeforeFrame = () => input.SetKey(Key.W, true);
         scene.Test.Host.RunSeconds(0.5);
@@ -78,13 +79,15 @@ public sealed class BindingsTests
     }
 
     [Theory]
-    [InlineData(InputAction.Camera, Key.W, InputAction.Throttle)]       // a level key against a driving one
-    [InlineData(InputAction.Handbrake, Key.E, InputAction.EngineBelt)]
-    [InlineData(InputAction.WalkBack, Key.C, InputAction.Camera)]       // on foot against a level key
-    [InlineData(InputAction.Throttle, Key.F12, InputAction.Screenshot)] // the window's keys work everywhere
-    public void A_key_another_action_has_is_refused_and_nothing_changes(InputAction action, Key key, InputAction holder)
+    [InlineData("Camera", Key.W, "Throttle")]       // a level key against a driving one
+    [InlineData("Handbrake", Key.E, "EngineBelt")]
+    [InlineData("WalkBack", Key.C, "Camera")]       // on foot against a level key
+    [InlineData("Throttle", Key.F12, "Screenshot")] // the window's keys work everywhere
+    public void A_key_another_action_has_is_refused_and_nothing_changes(string actionKey, Key key, string holderKey)
     {
-        var bindings = new InputBindings();
+        Assert.True(GameActions.Table.TryFind(actionKey, out var action));
+        Assert.True(GameActions.Table.TryFind(holderKey, out var holder));
+        var bindings = new InputBindings(GameActions.Table);
         var changes = 0;
         bindings.Changed += () => changes++;
         var before = bindings.KeysOf(action);
@@ -101,43 +104,43 @@ public sealed class BindingsTests
     [Fact]
     public void Driving_and_walking_may_share_keys_but_not_with_what_both_use()
     {
-        var bindings = new InputBindings();
+        var bindings = new InputBindings(GameActions.Table);
         // Walking never happens while driving, so the handbrake's Space may walk too.
-        Assert.True(bindings.TryBindKey(InputAction.WalkForward, 1, Key.Space, out _));
-        Assert.True(bindings.TryBindPad(InputAction.Minimap, PadButton.B, out _)); // Sprint's B, on foot only
-        Assert.False(bindings.TryBindPad(InputAction.Recover, PadButton.B, out var holder));
-        Assert.Equal(InputAction.Minimap, holder);
+        Assert.True(bindings.TryBindKey(GameActions.WalkForward, 1, Key.Space, out _));
+        Assert.True(bindings.TryBindPad(GameActions.Minimap, PadButton.B, out _)); // Sprint's B, on foot only
+        Assert.False(bindings.TryBindPad(GameActions.Recover, PadButton.B, out var holder));
+        Assert.Equal(GameActions.Minimap, holder);
 
         // A key moving between an action's own slots is not a conflict.
-        Assert.True(bindings.TryBindKey(InputAction.Throttle, 0, Key.Up, out _));
-        Assert.Equal([Key.Up], bindings.KeysOf(InputAction.Throttle));
+        Assert.True(bindings.TryBindKey(GameActions.Throttle, 0, Key.Up, out _));
+        Assert.Equal([Key.Up], bindings.KeysOf(GameActions.Throttle));
     }
 
     [Fact]
     public void Reset_restores_every_default()
     {
-        var bindings = new InputBindings();
-        bindings.TryBindKey(InputAction.Pause, 1, null, out _);
-        bindings.TryBindKey(InputAction.Recover, 0, Key.V, out _);
-        bindings.TryBindPad(InputAction.Camera, null, out _);
+        var bindings = new InputBindings(GameActions.Table);
+        bindings.TryBindKey(GameActions.Pause, 1, null, out _);
+        bindings.TryBindKey(GameActions.Recover, 0, Key.V, out _);
+        bindings.TryBindPad(GameActions.Camera, null, out _);
         Assert.False(bindings.IsDefault);
 
         bindings.ResetToDefaults();
 
         Assert.True(bindings.IsDefault);
-        Assert.Equal([Key.P, Key.Escape], bindings.KeysOf(InputAction.Pause));
-        Assert.Equal([PadButton.Y], bindings.PadsOf(InputAction.Camera));
+        Assert.Equal([Key.P, Key.Escape], bindings.KeysOf(GameActions.Pause));
+        Assert.Equal([PadButton.Y], bindings.PadsOf(GameActions.Camera));
     }
 
     [Fact]
     public void A_button_bound_to_an_action_follows_its_rebinding()
     {
-        var button = new UiButton { Action = InputAction.Skip };
+        var button = new UiButton { Action = GameActions.Skip };
         Assert.Equal([Key.T], button.Shortcuts);
         Assert.Equal([PadButton.Back], button.PadShortcuts);
 
         var ui = new Desktop.UiFixture((scene, canvas) => canvas.CreateChild("Skip").Add(button));
-        ui.Input.Bindings.TryBindKey(InputAction.Skip, 0, Key.V, out _);
+        ui.Input.Bindings.TryBindKey(GameActions.Skip, 0, Key.V, out _);
         ui.Tap(Key.T);
         Assert.Equal(0, button.ClickCount);
         ui.Tap(Key.V);
@@ -164,7 +167,7 @@ public sealed class BindingsFileTests : IDisposable
     private (SettingsStore Store, InputBindings Bindings) Open()
     {
         var store = SettingsStore.Open(_dir, BindingsFile.FileName, "Key bindings", _log.Add);
-        var bindings = new InputBindings();
+        var bindings = new InputBindings(GameActions.Table);
         BindingsFile.Attach(store, bindings, _log.Add);
         return (store, bindings);
     }
@@ -174,17 +177,76 @@ public sealed class BindingsFileTests : IDisposable
     {
         var (store, bindings) = Open();
         Assert.False(store.IsDirty); // nothing to save until the player changes something
-        bindings.TryBindKey(InputAction.Camera, 0, Key.V, out _);
-        bindings.TryBindPad(InputAction.Recover, PadButton.DpadDown, out _);
+        bindings.TryBindKey(GameActions.Camera, 0, Key.V, out _);
+        bindings.TryBindPad(GameActions.Recover, PadButton.DpadDown, out _);
         store.Flush();
 
         var (_, again) = Open();
-        Assert.Equal([Key.V], again.KeysOf(InputAction.Camera));
-        Assert.Equal([PadButton.DpadDown], again.PadsOf(InputAction.Recover));
-        Assert.Equal([Key.W, Key.Up], again.KeysOf(InputAction.Throttle));
+        Assert.Equal([Key.V], again.KeysOf(GameActions.Camera));
+        Assert.Equal([PadButton.DpadDown], again.PadsOf(GameActions.Recover));
+        Assert.Equal([Key.W, Key.Up], again.KeysOf(GameActions.Throttle));
         Assert.Empty(_log);
         Assert.Contains("\"Camera\": \"V\"", File.ReadAllText(FilePath), StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    /// <summary>Every action under the name it has always had in the file, with the keys the game comes with.</summary>
+    private const string DefaultFile = """
+        {
+          "Throttle": "W Up",
+          "Throttle.pad": "",
+          "Brake": "S Down",
+          "Brake.pad": "",
+          "SteerLeft": "A Left",
+          "SteerLeft.pad": "",
+          "SteerRight": "D Right",
+          "SteerRight.pad": "",
+          "Handbrake": "Space",
+          "Handbrake.pad": "RightShoulder",
+          "Minimap": "M",
+          "Minimap.pad": "LeftStick",
+          "WalkForward": "W Up",
+          "WalkForward.pad": "",
+          "WalkBack": "S Down",
+          "WalkBack.pad": "",
+          "WalkLeft": "A Left",
+          "WalkLeft.pad": "",
+          "WalkRight": "D Right",
+          "WalkRight.pad": "",
+          "Sprint": "LeftShift RightShift",
+          "Sprint.pad": "B LeftStick",
+          "EngineBelt": "E",
+          "EngineBelt.pad": "X",
+          "Camera": "C",
+          "Camera.pad": "Y",
+          "Pause": "P Escape",
+          "Pause.pad": "Start",
+          "Skip": "T",
+          "Skip.pad": "Back",
+          "Next": "Enter",
+          "Next.pad": "",
+          "Recover": "R",
+          "Recover.pad": "DpadUp",
+          "Ghost": "G",
+          "Ghost.pad": "",
+          "Fullscreen": "F11",
+          "Fullscreen.pad": "",
+          "Screenshot": "F12",
+          "Screenshot.pad": ""
+        }
+        """;
+
+    [Fact]
+    public void The_defaults_are_the_file_every_earlier_game_wrote()
+    {
+        Assert.Equal(DefaultFile + "\n", BindingsFile.ToJson(new InputBindings(GameActions.Table)).ReplaceLineEndings("\n"));
+
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, DefaultFile.Replace("\"Camera\": \"C\"", "\"Camera\": \"V\"", StringComparison.Ordinal));
+        var (_, bindings) = Open();
+        Assert.Empty(_log);
+        Assert.Equal([Key.V], bindings.KeysOf(GameActions.Camera));
+        Assert.All(GameActions.All.Where(a => a != GameActions.Camera), a => Assert.Equal(a.DefaultKeys, bindings.KeysOf(a)));
     }
 
     public static TheoryData<string, string, string> DamagedFiles => new()
@@ -208,9 +270,9 @@ public sealed class BindingsFileTests : IDisposable
         var (store, bindings) = Open();
 
         Assert.Contains(message, Assert.Single(_log), StringComparison.Ordinal);
-        Assert.Equal([Key.V], bindings.KeysOf(InputAction.Camera));
-        Assert.Equal([PadButton.DpadDown], bindings.PadsOf(InputAction.Recover));
-        var pause = bindings.KeysOf(InputAction.Pause);
+        Assert.Equal([Key.V], bindings.KeysOf(GameActions.Camera));
+        Assert.Equal([PadButton.DpadDown], bindings.PadsOf(GameActions.Recover));
+        var pause = bindings.KeysOf(GameActions.Pause);
         if (what == "unknown action")
         {
             Assert.Equal([Key.Home], pause);
@@ -221,9 +283,9 @@ public sealed class BindingsFileTests : IDisposable
             // The bad entry is the default; with V taken by Camera, the default has nothing to give up.
             Assert.Equal([Key.P, Key.Escape], pause);
         }
-        Assert.Equal([Key.T], bindings.KeysOf(InputAction.Skip));
-        Assert.Equal([PadButton.Back], bindings.PadsOf(InputAction.Skip));
-        Assert.Equal([Key.W, Key.Up], bindings.KeysOf(InputAction.Throttle));
+        Assert.Equal([Key.T], bindings.KeysOf(GameActions.Skip));
+        Assert.Equal([PadButton.Back], bindings.PadsOf(GameActions.Skip));
+        Assert.Equal([Key.W, Key.Up], bindings.KeysOf(GameActions.Throttle));
         if (what != "truncated")
         {
             Assert.Equal(json, File.ReadAllText(FilePath)); // untouched until a binding changes
@@ -237,9 +299,9 @@ public sealed class BindingsFileTests : IDisposable
         File.WriteAllText(FilePath, """{"Camera": "W"}""");
         var (_, bindings) = Open();
         Assert.Empty(_log);
-        Assert.Equal([Key.W], bindings.KeysOf(InputAction.Camera));
-        Assert.Equal([Key.Up], bindings.KeysOf(InputAction.Throttle));
-        Assert.Equal([Key.Up], bindings.KeysOf(InputAction.WalkForward)); // the camera key works on foot too
+        Assert.Equal([Key.W], bindings.KeysOf(GameActions.Camera));
+        Assert.Equal([Key.Up], bindings.KeysOf(GameActions.Throttle));
+        Assert.Equal([Key.Up], bindings.KeysOf(GameActions.WalkForward)); // the camera key works on foot too
     }
 }
 

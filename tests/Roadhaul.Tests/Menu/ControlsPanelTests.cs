@@ -1,3 +1,4 @@
+using Roadhaul.Controls;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Settings;
 using Roadhaul.Engine.Ui;
@@ -51,23 +52,23 @@ public class ControlsPanelTests
         // Esc cancels rather than going back.
         Tap(test, Key.Escape);
         Assert.True(test.Showing("Controls_panel"));
-        Assert.Equal([Key.Enter], bindings.KeysOf(InputAction.Next));
+        Assert.Equal([Key.Enter], bindings.KeysOf(GameActions.Next));
         Assert.Equal("Enter", Label(test, "NextKey"));
 
         test.Press("NextKey");
         Tap(test, Key.N);
-        Assert.Equal([Key.N], bindings.KeysOf(InputAction.Next));
+        Assert.Equal([Key.N], bindings.KeysOf(GameActions.Next));
         Assert.Equal("N", Label(test, "NextKey"));
         Assert.Equal("Next: N.", Message(test));
 
         test.Press("CameraPad");
         Tap(test, PadButton.RightStick);
-        Assert.Equal([PadButton.RightStick], bindings.PadsOf(InputAction.Camera));
+        Assert.Equal([PadButton.RightStick], bindings.PadsOf(GameActions.Camera));
 
         // Backspace clears a slot.
         test.Press("PauseAlt");
         Tap(test, Key.Backspace);
-        Assert.Equal([Key.P], bindings.KeysOf(InputAction.Pause));
+        Assert.Equal([Key.P], bindings.KeysOf(GameActions.Pause));
         Assert.Equal("—", Label(test, "PauseAlt"));
     }
 
@@ -78,7 +79,7 @@ public class ControlsPanelTests
         test.Press("CameraKey");
         Tap(test, Key.R);
 
-        Assert.Equal([Key.C], test.Game.Input.Bindings.KeysOf(InputAction.Camera));
+        Assert.Equal([Key.C], test.Game.Input.Bindings.KeysOf(GameActions.Camera));
         Assert.Equal("C", Label(test, "CameraKey"));
         Assert.Contains("already Recover's", Message(test), StringComparison.Ordinal);
         Assert.True(test.Game.Input.Bindings.IsDefault);
@@ -99,12 +100,12 @@ public class ControlsPanelTests
         Assert.True(test.Game.Ui!.Focused?.Owner.Name == "ThrottleKey", string.Join(" > ", path));
         Tap(test, PadButton.A);
         Tap(test, Key.I);
-        Assert.Equal([Key.I, Key.Up], bindings.KeysOf(InputAction.Throttle));
+        Assert.Equal([Key.I, Key.Up], bindings.KeysOf(GameActions.Throttle));
 
         Tap(test, Key.Enter);
         Assert.Equal("Press…", Label(test, "ThrottleKey"));
         Tap(test, Key.K);
-        Assert.Equal([Key.K, Key.Up], bindings.KeysOf(InputAction.Throttle));
+        Assert.Equal([Key.K, Key.Up], bindings.KeysOf(GameActions.Throttle));
 
         test.Press("ResetBindingsButton");
         Assert.True(bindings.IsDefault);

@@ -1,3 +1,4 @@
+using Roadhaul.Controls;
 using Roadhaul.Engine.Input;
 using Roadhaul.Menu;
 using Roadhaul.Scenes;
@@ -49,7 +50,7 @@ public class LevelReloadTests
     public void F5_bound_to_an_action_is_the_action_s_and_reloads_nothing()
     {
         var t = new TrainingGroundGame(1);
-        Assert.True(t.Game.Input.Bindings.TryBindKey(InputAction.Camera, 1, LevelReload.ReloadKey, out _));
+        Assert.True(t.Game.Input.Bindings.TryBindKey(GameActions.Camera, 1, LevelReload.ReloadKey, out _));
         t.Host.RunFrames(5);
 
         PressF5(t);

@@ -1,3 +1,4 @@
+using Roadhaul.Controls;
 using Roadhaul.Engine.Input;
 using Roadhaul.Engine.Replay;
 using Roadhaul.Runs;
@@ -48,7 +49,7 @@ public sealed class RunGhostTests : IDisposable
         Assert.False(RunRecords.Open(_dir, _ => { }).Ghost);
 
         // Rebound, the ghost follows its new key and no longer G.
-        Assert.True(game.Game.Input.Bindings.TryBindKey(InputAction.Ghost, 0, Key.K, out _));
+        Assert.True(game.Game.Input.Bindings.TryBindKey(GameActions.Ghost, 0, Key.K, out _));
         foreach (var (key, shown) in new[] { (Key.G, false), (Key.K, true) })
         {
             game.Host.BeforeFrame = () => game.Game.Input.TapKey(key);

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Roadhaul.Engine.Core;
 using Roadhaul.Scenes;
 using Roadhaul.Tests.Support;
 
 namespace Roadhaul.Tests.Story;
 
-/// <summary>The roads drawn on the ground and on the map follow the story and valley files as F5 reads them again.</summary>
+/// <summary>The roads drawn on the ground and on the map, and the hedgerows and copses beside them, follow the story and valley files as F5 reads them again.</summary>
 [Collection(LevelFilesBound.Name)]
 public class RoadNetworkReloadTests
 {
@@ -37,5 +38,40 @@ public class RoadNetworkReloadTests
         }
         Assert.Equal(new Vector3(-420, 0, 362), PathOf("Level1Bonus")[^1]);
         Assert.Equal(new Vector3(497, 0, 650), PathOf("CitySouth")[^1]);
+    }
+
+    public static TheoryData<string, string, string> HedgeChanges => new()
+    {
+        { ValleyMap.FileName, "\"hedgeSetback\": 9", "\"hedgeSetback\": 13" },
+        { StoryRoutes.FileName, "{ \"at\": [-420, 362], \"facing\": \"east\" }", "{ \"at\": [-300, 362], \"facing\": \"east\" }" },
+    };
+
+    private static List<string> Greenery()
+    {
+        var valley = ValleyMap.Build(new SceneObject("Valley"));
+        return [.. valley.Find("Hedgerows")!.Children.Concat(valley.Find("Groves")!.Children)
+            .Select(o => $"{o.Name} {o.Transform.LocalPosition} {o.Transform.LocalScale}")];
+    }
+
+    [Theory]
+    [MemberData(nameof(HedgeChanges))]
+    public void The_hedgerows_are_placed_again_when_either_file_changes(string name, string piece, string becomes)
+    {
+        var before = Greenery();
+        Assert.Equal(before, Greenery());
+        var folder = Directory.CreateTempSubdirectory("hedges").FullName;
+        var file = name == ValleyMap.FileName ? ValleyMap.File.Reload : (Func<string, string?>)StoryRoutes.File.Reload;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, name), FilePieces.WithPiece(Shipped(name), piece, becomes));
+            Assert.Null(file(folder));
+            Assert.NotEqual(before, Greenery());
+        }
+        finally
+        {
+            file(LevelJson.DefaultFolder);
+            Directory.Delete(folder, true);
+        }
+        Assert.Equal(before, Greenery());
     }
 }

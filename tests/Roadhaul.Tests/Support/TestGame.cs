@@ -42,7 +42,7 @@ public sealed class TestGame
             list.Add(new SceneDefinition(name, build));
         }
         // The tag the game's own scenes give the truck, so the frame loop follows it as the game's does.
-        Game = new Game(list, new GameServices { Settings = Settings, Device = Device, Ads = Ads, Log = Log, Trace = Trace }) { PlayerTag = "Player", IsBackButton = Scenes.BackButtons.Is };
+        Game = new Game(list, new GameServices { Settings = Settings, Device = Device, Ads = Ads, Log = Log, Trace = Trace, Input = Roadhaul.Controls.GameActions.NewInput() }) { PlayerTag = "Player", IsBackButton = Scenes.BackButtons.Is };
         Host = new HeadlessHost(Game, dt);
     }
 
