@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
         }
         ApplyForcesAndDrag(deltaTime);
         _world.Step(deltaTime, multiThread: false);
+        PairTableCompactor.Compact(_world.DynamicTree);
         _sinceStep -= deltaTime;
         WriteBack(deltaTime);
         StepCount++;
