@@ -19,6 +19,7 @@ public sealed class GroundPath
 
     private readonly Vector3[] _points;
     private readonly Box[] _runs;
+    private int _nearestRun;
 
     public GroundPath(IReadOnlyList<Vector3> path)
     {
@@ -35,21 +36,31 @@ public sealed class GroundPath
     /// <summary>The list this was made from (to tell when a caller's path was replaced).</summary>
     public IReadOnlyList<Vector3> Source { get; }
 
-    /// <summary>The distance on the ground from <paramref name="p"/> to the nearest point of the path.</summary>
-    public float DistanceTo(Vector3 p)
+    /// <summary>
+    /// The distance on the ground from <paramref name="p"/> to the nearest point of the path, or
+    /// <paramref name="within"/> when that is nearer. The run that was nearest last time is measured
+    /// first: from one frame to the next it mostly still is, and it lets the others be passed over.
+    /// </summary>
+    public float DistanceTo(Vector3 p, float within = float.MaxValue)
     {
         if (_runs.Length == 0)
         {
-            return ValleyEdges.DistanceTo(_points, p);
+            return MathF.Min(within, ValleyEdges.DistanceTo(_points, p));
         }
-        var best = float.MaxValue;
+        var first = _nearestRun;
+        var best = MathF.Min(within, ValleyEdges.DistanceTo(RunPoints(first), p));
         for (var r = 0; r < _runs.Length; r++)
         {
-            if (_runs[r].DistanceTo(p) - Slack >= best)
+            if (r == first || _runs[r].DistanceTo(p) - Slack >= best)
             {
                 continue;
             }
-            best = MathF.Min(best, ValleyEdges.DistanceTo(RunPoints(r), p));
+            var d = ValleyEdges.DistanceTo(RunPoints(r), p);
+            if (d < best)
+            {
+                _nearestRun = r;
+            }
+            best = MathF.Min(best, d);
         }
         return best;
     }

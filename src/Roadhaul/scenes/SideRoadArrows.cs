@@ -96,7 +96,7 @@ public sealed class SideRoadArrows : Behaviour
             {
                 continue;
             }
-            route = MathF.Min(route, _legs[i].DistanceTo(p));
+            route = _legs[i].DistanceTo(p, route);
         }
         var shown = chevrons.ActiveSelf;
         if (shown ? route + Margin < side : side + Margin < route)

@@ -32,7 +32,7 @@ public class GroundPathTests
     [InlineData(GroundPath.RunLength + 2, 5)]
     [InlineData(300, 6)]
     [InlineData(2000, 7)]
-    public void The_distance_is_the_whole_paths_to_the_bit_near_along_and_far_from_the_road(int points, int seed)
+    public void The_distance_is_the_whole_paths_to_the_bit_near_along_and_far_from_the_road_in_any_order(int points, int seed)
     {
         var road = Road(points, seed);
         var path = new GroundPath(road);
@@ -55,6 +55,11 @@ public class GroundPathTests
             var actual = path.DistanceTo(q);
             Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(actual),
                 $"at {q}: {actual:R} instead of {expected:R}");
+            // With a bound from elsewhere (another leg of a route), nearer or farther than the path.
+            foreach (var within in new[] { expected * 0.5f, expected * 2f + 1f })
+            {
+                Assert.Equal(MathF.Min(within, expected), path.DistanceTo(q, within));
+            }
         }
     }
 }
