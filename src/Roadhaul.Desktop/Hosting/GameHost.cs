@@ -135,14 +135,17 @@ public static class GameHost
         var stopwatch = new Stopwatch();
         while (!session.ShouldStop())
         {
-            var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+            // Without a window everything a frame does (game, physics, trace writer) runs on this
+            // thread, so its own count is the frame's allocation; the process-wide precise count
+            // costs over a microsecond a call, a tenth of a short headless frame.
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             stopwatch.Restart();
             if (!loop.RunFrame(session.FrameDelta(session.Options.Dt)))
             {
                 break;
             }
             stopwatch.Stop();
-            var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             session.Report.Record(stopwatch.Elapsed.TotalMilliseconds, -1, allocated);
         }
         return session.ExitCode ?? Cli.ExitOk;

@@ -12,8 +12,16 @@ public readonly record struct RouteFix(float Along, float Off, Vector2 Nearest);
 /// </summary>
 public sealed class RouteLine
 {
+    /// <summary>Segments in one run of <see cref="Locate(Vector2, float, float)"/>'s search.</summary>
+    private const int RunLength = 8;
+
+    /// <summary>Rounding allowance between a run's box distance and its segments' own, metres.</summary>
+    private const float RunSlack = 0.01f;
+
     private readonly Vector2[] _points;
     private readonly float[] _along;
+    private readonly RunBox[] _runs;
+    private int _nearestRun;
 
     public RouteLine(IReadOnlyList<Vector2> points)
     {
@@ -26,6 +34,13 @@ public sealed class RouteLine
         for (var i = 1; i < _points.Length; i++)
         {
             _along[i] = _along[i - 1] + Vector2.Distance(_points[i - 1], _points[i]);
+        }
+        _runs = new RunBox[Math.Max(1, (_points.Length - 1 + RunLength - 1) / RunLength)];
+        for (var r = 0; r < _runs.Length; r++)
+        {
+            var start = r * RunLength;
+            var end = Math.Min(start + RunLength, _points.Length - 1);
+            _runs[r] = RunBox.Around(_points.AsSpan(start, end - start + 1));
         }
     }
 
@@ -52,10 +67,37 @@ public sealed class RouteLine
         {
             return new RouteFix(0, Vector2.Distance(p, _points[0]), _points[0]);
         }
-        var best = float.MaxValue;
-        var bestAlong = 0f;
-        var bestPoint = _points[0];
-        for (var i = 1; i < _points.Length; i++)
+        // The route is measured in runs of a few segments, the run nearest last time first; a run
+        // whose box is already farther than the best so far is passed over. The answer is the one a
+        // scan of every segment in order gives: the nearest, and on a tie the earliest segment.
+        var best = new Nearest(float.MaxValue, int.MaxValue, 0f, _points[0]);
+        var first = Math.Min(_nearestRun, _runs.Length - 1);
+        ScanRun(first, p, from, to, ref best);
+        for (var r = 0; r < _runs.Length; r++)
+        {
+            if (r == first)
+            {
+                continue;
+            }
+            var below = MathF.Max(0, _runs[r].DistanceTo(p) - RunSlack);
+            if (below * below > best.DistanceSquared)
+            {
+                continue;
+            }
+            ScanRun(r, p, from, to, ref best);
+        }
+        if (best.Segment == int.MaxValue)
+        {
+            return Locate(p);
+        }
+        _nearestRun = (best.Segment - 1) / RunLength;
+        return new RouteFix(best.Along, MathF.Sqrt(best.DistanceSquared), best.Point);
+    }
+
+    private void ScanRun(int run, Vector2 p, float from, float to, ref Nearest best)
+    {
+        var end = Math.Min(run * RunLength + RunLength, _points.Length - 1);
+        for (var i = run * RunLength + 1; i <= end; i++)
         {
             if (_along[i] < from || _along[i - 1] > to)
             {
@@ -67,14 +109,31 @@ public sealed class RouteLine
             var t = lengthSquared < 1e-8f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / lengthSquared, 0f, 1f);
             var q = a + ab * t;
             var d = Vector2.DistanceSquared(p, q);
-            if (d < best)
+            if (d < best.DistanceSquared || (d == best.DistanceSquared && i < best.Segment))
             {
-                best = d;
-                bestPoint = q;
-                bestAlong = _along[i - 1] + (_along[i] - _along[i - 1]) * t;
+                best = new Nearest(d, i, _along[i - 1] + (_along[i] - _along[i - 1]) * t, q);
             }
         }
-        return best == float.MaxValue ? Locate(p) : new RouteFix(bestAlong, MathF.Sqrt(best), bestPoint);
+    }
+
+    private readonly record struct Nearest(float DistanceSquared, int Segment, float Along, Vector2 Point);
+
+    /// <summary>A box on the ground round the points of one run.</summary>
+    private readonly record struct RunBox(Vector2 Min, Vector2 Max)
+    {
+        public static RunBox Around(ReadOnlySpan<Vector2> points)
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var point in points)
+            {
+                min = Vector2.Min(min, point);
+                max = Vector2.Max(max, point);
+            }
+            return new RunBox(min, max);
+        }
+
+        public float DistanceTo(Vector2 p) => Vector2.Distance(p, Vector2.Clamp(p, Min, Max));
     }
 
     /// <summary>The point <paramref name="along"/> metres from the start, clamped to the route's ends.</summary>

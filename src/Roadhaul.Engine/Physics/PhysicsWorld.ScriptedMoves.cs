@@ -112,8 +112,7 @@ public sealed partial class PhysicsWorld
     private static void Teleport(Rigidbody rb, JBody body, Vector3 objectPosition, Quaternion rotation)
     {
         rb.Jumped = true;
-        body.Orientation = rotation;
-        body.Position = rb.ObjectToBodyPosition(objectPosition, rotation);
+        BodyWrites.SetPose(body, rb.ObjectToBodyPosition(objectPosition, rotation), rotation);
         if (rb.Type == BodyType.Static)
         {
             WriteTransform(rb, objectPosition, rotation);

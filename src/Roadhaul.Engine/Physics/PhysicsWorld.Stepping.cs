@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
         }
         ApplyForcesAndDrag(deltaTime);
         _world.Step(deltaTime, multiThread: false);
+        PairTableCompactor.Compact(_world.DynamicTree);
         _sinceStep -= deltaTime;
         WriteBack(deltaTime);
         StepCount++;
@@ -86,33 +87,35 @@ public sealed partial class PhysicsWorld
             {
                 body.SetActivationState(true);
             }
+            var velocity = body.Data.Velocity;
+            var angularVelocity = body.Data.AngularVelocity;
             if (rb.Force != Vector3.Zero)
             {
-                body.ApplyImpulse(rb.Force * dt);
+                BodyWrites.AddImpulse(body, rb.Force * dt);
                 rb.Force = default;
             }
             if (rb.Torque != Vector3.Zero)
             {
                 var dw = JVector.Transform(rb.Torque * dt, body.Data.InverseInertiaWorld);
-                body.AngularVelocity += dw;
+                BodyWrites.SetAngularVelocity(body, body.AngularVelocity + dw);
                 rb.Torque = default;
                 if (!body.IsActive)
                 {
                     body.SetActivationState(true);
                 }
             }
-            if (!body.IsActive)
+            if (body.IsActive)
             {
-                continue;
+                if (rb.Drag > 0)
+                {
+                    BodyWrites.SetVelocity(body, (Vector3)body.Velocity * (1f / (1f + rb.Drag * dt)));
+                }
+                if (rb.AngularDrag > 0)
+                {
+                    BodyWrites.SetAngularVelocity(body, (Vector3)body.AngularVelocity * (1f / (1f + rb.AngularDrag * dt)));
+                }
             }
-            if (rb.Drag > 0)
-            {
-                body.Velocity = (Vector3)body.Velocity * (1f / (1f + rb.Drag * dt));
-            }
-            if (rb.AngularDrag > 0)
-            {
-                body.AngularVelocity = (Vector3)body.AngularVelocity * (1f / (1f + rb.AngularDrag * dt));
-            }
+            BodyWrites.RefreshSweep(body, velocity, angularVelocity);
         }
     }
 
@@ -129,8 +132,7 @@ public sealed partial class PhysicsWorld
             if (rb.KinematicTarget)
             {
                 rb.KinematicTarget = false;
-                body.Position = rb.KinematicGoalPosition;
-                body.Orientation = rb.KinematicGoalRotation;
+                BodyWrites.SetPose(body, rb.KinematicGoalPosition, rb.KinematicGoalRotation);
             }
             Quaternion rot = body.Orientation;
             var pos = rb.BodyToObjectPosition(body.Position, rot);

@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         _sweepPre = RayPreFilter;
         _sweepPost = SweepPostFilter;
         InitTriggers();
+        PairTableCompactor.Compact(_world.DynamicTree);
     }
 
     public Game Game { get; }

@@ -26,6 +26,8 @@ public sealed class SideRoadArrows : Behaviour
 
     private IReadOnlyList<IReadOnlyList<Vector3>>? _boundsOf;
     private GroundBox[] _bounds = [];
+    private GroundPath[] _legs = [];
+    private GroundPath? _side;
 
     /// <summary>The ground boxes round the legs of <see cref="Route"/>, made again when the route is replaced.</summary>
     private GroundBox[] LegBounds()
@@ -34,9 +36,11 @@ public sealed class SideRoadArrows : Behaviour
         {
             _boundsOf = Route;
             _bounds = new GroundBox[Route.Count];
+            _legs = new GroundPath[Route.Count];
             for (var i = 0; i < Route.Count; i++)
             {
                 _bounds[i] = GroundBox.Around(Route[i]);
+                _legs[i] = new GroundPath(Route[i]);
             }
         }
         return _bounds;
@@ -78,7 +82,11 @@ public sealed class SideRoadArrows : Behaviour
             return;
         }
         var p = truck.Transform.Position;
-        var side = ValleyEdges.DistanceTo(SideRoad, p);
+        if (!ReferenceEquals(_side?.Source, SideRoad))
+        {
+            _side = new GroundPath(SideRoad);
+        }
+        var side = _side.DistanceTo(p);
         var route = float.MaxValue;
         var bounds = LegBounds();
         for (var i = 0; i < Route.Count; i++)
@@ -88,7 +96,7 @@ public sealed class SideRoadArrows : Behaviour
             {
                 continue;
             }
-            route = MathF.Min(route, ValleyEdges.DistanceTo(Route[i], p));
+            route = _legs[i].DistanceTo(p, route);
         }
         var shown = chevrons.ActiveSelf;
         if (shown ? route + Margin < side : side + Margin < route)
