@@ -66,12 +66,36 @@ public static class GameHost
                 return Cli.ExitUsage;
             }
         }
-        if (!options.Headless)
+        if (options.Headless)
         {
-            NativeHeap.ReturnBigBlocks();
+            if (CreateSession(options, error, autoplay, script) is not { } headless)
+            {
+                return Cli.ExitUsage;
+            }
+            using (headless)
+            {
+                return headless.Finish(RunHeadless(headless));
+            }
         }
+        NativeHeap.ReturnBigBlocks();
         // A window's fonts take longest to make of all it needs, and need no window yet: they start first.
-        using var fonts = options.Headless ? null : Ui.FontSet.BeginLoad();
+        using var fonts = Ui.FontSet.BeginLoad();
+        // The session is put together while the window opens.
+        using var pending = PendingSession.Start(options, error, () => CreateSession(options, error, autoplay, script));
+        var code = WindowHost.Run(pending, fonts);
+        if (pending.Join() is not { } session)
+        {
+            return code;
+        }
+        using (session)
+        {
+            return session.Finish(code);
+        }
+    }
+
+    /// <summary>The session for <paramref name="options"/>, or null after one line on <paramref name="error"/> saying why not.</summary>
+    private static GameSession? CreateSession(LaunchOptions options, TextWriter error, IAutoplay? autoplay, InputScript? script)
+    {
         GameSession session;
         try
         {
@@ -81,25 +105,22 @@ public static class GameHost
         catch (OutputException ex)
         {
             error.WriteLine($"roadhaul: {ex.Message}");
-            return Cli.ExitUsage;
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"roadhaul: cannot use the data directory '{options.ResolveDataDir()}': {OutputFiles.Reason(ex)}");
-            return Cli.ExitUsage;
+            return null;
         }
-        using (session)
+        session.Autoplay = autoplay;
+        session.InputScript = script;
+        if (options.Scene is { } scene && session.Game.Scenes.Find(scene) is null)
         {
-            session.Autoplay = autoplay;
-            session.InputScript = script;
-            if (options.Scene is { } scene && session.Game.Scenes.Find(scene) is null)
-            {
-                error.WriteLine($"roadhaul: no scene called '{scene}'; scenes: {string.Join(", ", session.Game.Scenes.Names)}");
-                return Cli.ExitUsage;
-            }
-            var code = options.Headless ? RunHeadless(session) : WindowHost.Run(session, fonts);
-            return session.Finish(code);
+            error.WriteLine($"roadhaul: no scene called '{scene}'; scenes: {string.Join(", ", session.Game.Scenes.Names)}");
+            session.Dispose();
+            return null;
         }
+        return session;
     }
 
     /// <summary>The files the flags name must be writable before the run starts, so that no run is wasted.</summary>

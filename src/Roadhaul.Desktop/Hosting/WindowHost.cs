@@ -88,36 +88,54 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     public static int Run(GameSession session, FontSet.PendingFonts? fonts = null)
     {
         using var ownFonts = fonts is null ? FontSet.BeginLoad() : null;
-        fonts ??= ownFonts!;
-        var options = session.Options;
+        return Run(PendingSession.Of(session), fonts ?? ownFonts!);
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="pending"/> is put together, then runs the session in
+    /// it; a session that could not be made closes the window again before anything is drawn.
+    /// </summary>
+    public static int Run(PendingSession pending, FontSet.PendingFonts fonts)
+    {
+        var options = pending.Options;
         // Without an X server to talk to, opening the window would crash inside the native library.
         if (OperatingSystem.IsLinux() && !DisplayProbe.CanOpenWindow())
         {
-            session.ErrorOutput.WriteLine($"roadhaul: {NoDisplayMessage}");
+            // A session's own problem (a data folder it cannot use) is the one to tell first.
+            if (pending.Join() is null)
+            {
+                return Cli.ExitUsage;
+            }
+            pending.Error.WriteLine($"roadhaul: {NoDisplayMessage}");
             return Cli.ExitUsage;
         }
         fonts.WaitRasterised();
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // A timedemo (--report) runs without vsync so that its figures measure the drawing.
         var flags = ConfigFlags.ResizableWindow | (options.ReportPath is null ? ConfigFlags.VSyncHint : 0);
-        // A CPU rasteriser (Xvfb, forced software GL) pays several times the frame for multisampling.
-        if (QualityProfile.For(StartQuality(session)).Msaa && !GpuInfo.LikelySoftware())
+        // A CPU rasteriser (Xvfb, forced software GL) pays several times the frame for multisampling;
+        // elsewhere the stored quality decides, which the session has to be read for.
+        if (!GpuInfo.LikelySoftware() && pending.Join() is { } early && QualityProfile.For(StartQuality(early)).Msaa)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Roadhaul");
-        if (!Raylib.IsWindowReady())
-        {
-            session.ErrorOutput.WriteLine($"roadhaul: {NoDisplayMessage}");
-            return Cli.ExitUsage;
-        }
-        if (flags.HasFlag(ConfigFlags.Msaa4xHint) && GpuInfo.IsSoftware(GpuInfo.Renderer()))
-        {
-            session.Log.Debug($"Multisampling on the software renderer '{GpuInfo.Renderer()}' is slow; a lower graphics quality turns it off.");
-        }
         try
         {
+            if (pending.Join() is not { } session)
+            {
+                return Cli.ExitUsage;
+            }
+            if (!Raylib.IsWindowReady())
+            {
+                session.ErrorOutput.WriteLine($"roadhaul: {NoDisplayMessage}");
+                return Cli.ExitUsage;
+            }
+            if (flags.HasFlag(ConfigFlags.Msaa4xHint) && GpuInfo.IsSoftware(GpuInfo.Renderer()))
+            {
+                session.Log.Debug($"Multisampling on the software renderer '{GpuInfo.Renderer()}' is slow; a lower graphics quality turns it off.");
+            }
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(480, 270);
             SetIcon(session);
@@ -126,7 +144,10 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         }
         finally
         {
-            Raylib.CloseWindow();
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
         }
     }
 
