@@ -12,15 +12,38 @@ public static class GameHost
     /// <summary>The program: reads the command line and runs the game. Every problem is one line on <paramref name="error"/>.</summary>
     public static int Launch(string[] args, TextWriter error)
     {
-        var options = Cli.Parse(args, error, out var helpShown);
-        if (options is null)
+        // A window's fonts take longest to make of all it needs, and need neither the options nor a
+        // window: they start before the command line is read.
+        Task<Ui.FontSet.PendingFonts>? fonts = null;
+        if (MayOpenWindow(args))
         {
-            return helpShown ? Cli.ExitOk : Cli.ExitUsage;
+            NativeHeap.ReturnBigBlocks();
+            fonts = Task.Run(Ui.FontSet.BeginLoad);
         }
-        return Run(options, error);
+        try
+        {
+            var options = Cli.Parse(args, error, out var helpShown);
+            if (options is null)
+            {
+                return helpShown ? Cli.ExitOk : Cli.ExitUsage;
+            }
+            return Run(options, error, fonts);
+        }
+        finally
+        {
+            // Whatever the run did not take (a headless run, a usage error) is freed.
+            fonts?.Result.Dispose();
+        }
     }
 
-    public static int Run(LaunchOptions options, TextWriter? error = null)
+    /// <summary>Whether the command line may ask for a window; only help and headless runs never do.</summary>
+    internal static bool MayOpenWindow(string[] args) =>
+        !args.Any(a => a.StartsWith("--headless", StringComparison.Ordinal) || a is "--help" or "-h" or "-?" or "--version");
+
+    public static int Run(LaunchOptions options, TextWriter? error = null) => Run(options, error, null);
+
+    /// <summary>Runs the game; <paramref name="earlyFonts"/>, when given, are a window's fonts already on their way.</summary>
+    private static int Run(LaunchOptions options, TextWriter? error, Task<Ui.FontSet.PendingFonts>? earlyFonts)
     {
         error ??= Console.Error;
         IAutoplay? autoplay = null;
@@ -78,8 +101,7 @@ public static class GameHost
             }
         }
         NativeHeap.ReturnBigBlocks();
-        // A window's fonts take longest to make of all it needs, and need no window yet: they start first.
-        using var fonts = Ui.FontSet.BeginLoad();
+        using var fonts = earlyFonts?.Result ?? Ui.FontSet.BeginLoad();
         // The session is put together while the window opens.
         using var pending = PendingSession.Start(options, error, () => CreateSession(options, error, autoplay, script));
         var code = WindowHost.Run(pending, fonts);
