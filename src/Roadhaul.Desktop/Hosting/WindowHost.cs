@@ -44,7 +44,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private readonly HouseAdOverlay _ads;
     private readonly HouseAdPainter _adPainter;
     private readonly ToastPainter _toastPainter;
-    private readonly AudioMixer _mixer;
+    private AudioMixer? _mixer;
     private readonly ScreenshotPlan _screenshots;
     private readonly List<string> _dueShots = new(4);
     private readonly Stopwatch _drawWatch = new();
@@ -73,8 +73,6 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _ads = session.AdOverlay!;
         _adPainter = new HouseAdPainter(_draw);
         _toastPainter = new ToastPainter(_draw);
-        IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log, session.Options.Verbose) is { } device ? device : new SilentAudio();
-        _mixer = new AudioMixer(audio);
         NativeHeap.Trim();
         _screenshots = new ScreenshotPlan(session.Options.ScreenshotPath, session.Options.ScreenshotAt, session.DataDir);
         _loop.Ui.Clicked += OnClicked;
@@ -218,12 +216,15 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             {
                 _startupRecorded = true;
                 session.Report.RecordStartup(SinceProcessStart());
+                // The sound device opens once the first frame is up; its voices follow the scene from the next.
+                OpenAudio();
             }
             if (_painter.TimedMs >= 0)
             {
                 session.Report.RecordHud(_painter.TimedMs);
             }
-            frameStart = WaitForNextFrame(frameStart);
+            // No wait after the last frame: a run that ends, ends at once.
+            frameStart = session.ShouldStop() ? frameStart : WaitForNextFrame(frameStart);
         }
         foreach (var missed in _screenshots.Missed)
         {
@@ -234,6 +235,12 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             break;
         }
         return session.ExitCode ?? Cli.ExitOk;
+    }
+
+    private void OpenAudio()
+    {
+        IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, _session.Log, _session.Options.Verbose) is { } device ? device : new SilentAudio();
+        _mixer = new AudioMixer(audio);
     }
 
     private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -276,7 +283,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         HandleWindowKeys(_game.Input);
         var scan = loop.Scan;
         var frame = loop.Frame;
-        _mixer.Update(scan.AudioSources, scan.HasListener, _game.Audio.Effective);
+        _mixer?.Update(scan.AudioSources, scan.HasListener, _game.Audio.Effective);
         Raylib.BeginDrawing();
         var quality = QualityProfile.For(_game.Device.QualityLevel);
         var start = Stopwatch.GetTimestamp();
@@ -393,14 +400,14 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     {
         if (PlayerAudio.ClickSound(_session.Settings, button) is { } clip)
         {
-            _mixer.PlayOneShot(clip, 0.8f * _game.Audio.Effective);
+            _mixer?.PlayOneShot(clip, 0.8f * _game.Audio.Effective);
         }
     }
 
     public void Dispose()
     {
         _input.Dispose();
-        _mixer.Dispose();
+        _mixer?.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();
     }
