@@ -12,7 +12,7 @@ namespace Roadhaul.Desktop.Audio;
 /// <remarks>
 /// The sounds are synthesised on the thread pool once the device is open, not before the first
 /// frame; a loop opened before its clip is ready starts, with its volume and pitch, when it is. A
-/// one-shot sound waits for its clip.
+/// one-shot sound waits for its clip. Closing waits for none: a clip still being made is only managed memory.
 /// </remarks>
 public sealed unsafe class RaylibAudio : IAudioBackend
 {
@@ -350,10 +350,6 @@ public sealed unsafe class RaylibAudio : IAudioBackend
 
     public void Dispose()
     {
-        foreach (var making in _making.Values)
-        {
-            making.Wait();
-        }
         for (var i = 0; i < _slots.Count; i++)
         {
             Close(i);
