@@ -60,4 +60,14 @@ public sealed class CliHelpTests
         // A headless run rasterising fonts it never draws would pay for them in its start-up.
         Assert.Equal(window, Roadhaul.Desktop.Hosting.GameHost.MayOpenWindow(args));
     }
+
+    [Fact]
+    public void An_empty_command_line_read_without_the_parser_means_what_the_parser_makes_of_it()
+    {
+        var parsed = Cli.ParseGiven([], TextWriter.Null, out var helpShown);
+
+        Assert.False(helpShown);
+        Assert.NotNull(parsed);
+        Assert.Equivalent(parsed, Cli.Parse([], TextWriter.Null, out _), strict: true);
+    }
 }
