@@ -48,6 +48,14 @@ public static partial class Cli
     public static LaunchOptions? Parse(string[] args, TextWriter error, out bool helpShown)
     {
         helpShown = false;
+        // How a player starts the game: nothing to read, so no parser to build (~40 ms of compiling).
+        return args.Length == 0 ? new LaunchOptions() : ParseGiven(args, error, out helpShown);
+    }
+
+    /// <summary><see cref="Parse"/> through the parser, whatever the arguments.</summary>
+    internal static LaunchOptions? ParseGiven(string[] args, TextWriter error, out bool helpShown)
+    {
+        helpShown = false;
         var command = CreateCommand();
         var result = command.Parse(args);
         if (args.Any(a => a is "--help" or "-h" or "-?" or "--version"))

@@ -9,6 +9,11 @@ namespace Roadhaul.Desktop.Audio;
 /// Raylib's audio device with the synthesised sounds. One-shot clips are sounds (an alias per
 /// voice so sources overlap); looping clips are music streams, which loop without a gap.
 /// </summary>
+/// <remarks>
+/// The sounds are synthesised on the thread pool once the device is open, not before the first
+/// frame; a loop opened before its clip is ready starts, with its volume and pitch, when it is. A
+/// one-shot sound waits for its clip. Closing waits for none: a clip still being made is only managed memory.
+/// </remarks>
 public sealed unsafe class RaylibAudio : IAudioBackend
 {
     private const int OneShotAliases = 4;
@@ -19,7 +24,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     private readonly Dictionary<string, int> _oneShotNext = new(StringComparer.Ordinal);
     private readonly List<Slot?> _slots = [];
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<byte[]?>> _making = new(StringComparer.Ordinal);
     private readonly ILog _log;
+    private int _pendingSlots;
 
     private RaylibAudio(ILog log) => _log = log;
 
@@ -49,42 +56,69 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         var audio = new RaylibAudio(log);
         foreach (var clip in clips)
         {
-            audio.Add(clip);
+            audio._making.TryAdd(clip.Name, Task.Run(() => MakeWav(clip)));
         }
         return audio;
     }
 
+    /// <summary>The clip as a WAV file, or null for a name the synthesiser does not know; on any thread.</summary>
+    private static byte[]? MakeWav(AudioClip clip) =>
+        SoundSynth.Make(clip) is { } pcm ? Wav.Encode(pcm, SoundSynth.SampleRate) : null;
+
+    /// <summary>Whether the clip's sound is loaded, loading it if its synthesis is done (or waiting for that when <paramref name="wait"/>).</summary>
+    private bool Ready(string name, bool wait)
+    {
+        if (_wavs.ContainsKey(name))
+        {
+            return true;
+        }
+        if (!_making.TryGetValue(name, out var making) || (!wait && !making.IsCompleted))
+        {
+            return false;
+        }
+        _making.Remove(name);
+        if (making.GetAwaiter().GetResult() is { } bytes)
+        {
+            Load(name, bytes);
+        }
+        return _wavs.ContainsKey(name);
+    }
+
     private void Add(AudioClip clip)
     {
-        if (_wavs.ContainsKey(clip.Name))
+        if (Ready(clip.Name, wait: true) || MakeWav(clip) is not { } bytes)
         {
             return;
         }
-        var pcm = SoundSynth.Make(clip);
-        if (pcm is null)
-        {
-            return;
-        }
-        var bytes = Wav.Encode(pcm, SoundSynth.SampleRate);
+        Load(clip.Name, bytes);
+    }
+
+    private void Load(string name, byte[] bytes)
+    {
         // Music streams read the file as they play, so the bytes stay in native memory for the run.
         var data = (nint)NativeMemory.Alloc((nuint)bytes.Length);
         bytes.CopyTo(new Span<byte>((void*)data, bytes.Length));
-        _wavs[clip.Name] = (data, bytes.Length);
+        _wavs[name] = (data, bytes.Length);
         var wave = Raylib.LoadWaveFromMemory(WavType, (byte*)data, bytes.Length);
         var sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
-        _sounds[clip.Name] = sound;
+        _sounds[name] = sound;
         var aliases = new Sound[OneShotAliases];
         for (var i = 0; i < aliases.Length; i++)
         {
             aliases[i] = Raylib.LoadSoundAlias(sound);
         }
-        _oneShots[clip.Name] = aliases;
-        _oneShotNext[clip.Name] = 0;
+        _oneShots[name] = aliases;
+        _oneShotNext[name] = 0;
     }
 
     public int Open(AudioClip clip, bool loop)
     {
+        if (loop && !Ready(clip.Name, wait: false) && _making.ContainsKey(clip.Name))
+        {
+            _pendingSlots++;
+            return Put(new Slot { IsMusic = true, Pending = clip.Name, Volume = 1, Pitch = 1 });
+        }
         if (!_wavs.ContainsKey(clip.Name))
         {
             Add(clip);
@@ -108,6 +142,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         {
             slot = new Slot { Sound = Raylib.LoadSoundAlias(_sounds[clip.Name]) };
         }
+        return Put(slot);
+    }
+
+    private int Put(Slot slot)
+    {
         for (var i = 0; i < _slots.Count; i++)
         {
             if (_slots[i] is null)
@@ -126,7 +165,14 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         {
             return;
         }
-        if (slot.IsMusic)
+        if (slot.Pending is not null)
+        {
+            _pendingSlots--;
+        }
+        else if (slot.Silent)
+        {
+        }
+        else if (slot.IsMusic)
         {
             Raylib.StopMusicStream(slot.Music);
             Raylib.UnloadMusicStream(slot.Music);
@@ -143,6 +189,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     {
         if (Get(voice) is not { } slot)
         {
+            return;
+        }
+        if (slot.Waiting)
+        {
+            slot.Playing = true;
             return;
         }
         if (slot.IsMusic)
@@ -163,6 +214,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         {
             return;
         }
+        if (slot.Waiting)
+        {
+            slot.Playing = false;
+            return;
+        }
         if (slot.IsMusic)
         {
             Raylib.PauseMusicStream(slot.Music);
@@ -178,6 +234,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     {
         if (Get(voice) is not { } slot)
         {
+            return;
+        }
+        if (slot.Waiting)
+        {
+            slot.Playing = true;
             return;
         }
         if (slot.IsMusic)
@@ -197,6 +258,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         {
             return;
         }
+        if (slot.Waiting)
+        {
+            slot.Playing = false;
+            return;
+        }
         if (slot.IsMusic)
         {
             Raylib.StopMusicStream(slot.Music);
@@ -211,6 +277,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     public void SetVolume(int voice, float volume)
     {
         if (Get(voice) is not { } slot)
+        {
+            return;
+        }
+        slot.Volume = volume;
+        if (slot.Waiting)
         {
             return;
         }
@@ -230,6 +301,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         {
             return;
         }
+        slot.Pitch = pitch;
+        if (slot.Waiting)
+        {
+            return;
+        }
         if (slot.IsMusic)
         {
             Raylib.SetMusicPitch(slot.Music, pitch);
@@ -242,6 +318,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
 
     public void PlayOneShot(string clip, float volume)
     {
+        Ready(clip, wait: true);
         if (!_oneShots.TryGetValue(clip, out var aliases))
         {
             if (_reportedMissing.Add(clip))
@@ -258,9 +335,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend
 
     public void Update()
     {
+        if (_pendingSlots > 0)
+        {
+            StartReadyLoops();
+        }
         foreach (var slot in _slots)
         {
-            if (slot is { IsMusic: true, Playing: true })
+            if (slot is { IsMusic: true, Playing: true, Waiting: false })
             {
                 Raylib.UpdateMusicStream(slot.Music);
             }
@@ -292,6 +373,38 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         Raylib.CloseAudioDevice();
     }
 
+    /// <summary>The loops opened before their clip was ready whose clip now is, started as they were left.</summary>
+    private void StartReadyLoops()
+    {
+        foreach (var slot in _slots)
+        {
+            if (slot?.Pending is not { } name || !(Ready(name, wait: false) || !_making.ContainsKey(name)))
+            {
+                continue;
+            }
+            slot.Pending = null;
+            _pendingSlots--;
+            if (!_wavs.TryGetValue(name, out var wav))
+            {
+                // The synthesiser had nothing by that name: a loop that stays silent, as one opened later would.
+                slot.Silent = true;
+                if (_reportedMissing.Add(name))
+                {
+                    _log.Warning($"No sound called '{name}'; sources playing it stay silent.");
+                }
+                continue;
+            }
+            slot.Music = Raylib.LoadMusicStreamFromMemory(WavType, (byte*)wav.Data, wav.Size);
+            slot.Music.Looping = true;
+            Raylib.SetMusicVolume(slot.Music, slot.Volume);
+            Raylib.SetMusicPitch(slot.Music, slot.Pitch);
+            if (slot.Playing)
+            {
+                Raylib.PlayMusicStream(slot.Music);
+            }
+        }
+    }
+
     private Slot? Get(int voice) => voice >= 0 && voice < _slots.Count ? _slots[voice] : null;
 
     // The file type Raylib is told for the in-memory sounds, kept for the run.
@@ -312,6 +425,15 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     {
         public bool IsMusic;
         public bool Playing;
+
+        /// <summary>The clip a loop waits for, until its synthesis is done.</summary>
+        public string? Pending;
+        public bool Silent;
+        public float Volume;
+
+        /// <summary>A loop with no stream (yet): its state is kept, nothing is asked of the device.</summary>
+        public bool Waiting => Pending is not null || Silent;
+        public float Pitch;
         public Sound Sound;
         public Music Music;
     }

@@ -18,36 +18,77 @@ public sealed class FrameReport
     // outside the allocations a frame is measured for.
     private const int StartFrames = 1 << 13;
 
-    private readonly List<double> _frameMs = new(StartFrames);
-    private readonly List<double> _drawMs = new(StartFrames);
-    private readonly List<long> _allocBytes = new(StartFrames);
-    private readonly List<double> _hudMs = new(StartFrames);
-    private readonly List<double> _uiMs = new(StartFrames);
-    private readonly List<double> _totalMs = new(StartFrames);
-    private readonly List<double> _drawCalls = new(StartFrames);
-    private readonly List<double> _draw3dMs = new(StartFrames);
-    private readonly List<double> _drawUiMs = new(StartFrames);
-    private readonly List<double> _swapMs = new(StartFrames);
-    private readonly List<double> _triangles = new(StartFrames);
-    private readonly List<double> _culled = new(StartFrames);
+    private readonly bool _keepsSamples;
+    private readonly List<double> _frameMs;
+    private readonly List<double> _drawMs;
+    private readonly List<long> _allocBytes;
+    private readonly List<double> _hudMs;
+    private readonly List<double> _uiMs;
+    private readonly List<double> _totalMs;
+    private readonly List<double> _drawCalls;
+    private readonly List<double> _draw3dMs;
+    private readonly List<double> _drawUiMs;
+    private readonly List<double> _swapMs;
+    private readonly List<double> _triangles;
+    private readonly List<double> _culled;
     private double? _startupMs;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly int[] _gcAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     private long _framesSinceLoad;
 
+    /// <summary>
+    /// A report that keeps every frame's figures to write at exit, or, when <paramref name="keepsSamples"/>
+    /// is false (a run without <c>--report</c>), one that keeps nothing: an hour at 60 fps would be
+    /// about 19 MB of figures no one reads.
+    /// </summary>
+    public FrameReport(bool keepsSamples = true)
+    {
+        _keepsSamples = keepsSamples;
+        var capacity = keepsSamples ? StartFrames : 0;
+        _frameMs = new(capacity);
+        _drawMs = new(capacity);
+        _allocBytes = new(capacity);
+        _hudMs = new(capacity);
+        _uiMs = new(capacity);
+        _totalMs = new(capacity);
+        _drawCalls = new(capacity);
+        _draw3dMs = new(capacity);
+        _drawUiMs = new(capacity);
+        _swapMs = new(capacity);
+        _triangles = new(capacity);
+        _culled = new(capacity);
+    }
+
+    /// <summary>The frames recorded (none when the report keeps nothing).</summary>
     public long Frames { get; private set; }
 
     public void SceneLoaded() => _framesSinceLoad = 0;
 
     /// <summary>The driving HUD's drawing time in a frame where it drew.</summary>
-    public void RecordHud(double ms) => _hudMs.Add(ms);
+    public void RecordHud(double ms)
+    {
+        if (_keepsSamples)
+        {
+            _hudMs.Add(ms);
+        }
+    }
 
     /// <summary>The whole 2D UI layer's drawing time, its rasterising included.</summary>
-    public void RecordUi(double ms) => _uiMs.Add(ms);
+    public void RecordUi(double ms)
+    {
+        if (_keepsSamples)
+        {
+            _uiMs.Add(ms);
+        }
+    }
 
     /// <summary>A drawn frame: its time from start to the end of presenting, and the draw calls it made.</summary>
     public void RecordPresented(double totalMs, int drawCalls)
     {
+        if (!_keepsSamples)
+        {
+            return;
+        }
         _totalMs.Add(totalMs);
         _drawCalls.Add(drawCalls);
     }
@@ -55,6 +96,10 @@ public sealed class FrameReport
     /// <summary>A drawn frame's drawing by part, and the triangles drawn and meshes culled in its 3D scene.</summary>
     public void RecordDrawParts(double draw3dMs, double uiMs, double swapMs, int triangles, int culled)
     {
+        if (!_keepsSamples)
+        {
+            return;
+        }
         _draw3dMs.Add(draw3dMs);
         _drawUiMs.Add(uiMs);
         _swapMs.Add(swapMs);
@@ -67,6 +112,10 @@ public sealed class FrameReport
 
     public void Record(double frameMs, double drawMs, long allocatedBytes)
     {
+        if (!_keepsSamples)
+        {
+            return;
+        }
         Frames++;
         _frameMs.Add(frameMs);
         if (drawMs >= 0)

@@ -12,15 +12,38 @@ public static class GameHost
     /// <summary>The program: reads the command line and runs the game. Every problem is one line on <paramref name="error"/>.</summary>
     public static int Launch(string[] args, TextWriter error)
     {
-        var options = Cli.Parse(args, error, out var helpShown);
-        if (options is null)
+        // A window's fonts take longest to make of all it needs, and need neither the options nor a
+        // window: they start before the command line is read.
+        Task<Ui.FontSet.PendingFonts>? fonts = null;
+        if (MayOpenWindow(args))
         {
-            return helpShown ? Cli.ExitOk : Cli.ExitUsage;
+            NativeHeap.ReturnBigBlocks();
+            fonts = Task.Run(Ui.FontSet.BeginLoad);
         }
-        return Run(options, error);
+        try
+        {
+            var options = Cli.Parse(args, error, out var helpShown);
+            if (options is null)
+            {
+                return helpShown ? Cli.ExitOk : Cli.ExitUsage;
+            }
+            return Run(options, error, fonts);
+        }
+        finally
+        {
+            // Whatever the run did not take (a headless run, a usage error) is freed.
+            fonts?.Result.Dispose();
+        }
     }
 
-    public static int Run(LaunchOptions options, TextWriter? error = null)
+    /// <summary>Whether the command line may ask for a window; only help and headless runs never do.</summary>
+    internal static bool MayOpenWindow(string[] args) =>
+        !args.Any(a => a.StartsWith("--headless", StringComparison.Ordinal) || a is "--help" or "-h" or "-?" or "--version");
+
+    public static int Run(LaunchOptions options, TextWriter? error = null) => Run(options, error, null);
+
+    /// <summary>Runs the game; <paramref name="earlyFonts"/>, when given, are a window's fonts already on their way.</summary>
+    private static int Run(LaunchOptions options, TextWriter? error, Task<Ui.FontSet.PendingFonts>? earlyFonts)
     {
         error ??= Console.Error;
         IAutoplay? autoplay = null;
@@ -66,12 +89,35 @@ public static class GameHost
                 return Cli.ExitUsage;
             }
         }
-        if (!options.Headless)
+        if (options.Headless)
         {
-            NativeHeap.ReturnBigBlocks();
+            if (CreateSession(options, error, autoplay, script) is not { } headless)
+            {
+                return Cli.ExitUsage;
+            }
+            using (headless)
+            {
+                return headless.Finish(RunHeadless(headless));
+            }
         }
-        // A window's fonts take longest to make of all it needs, and need no window yet: they start first.
-        using var fonts = options.Headless ? null : Ui.FontSet.BeginLoad();
+        NativeHeap.ReturnBigBlocks();
+        using var fonts = earlyFonts?.Result ?? Ui.FontSet.BeginLoad();
+        // The session is put together while the window opens.
+        using var pending = PendingSession.Start(options, error, () => CreateSession(options, error, autoplay, script));
+        var code = WindowHost.Run(pending, fonts);
+        if (pending.Join() is not { } session)
+        {
+            return code;
+        }
+        using (session)
+        {
+            return session.Finish(code);
+        }
+    }
+
+    /// <summary>The session for <paramref name="options"/>, or null after one line on <paramref name="error"/> saying why not.</summary>
+    private static GameSession? CreateSession(LaunchOptions options, TextWriter error, IAutoplay? autoplay, InputScript? script)
+    {
         GameSession session;
         try
         {
@@ -81,25 +127,22 @@ public static class GameHost
         catch (OutputException ex)
         {
             error.WriteLine($"roadhaul: {ex.Message}");
-            return Cli.ExitUsage;
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"roadhaul: cannot use the data directory '{options.ResolveDataDir()}': {OutputFiles.Reason(ex)}");
-            return Cli.ExitUsage;
+            return null;
         }
-        using (session)
+        session.Autoplay = autoplay;
+        session.InputScript = script;
+        if (options.Scene is { } scene && session.Game.Scenes.Find(scene) is null)
         {
-            session.Autoplay = autoplay;
-            session.InputScript = script;
-            if (options.Scene is { } scene && session.Game.Scenes.Find(scene) is null)
-            {
-                error.WriteLine($"roadhaul: no scene called '{scene}'; scenes: {string.Join(", ", session.Game.Scenes.Names)}");
-                return Cli.ExitUsage;
-            }
-            var code = options.Headless ? RunHeadless(session) : WindowHost.Run(session, fonts);
-            return session.Finish(code);
+            error.WriteLine($"roadhaul: no scene called '{scene}'; scenes: {string.Join(", ", session.Game.Scenes.Names)}");
+            session.Dispose();
+            return null;
         }
+        return session;
     }
 
     /// <summary>The files the flags name must be writable before the run starts, so that no run is wasted.</summary>

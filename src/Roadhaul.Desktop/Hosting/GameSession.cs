@@ -38,6 +38,7 @@ public sealed class GameSession : IDisposable
     {
         Options = options;
         _console = console;
+        Report = new FrameReport(keepsSamples: options.ReportPath is not null);
         // The settings store makes the folder; when it cannot, the game still starts and keeps settings in memory.
         DataDir = options.ResolveDataDir();
         _fileTrace = options.TracePath is { } tracePath ? OpenTrace(tracePath) : null;
@@ -101,7 +102,7 @@ public sealed class GameSession : IDisposable
     public HouseAdService Ads { get; }
     public DesktopDevice Device { get; }
     public Game Game { get; }
-    public FrameReport Report { get; } = new();
+    public FrameReport Report { get; }
     public IAutoplay? Autoplay { get; set; }
 
     /// <summary>The input script of <c>--input</c>, played after the devices and before the autoplay.</summary>

@@ -46,7 +46,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private readonly HouseAdOverlay _ads;
     private readonly HouseAdPainter _adPainter;
     private readonly ToastPainter _toastPainter;
-    private readonly AudioMixer _mixer;
+    private AudioMixer? _mixer;
     private readonly ScreenshotPlan _screenshots;
     private readonly List<string> _dueShots = new(4);
     private readonly DrawListDump _drawListDump;
@@ -78,8 +78,6 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         _adPainter = new HouseAdPainter(_draw);
         _ui = new UiLayer(_painter, _adPainter) { Caches = !Raylib.IsWindowState(ConfigFlags.Msaa4xHint) };
         _toastPainter = new ToastPainter(_draw);
-        IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, session.Log, session.Options.Verbose) is { } device ? device : new SilentAudio();
-        _mixer = new AudioMixer(audio);
         NativeHeap.Trim();
         _screenshots = new ScreenshotPlan(session.Options.ScreenshotPath, session.Options.ScreenshotAt, session.DataDir);
         _drawListDump = new DrawListDump(session.Options.DrawListPath, session.Options.DrawListAt);
@@ -94,36 +92,54 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     public static int Run(GameSession session, FontSet.PendingFonts? fonts = null)
     {
         using var ownFonts = fonts is null ? FontSet.BeginLoad() : null;
-        fonts ??= ownFonts!;
-        var options = session.Options;
+        return Run(PendingSession.Of(session), fonts ?? ownFonts!);
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="pending"/> is put together, then runs the session in
+    /// it; a session that could not be made closes the window again before anything is drawn.
+    /// </summary>
+    public static int Run(PendingSession pending, FontSet.PendingFonts fonts)
+    {
+        var options = pending.Options;
         // Without an X server to talk to, opening the window would crash inside the native library.
         if (OperatingSystem.IsLinux() && !DisplayProbe.CanOpenWindow())
         {
-            session.ErrorOutput.WriteLine($"roadhaul: {NoDisplayMessage}");
+            // A session's own problem (a data folder it cannot use) is the one to tell first.
+            if (pending.Join() is null)
+            {
+                return Cli.ExitUsage;
+            }
+            pending.Error.WriteLine($"roadhaul: {NoDisplayMessage}");
             return Cli.ExitUsage;
         }
         fonts.WaitRasterised();
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // A timedemo (--report) runs without vsync so that its figures measure the drawing.
         var flags = ConfigFlags.ResizableWindow | (options.ReportPath is null ? ConfigFlags.VSyncHint : 0);
-        // A CPU rasteriser (Xvfb, forced software GL) pays several times the frame for multisampling.
-        if (QualityProfile.For(StartQuality(session)).Msaa && !GpuInfo.LikelySoftware())
+        // A CPU rasteriser (Xvfb, forced software GL) pays several times the frame for multisampling;
+        // elsewhere the stored quality decides, which the session has to be read for.
+        if (!GpuInfo.LikelySoftware() && pending.Join() is { } early && QualityProfile.For(StartQuality(early)).Msaa)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Roadhaul");
-        if (!Raylib.IsWindowReady())
-        {
-            session.ErrorOutput.WriteLine($"roadhaul: {NoDisplayMessage}");
-            return Cli.ExitUsage;
-        }
-        if (flags.HasFlag(ConfigFlags.Msaa4xHint) && GpuInfo.IsSoftware(GpuInfo.Renderer()))
-        {
-            session.Log.Debug($"Multisampling on the software renderer '{GpuInfo.Renderer()}' is slow; a lower graphics quality turns it off.");
-        }
         try
         {
+            if (pending.Join() is not { } session)
+            {
+                return Cli.ExitUsage;
+            }
+            if (!Raylib.IsWindowReady())
+            {
+                session.ErrorOutput.WriteLine($"roadhaul: {NoDisplayMessage}");
+                return Cli.ExitUsage;
+            }
+            if (flags.HasFlag(ConfigFlags.Msaa4xHint) && GpuInfo.IsSoftware(GpuInfo.Renderer()))
+            {
+                session.Log.Debug($"Multisampling on the software renderer '{GpuInfo.Renderer()}' is slow; a lower graphics quality turns it off.");
+            }
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(480, 270);
             SetIcon(session);
@@ -132,7 +148,10 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         }
         finally
         {
-            Raylib.CloseWindow();
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
         }
     }
 
@@ -203,12 +222,15 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             {
                 _startupRecorded = true;
                 session.Report.RecordStartup(SinceProcessStart());
+                // The sound device opens once the first frame is up; its voices follow the scene from the next.
+                OpenAudio();
             }
             if (_ui.TimedMs >= 0)
             {
                 session.Report.RecordHud(_ui.TimedMs);
             }
-            frameStart = WaitForNextFrame(frameStart);
+            // No wait after the last frame: a run that ends, ends at once.
+            frameStart = session.ShouldStop() ? frameStart : WaitForNextFrame(frameStart);
         }
         foreach (var missed in _screenshots.Missed)
         {
@@ -223,6 +245,12 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             session.OutputFailed("--dump-draw-list", session.Options.DrawListPath!, "the run ended before a 3D frame at that game time was drawn");
         }
         return session.ExitCode ?? Cli.ExitOk;
+    }
+
+    private void OpenAudio()
+    {
+        IAudioBackend audio = RaylibAudio.TryOpen(Sounds.All, _session.Log, _session.Options.Verbose) is { } device ? device : new SilentAudio();
+        _mixer = new AudioMixer(audio);
     }
 
     private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -265,7 +293,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         HandleWindowKeys(_game.Input);
         var scan = loop.Scan;
         var frame = loop.Frame;
-        _mixer.Update(scan.AudioSources, scan.HasListener, _game.Audio.Effective);
+        _mixer?.Update(scan.AudioSources, scan.HasListener, _game.Audio.Effective);
         Raylib.BeginDrawing();
         var quality = QualityProfile.For(_game.Device.QualityLevel);
         var start = Stopwatch.GetTimestamp();
@@ -405,14 +433,14 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     {
         if (PlayerAudio.ClickSound(_session.Settings, button) is { } clip)
         {
-            _mixer.PlayOneShot(clip, 0.8f * _game.Audio.Effective);
+            _mixer?.PlayOneShot(clip, 0.8f * _game.Audio.Effective);
         }
     }
 
     public void Dispose()
     {
         _input.Dispose();
-        _mixer.Dispose();
+        _mixer?.Dispose();
         _renderer.Dispose();
         _ui.Dispose();
         _fonts.Dispose();

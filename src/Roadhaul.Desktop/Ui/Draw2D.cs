@@ -135,7 +135,7 @@ public sealed class Draw2D
     public float Measure(string text, float pixelSize, bool bold)
     {
         var font = _fonts.Pick(pixelSize, bold);
-        return _fonts.Cache.Get(text).Width(font) * pixelSize;
+        return _fonts.Shape(text).Width(font) * pixelSize;
     }
 
     /// <summary>
@@ -148,7 +148,7 @@ public sealed class Draw2D
         {
             return new Vector2(r.X, r.Y);
         }
-        var shaped = _fonts.Cache.Get(text);
+        var shaped = _fonts.Shape(text);
         var font = _fonts.Pick(pixelSize, bold);
         var width = shaped.Width(font) * pixelSize;
         var lineHeight = pixelSize * 1.18f;

@@ -91,9 +91,16 @@ public sealed class GameFont : IGlyphMetrics
 
     internal GameFont(Font font, float baseSize, HashSet<int> available, int replacement)
     {
-        Font = font;
         BaseSize = baseSize;
         Replacement = replacement;
+        Use(font, available);
+    }
+
+    /// <summary>Takes <paramref name="font"/> (a new atlas with more glyphs) in place of the one it had.</summary>
+    internal void Use(Font font, IReadOnlySet<int> available)
+    {
+        Font = font;
+        _advances.Clear();
         unsafe
         {
             for (var i = 0; i < font.GlyphCount; i++)
@@ -102,17 +109,17 @@ public sealed class GameFont : IGlyphMetrics
                 var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
                 if (available.Contains(glyph.Value))
                 {
-                    _advances[glyph.Value] = advance / baseSize;
+                    _advances[glyph.Value] = advance / BaseSize;
                 }
             }
         }
-        if (!_advances.ContainsKey(replacement))
+        if (!_advances.ContainsKey(Replacement))
         {
-            _advances[replacement] = 0.6f;
+            _advances[Replacement] = 0.6f;
         }
     }
 
-    public Font Font { get; }
+    public Font Font { get; private set; }
     public float BaseSize { get; }
     public int Replacement { get; }
 
@@ -129,6 +136,10 @@ public sealed class GameFont : IGlyphMetrics
 public sealed class FontSet : IDisposable
 {
     private readonly bool _ownsFonts;
+    private readonly byte[]? _regular;
+    private readonly byte[]? _bold;
+    private readonly GlyphCoverage? _coverage;
+    private readonly TraceLogLevel _logLevel;
 
     private FontSet(GameFont small, GameFont large, GameFont bold, bool ownsFonts, string description)
     {
@@ -140,12 +151,65 @@ public sealed class FontSet : IDisposable
         Cache = new TextCache(small);
     }
 
+    private FontSet(GameFont small, GameFont large, GameFont bold, string description, byte[] regular, byte[] boldData, int[] inFont, TraceLogLevel logLevel)
+    {
+        _logLevel = logLevel;
+        Small = small;
+        Large = large;
+        Bold = bold;
+        _ownsFonts = true;
+        Description = description;
+        _regular = regular;
+        _bold = boldData;
+        _coverage = new GlyphCoverage(inFont, Enumerable.Range(0, small.Font.GlyphCount).Select(i => Glyph(small, i)), small);
+        Cache = new TextCache(_coverage);
+    }
+
+    private static unsafe int Glyph(GameFont font, int index) => font.Font.Glyphs[index].Value;
+
+    /// <summary>
+    /// <paramref name="text"/> shaped for drawing; a character the atlases lack but the font has
+    /// rasterises its block into new atlases first (on the window's thread, once per block).
+    /// </summary>
+    public ShapedText Shape(string text)
+    {
+        var shaped = Cache.Get(text);
+        if (_coverage is { Grown: true })
+        {
+            AddGlyphs();
+        }
+        return shaped;
+    }
+
+    private void AddGlyphs()
+    {
+        _coverage!.Grown = false;
+        var wanted = _coverage.Loaded.Order().ToArray();
+        var available = wanted.ToHashSet();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        using var small = FontRaster.Start(_regular!, (int)Small.BaseSize, wanted);
+        using var large = FontRaster.Start(_regular!, (int)Large.BaseSize, wanted);
+        using var bold = FontRaster.Start(_bold!, (int)Bold.BaseSize, wanted);
+        small.Wait();
+        large.Wait();
+        bold.Wait();
+        Raylib.SetTraceLogLevel(_logLevel);
+        // What is queued to draw with the old atlases goes out before they are freed.
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (font, raster) in new[] { (Small, small), (Large, large), (Bold, bold) })
+        {
+            var old = font.Font;
+            font.Use(PendingFonts.Upload(raster), available);
+            Raylib.UnloadFont(old);
+        }
+    }
+
     public GameFont Small { get; }
     public GameFont Large { get; }
     public GameFont Bold { get; }
     public string Description { get; }
 
-    /// <summary>Shaped text by content; every font here covers the same code points.</summary>
+    /// <summary>Shaped text by content; every font here covers the same code points. Draw through <see cref="Shape"/>.</summary>
     public TextCache Cache { get; }
 
     public GameFont Pick(float pixelSize, bool bold) => bold ? Bold : pixelSize <= 34 ? Small : Large;
@@ -171,11 +235,12 @@ public sealed class FontSet : IDisposable
             {
                 return new PendingFonts($"Font '{regular}' has no Unicode character map; using the built-in font.");
             }
-            var wanted = GlyphSet.Wanted().Where(map.Contains).ToArray();
+            var inFont = GlyphSet.Wanted().Where(map.Contains).ToArray();
+            var wanted = GlyphSet.AtStart().Where(map.Contains).ToArray();
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             return new PendingFonts(
                 FontRaster.Start(data, 32, wanted), FontRaster.Start(data, 80, wanted), FontRaster.Start(boldData, 80, wanted),
-                wanted, $"{Path.GetFileName(regular)} ({wanted.Length} glyphs)");
+                wanted, inFont, data, boldData, $"{Path.GetFileName(regular)} ({inFont.Length} glyphs)");
         }
         catch (IOException ex)
         {
@@ -188,6 +253,9 @@ public sealed class FontSet : IDisposable
     {
         private readonly FontRaster[] _rasters;
         private readonly int[] _wanted;
+        private readonly int[] _inFont;
+        private readonly byte[] _regular = [];
+        private readonly byte[] _bold = [];
         private readonly string _description;
         private readonly string? _problem;
 
@@ -195,14 +263,18 @@ public sealed class FontSet : IDisposable
         {
             _rasters = [];
             _wanted = [];
+            _inFont = [];
             _description = "built-in";
             _problem = problem;
         }
 
-        internal PendingFonts(FontRaster small, FontRaster large, FontRaster bold, int[] wanted, string description)
+        internal PendingFonts(FontRaster small, FontRaster large, FontRaster bold, int[] wanted, int[] inFont, byte[] regular, byte[] boldData, string description)
         {
             _rasters = [small, large, bold];
             _wanted = wanted;
+            _inFont = inFont;
+            _regular = regular;
+            _bold = boldData;
             _description = description;
         }
 
@@ -229,16 +301,16 @@ public sealed class FontSet : IDisposable
             WaitRasterised();
             Raylib.SetTraceLogLevel(logLevel);
             var available = _wanted.ToHashSet();
-            var replacement = available.Contains(GlyphSet.Replacement) ? GlyphSet.Replacement : '?';
-            var fonts = _rasters.Select(r => ToGameFont(r, available, replacement)).ToArray();
-            return new FontSet(fonts[0], fonts[1], fonts[2], ownsFonts: true, _description);
+            var replacement = _inFont.Contains(GlyphSet.Replacement) ? GlyphSet.Replacement : '?';
+            var fonts = _rasters.Select(r => new GameFont(Upload(r), r.Size, available, replacement)).ToArray();
+            return new FontSet(fonts[0], fonts[1], fonts[2], _description, _regular, _bold, _inFont, logLevel);
         }
 
-        private static GameFont ToGameFont(FontRaster raster, HashSet<int> available, int replacement)
+        internal static Font Upload(FontRaster raster)
         {
             var font = raster.ToFont();
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            return new GameFont(font, raster.Size, available, replacement);
+            return font;
         }
 
         public void Dispose()

@@ -12,39 +12,63 @@ public static class GlyphSet
 {
     public const int Replacement = 0xFFFD;
 
-    private static readonly (int First, int Last)[] Ranges =
+    // Start: loaded before the first frame (the game's own texts and the names most players type);
+    // the other blocks are added the first time a text needs one of their characters.
+    private static readonly (int First, int Last, bool Start)[] Ranges =
     [
-        (0x20, 0x7E), // Basic Latin
-        (0xA0, 0xFF), // Latin-1
-        (0x100, 0x24F), // Latin Extended-A and B
-        (0x370, 0x3FF), // Greek
-        (0x400, 0x52F), // Cyrillic and Cyrillic Supplement
-        (0x531, 0x58A), // Armenian
-        (0x10A0, 0x10FF), // Georgian
-        (0x1E00, 0x1EFF), // Latin Extended Additional
-        (0x2010, 0x2027), // dashes, quotes, bullets, ellipsis
-        (0x2030, 0x205E),
-        (0x20A0, 0x20BF), // currency signs
-        (0x2100, 0x215F), // letterlike symbols, fractions
-        (0x2190, 0x21FF), // arrows
-        (0x2212, 0x2212),
-        (0x221E, 0x221E),
-        (0x2260, 0x2265),
-        (0x25A0, 0x25FF), // geometric shapes
-        (0x2600, 0x266F), // stars, suns, card suits, notes
-        (0x2713, 0x2718), // check marks and crosses
-        (Replacement, Replacement),
+        (0x20, 0x7E, true), // Basic Latin
+        (0xA0, 0xFF, true), // Latin-1
+        (0x100, 0x17F, true), // Latin Extended-A
+        (0x180, 0x24F, false), // Latin Extended-B
+        (0x370, 0x3FF, false), // Greek
+        (0x400, 0x52F, false), // Cyrillic and Cyrillic Supplement
+        (0x531, 0x58A, false), // Armenian
+        (0x10A0, 0x10FF, false), // Georgian
+        (0x1E00, 0x1EFF, false), // Latin Extended Additional
+        (0x2010, 0x2027, true), // dashes, quotes, bullets, ellipsis
+        (0x2030, 0x205E, true),
+        (0x20A0, 0x20BF, true), // currency signs
+        (0x2100, 0x215F, true), // letterlike symbols, fractions
+        (0x2190, 0x21FF, true), // arrows
+        (0x2212, 0x2212, true),
+        (0x221E, 0x221E, true),
+        (0x2260, 0x2265, true),
+        (0x25A0, 0x25FF, true), // geometric shapes
+        (0x2600, 0x266F, true), // stars, suns, card suits, notes
+        (0x2713, 0x2718, true), // check marks and crosses
+        (Replacement, Replacement, true),
     ];
 
     /// <summary>Every code point the game asks a font for.</summary>
-    public static int[] Wanted()
+    public static int[] Wanted() => Collect(startOnly: false);
+
+    /// <summary>The code points loaded before the first frame.</summary>
+    public static int[] AtStart() => Collect(startOnly: true);
+
+    /// <summary>Every wanted code point of the block <paramref name="codePoint"/> is in (none when it is not wanted).</summary>
+    public static IEnumerable<int> BlockOf(int codePoint)
+    {
+        foreach (var (first, last, _) in Ranges)
+        {
+            if (codePoint >= first && codePoint <= last)
+            {
+                return Enumerable.Range(first, last - first + 1);
+            }
+        }
+        return [];
+    }
+
+    private static int[] Collect(bool startOnly)
     {
         var list = new List<int>(2600);
-        foreach (var (first, last) in Ranges)
+        foreach (var (first, last, start) in Ranges)
         {
-            for (var c = first; c <= last; c++)
+            if (start || !startOnly)
             {
-                list.Add(c);
+                for (var c = first; c <= last; c++)
+                {
+                    list.Add(c);
+                }
             }
         }
         return list.ToArray();

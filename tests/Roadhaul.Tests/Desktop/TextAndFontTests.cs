@@ -126,4 +126,30 @@ public class TextAndFontTests
         Assert.Null(GlyphSet.ReadCharacterMap(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0 }));
         Assert.Null(GlyphSet.ReadCharacterMap([]));
     }
+
+    [Theory]
+    [InlineData("Jürgen Łukasz", true, false)] // Latin with accents is in the atlases from the start
+    [InlineData("Жанна", true, true)] // Cyrillic: the block is added, and the name draws
+    [InlineData("Ελένη", true, true)] // Greek likewise
+    [InlineData("王芳", false, false)] // CJK: not in the font, a replacement box
+    public void A_typed_name_brings_in_the_block_of_its_characters_the_font_has(string name, bool drawn, bool grows)
+    {
+        var map = GlyphSet.ReadCharacterMap(File.ReadAllBytes(Path.Combine(FontLocator.ShippedFolder, FontLocator.RegularFile)))!;
+        var inFont = GlyphSet.Wanted().Where(map.Contains).ToArray();
+        var coverage = new GlyphCoverage(inFont, GlyphSet.AtStart(), new Metrics(""));
+
+        var shaped = new ShapedText(name, coverage);
+
+        Assert.Equal(grows, coverage.Grown);
+        Assert.Equal(drawn, !shaped.CodePoints.Contains(GlyphSet.Replacement));
+        if (grows)
+        {
+            // The whole block, so that the next letter typed needs no second round.
+            var first = name.EnumerateRunes().First().Value;
+            Assert.All(GlyphSet.BlockOf(first).Where(map.Contains), c => Assert.Contains(c, coverage.Loaded));
+            coverage.Grown = false;
+            Assert.True(coverage.Has(first));
+            Assert.False(coverage.Grown);
+        }
+    }
 }

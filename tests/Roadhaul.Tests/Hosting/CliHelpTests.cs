@@ -47,4 +47,27 @@ public sealed class CliHelpTests
         var entry = help[from..help.IndexOf("--headless", from, StringComparison.Ordinal)];
         Assert.DoesNotContain("log", entry, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--scene", "Mainmenu", "--report", "r.json" }, true)]
+    [InlineData(new[] { "--headless", "--autoplay", "story:1-5" }, false)]
+    [InlineData(new[] { "--headless:true" }, false)]
+    [InlineData(new[] { "--help" }, false)]
+    [InlineData(new[] { "--version" }, false)]
+    public void Fonts_start_before_the_command_line_is_read_only_when_a_window_may_open(string[] args, bool window)
+    {
+        // A headless run rasterising fonts it never draws would pay for them in its start-up.
+        Assert.Equal(window, Roadhaul.Desktop.Hosting.GameHost.MayOpenWindow(args));
+    }
+
+    [Fact]
+    public void An_empty_command_line_read_without_the_parser_means_what_the_parser_makes_of_it()
+    {
+        var parsed = Cli.ParseGiven([], TextWriter.Null, out var helpShown);
+
+        Assert.False(helpShown);
+        Assert.NotNull(parsed);
+        Assert.Equivalent(parsed, Cli.Parse([], TextWriter.Null, out _), strict: true);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Roadhaul.Desktop;
 using Roadhaul.Desktop.Hosting;
 
 namespace Roadhaul.Tests.Hosting;
@@ -114,5 +115,27 @@ public sealed class FrameReportTests : IDisposable
         {
             Assert.False(root.TryGetProperty(key, out _), key);
         }
+    }
+
+    [Theory]
+    [InlineData(false, 0L)]
+    [InlineData(true, 60L)]
+    public void A_run_keeps_its_frames_figures_only_when_a_report_is_asked_for(bool reported, long framesKept)
+    {
+        // A second of game time headless: without --report the figures of a long run would pile up unread.
+        var options = new LaunchOptions
+        {
+            Headless = true,
+            DataDir = Path.Combine(_dir, "data"),
+            MaxGameSeconds = 1,
+            ReportPath = reported ? Path.Combine(_dir, "report.json") : null,
+        };
+        using var session = new GameSession(options, new StringWriter());
+
+        Assert.Equal(Cli.ExitTimeLimit, GameHost.RunHeadless(session));
+
+        Assert.Equal(framesKept, session.Report.Frames);
+        Assert.Equal(Cli.ExitTimeLimit, session.Finish(Cli.ExitTimeLimit));
+        Assert.Equal(reported, File.Exists(Path.Combine(_dir, "report.json")));
     }
 }
