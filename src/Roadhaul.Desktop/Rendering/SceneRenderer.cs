@@ -97,6 +97,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The side of the square of ground whose still pieces share a batch, in metres.</summary>
     private const float ChunkSize = 96f;
 
+    /// <summary>How far from the interpolated normal a shape's vertex may be and still be merged away: well under one step of 255 in the light.</summary>
+    private const float NormalTolerance = 0.003f;
 
     private readonly Matrix4x4[] _bases = new Matrix4x4[6];
     private readonly ShapeGeometry?[] _geometry = new ShapeGeometry?[6];
@@ -125,13 +127,13 @@ public sealed class SceneRenderer : IDisposable
         // Raylib's primitives, kept only as triangles on the CPU: every piece is drawn from a baked page.
         _geometry[(int)MeshShape.Box] = TakeGeometry(Raylib.GenMeshCube(1, 1, 1));
         _bases[(int)MeshShape.Box] = Matrix4x4.Identity;
-        _geometry[(int)MeshShape.Cylinder] = TakeGeometry(Raylib.GenMeshCylinder(0.5f, 1, 10));
+        _geometry[(int)MeshShape.Cylinder] = ShapeSimplifier.Simplify(TakeGeometry(Raylib.GenMeshCylinder(0.5f, 1, 10)), NormalTolerance);
         _bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _geometry[(int)MeshShape.Sphere] = TakeGeometry(Raylib.GenMeshSphere(0.5f, 6, 10));
         _bases[(int)MeshShape.Sphere] = Matrix4x4.Identity;
         _geometry[(int)MeshShape.Plane] = TakeGeometry(Raylib.GenMeshPlane(1, 1, 1, 1));
         _bases[(int)MeshShape.Plane] = Matrix4x4.Identity;
-        _geometry[(int)MeshShape.Cone] = TakeGeometry(Raylib.GenMeshCone(0.5f, 1, 10));
+        _geometry[(int)MeshShape.Cone] = ShapeSimplifier.Simplify(TakeGeometry(Raylib.GenMeshCone(0.5f, 1, 10)), NormalTolerance);
         _bases[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _bases[(int)MeshShape.Model] = Matrix4x4.Identity;
         _discGeometry = TakeGeometry(Raylib.GenMeshPoly(24, 0.5f));
