@@ -14,10 +14,11 @@ public sealed class BatchChunk
     {
         X = x;
         Z = z;
-        Groups = new BatchGroup[patterns];
+        Groups = new BatchGroup[2 * patterns];
         for (var i = 0; i < patterns; i++)
         {
-            Groups[i] = new BatchGroup(i);
+            Groups[i] = new BatchGroup(i, underlay: false);
+            Groups[patterns + i] = new BatchGroup(i, underlay: true);
         }
     }
 
@@ -36,7 +37,7 @@ public sealed class BatchChunk
     /// <summary>The members that cast a blob shadow.</summary>
     public List<int> Shadowed { get; } = new(16);
 
-    /// <summary>One group per pattern code.</summary>
+    /// <summary>One group per pattern code, then one per pattern code for the ground layers (see <see cref="UnderlayOrder"/>).</summary>
     public BatchGroup[] Groups { get; }
 
     /// <summary>The bounding sphere, in the space of the vertices (see <see cref="World"/>).</summary>
@@ -53,9 +54,16 @@ public sealed class BatchGroup
 {
     private readonly List<BatchPage> _pages = new(1);
 
-    internal BatchGroup(int pattern) => Pattern = pattern;
+    internal BatchGroup(int pattern, bool underlay = false)
+    {
+        Pattern = pattern;
+        Underlay = underlay;
+    }
 
     public int Pattern { get; }
+
+    /// <summary>Its pages hold flat ground layers, topmost first, drawn after the rest.</summary>
+    public bool Underlay { get; }
     public int PageCount { get; private set; }
     public BatchPage Page(int index) => _pages[index];
 

@@ -37,8 +37,12 @@ public sealed class BatchPage
     /// <summary>The pattern code its pieces are painted with.</summary>
     public int Pattern { get; set; }
 
+    /// <summary>For a page of ground layers: the height of the lowest upper face in it.</summary>
+    public float Layer { get; set; } = float.MaxValue;
+
     public void Clear()
     {
+        Layer = float.MaxValue;
         VertexCount = 0;
         IndexCount = 0;
         Version++;

@@ -48,7 +48,11 @@ public sealed class SceneRenderer : IDisposable
         uniform vec2 fogRange;
         uniform vec3 viewPos;
         uniform float unlit;
+        #ifdef PATTERN
+        const int pattern = PATTERN;
+        #else
         uniform int pattern;
+        #endif
         out vec4 finalColor;
 
         // World-space patterns, one metre to a square or band.
@@ -93,18 +97,23 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The side of the square of ground whose still pieces share a batch, in metres.</summary>
     private const float ChunkSize = 96f;
 
+    /// <summary>How far from the interpolated normal a shape's vertex may be and still be merged away: well under one step of 255 in the light.</summary>
+    private const float NormalTolerance = 0.003f;
+
     private readonly Matrix4x4[] _bases = new Matrix4x4[6];
     private readonly ShapeGeometry?[] _geometry = new ShapeGeometry?[6];
     private readonly ShapeGeometry _discGeometry;
-    private readonly Shader _shader;
+    // One build of the shader per pattern, the pattern a constant in each: a software rasteriser
+    // runs every branch on a uniform for every pixel, the compiler drops the ones on a constant.
+    private readonly ShaderVariant[] _variants = new ShaderVariant[StaticBatcher.Patterns];
     private Material _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locUnlit, _locPattern;
     private int _pattern = -1;
     private readonly StaticBatcher _batcher;
     private readonly List<GpuBatchMesh> _gpu = new(64);
     private readonly List<DrawItem> _opaque = new(1024);
     private readonly List<DrawItem> _translucent = new(128);
     private readonly List<BatchPage> _batches = new(128);
+    private readonly List<BatchPage> _underlay = new(64);
     private readonly FramePages _shadows = new();
     private readonly FramePages[] _looseOpaque = [new(), new(), new(), new(), new()];
     private readonly FramePages _looseTranslucent = new();
@@ -118,28 +127,23 @@ public sealed class SceneRenderer : IDisposable
         // Raylib's primitives, kept only as triangles on the CPU: every piece is drawn from a baked page.
         _geometry[(int)MeshShape.Box] = TakeGeometry(Raylib.GenMeshCube(1, 1, 1));
         _bases[(int)MeshShape.Box] = Matrix4x4.Identity;
-        _geometry[(int)MeshShape.Cylinder] = TakeGeometry(Raylib.GenMeshCylinder(0.5f, 1, 10));
+        _geometry[(int)MeshShape.Cylinder] = ShapeSimplifier.Simplify(TakeGeometry(Raylib.GenMeshCylinder(0.5f, 1, 10)), NormalTolerance);
         _bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _geometry[(int)MeshShape.Sphere] = TakeGeometry(Raylib.GenMeshSphere(0.5f, 6, 10));
         _bases[(int)MeshShape.Sphere] = Matrix4x4.Identity;
         _geometry[(int)MeshShape.Plane] = TakeGeometry(Raylib.GenMeshPlane(1, 1, 1, 1));
         _bases[(int)MeshShape.Plane] = Matrix4x4.Identity;
-        _geometry[(int)MeshShape.Cone] = TakeGeometry(Raylib.GenMeshCone(0.5f, 1, 10));
+        _geometry[(int)MeshShape.Cone] = ShapeSimplifier.Simplify(TakeGeometry(Raylib.GenMeshCone(0.5f, 1, 10)), NormalTolerance);
         _bases[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _bases[(int)MeshShape.Model] = Matrix4x4.Identity;
         _discGeometry = TakeGeometry(Raylib.GenMeshPoly(24, 0.5f));
         _batcher = new StaticBatcher(_geometry, _bases, ChunkSize);
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locPattern = Raylib.GetShaderLocation(_shader, "pattern");
+        for (var p = 0; p < _variants.Length; p++)
+        {
+            _variants[p] = new ShaderVariant(Raylib.LoadShaderFromMemory(VertexShader, PatternShader(p)));
+        }
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _variants[0].Shader;
     }
 
     /// <summary>How many meshes the last frame drew, batched or not (for the report and tests).</summary>
@@ -274,6 +278,7 @@ public sealed class SceneRenderer : IDisposable
     private void CollectBatches(in QualityProfile quality, in ViewFrustum frustum)
     {
         _batches.Clear();
+        _underlay.Clear();
         var chunks = _batcher.Chunks;
         for (var c = 0; c < chunks.Count; c++)
         {
@@ -288,6 +293,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         _batches.Sort(PagesFrontToBack);
+        _underlay.Sort(UnderlayOrder.Pages);
     }
 
     private void CollectBatch(BatchChunk batch, in QualityProfile quality, in ViewFrustum frustum)
@@ -314,7 +320,7 @@ public sealed class SceneRenderer : IDisposable
                 {
                     page.Distance = depth;
                     page.Transform = world;
-                    _batches.Add(page);
+                    (group.Underlay ? _underlay : _batches).Add(page);
                 }
             }
         }
@@ -339,7 +345,7 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The moving pieces first (mostly the nearest: the truck and the traffic round it), then the
-    /// batches nearest first, so that the depth test saves the most shading.
+    /// batches nearest first, so that the depth test saves the most shading; the ground layers last.
     /// </summary>
     private void DrawOpaque()
     {
@@ -356,6 +362,17 @@ public sealed class SceneRenderer : IDisposable
             SetPattern(page.Pattern);
             DrawPage(page);
         }
+        if (_underlay.Count == 0)
+        {
+            return;
+        }
+        GlDepthTest.Strict();
+        foreach (var page in _underlay)
+        {
+            SetPattern(page.Pattern);
+            DrawPage(page);
+        }
+        GlDepthTest.LessOrEqual();
     }
 
     private unsafe void SetUniforms(SceneScan scan, Rgba horizon, float far, Vector3 viewPos)
@@ -369,22 +386,38 @@ public sealed class SceneRenderer : IDisposable
         var ambient = Vector3.Lerp(Vector3.One, skyTint, 0.45f) * (light is null ? 0.6f : 0.5f);
         var fogColor = skyTint;
         var fogRange = new Vector2(far * 0.45f, far);
-        Raylib.SetShaderValue(_shader, _locLightDir, &direction, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, &lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, &fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locViewPos, &viewPos, ShaderUniformDataType.Vec3);
+        foreach (var variant in _variants)
+        {
+            var shader = variant.Shader;
+            Raylib.SetShaderValue(shader, variant.LightDir, &direction, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, variant.LightColor, &lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, variant.Ambient, &ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, variant.FogColor, &fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, variant.FogRange, &fogRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(shader, variant.ViewPos, &viewPos, ShaderUniformDataType.Vec3);
+        }
     }
 
-    private unsafe void SetUnlit(float value) => Raylib.SetShaderValue(_shader, _locUnlit, &value, ShaderUniformDataType.Float);
+    /// <summary>The shader with the pattern fixed at compile time.</summary>
+    internal static string PatternShader(int pattern)
+    {
+        var firstLine = FragmentShader.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return string.Concat(FragmentShader.AsSpan(0, firstLine), $"#define PATTERN {pattern}\n", FragmentShader.AsSpan(firstLine));
+    }
 
-    private unsafe void SetPattern(int code)
+    /// <summary>Shadows are drawn unlit with the plain shader (pattern 0), everything else lit.</summary>
+    private unsafe void SetUnlit(float value)
+    {
+        var plain = _variants[0];
+        Raylib.SetShaderValue(plain.Shader, plain.Unlit, &value, ShaderUniformDataType.Float);
+    }
+
+    private void SetPattern(int code)
     {
         if (code != _pattern)
         {
             _pattern = code;
-            Raylib.SetShaderValue(_shader, _locPattern, &code, ShaderUniformDataType.Int);
+            _material.Shader = _variants[code].Shader;
         }
     }
 
@@ -455,7 +488,39 @@ public sealed class SceneRenderer : IDisposable
         {
             gpu.Dispose();
         }
-        // The material's shader is ours; unloading the material also frees its map array.
+        // The material holds one of our shaders; unloading it frees that one and the map array.
         Raylib.UnloadMaterial(_material);
+        foreach (var variant in _variants)
+        {
+            if (variant.Shader.Id != _material.Shader.Id)
+            {
+                Raylib.UnloadShader(variant.Shader);
+            }
+        }
     }
+}
+
+/// <summary>A compiled build of the scene shader and the places of its uniforms.</summary>
+internal readonly struct ShaderVariant
+{
+    public ShaderVariant(Shader shader)
+    {
+        Shader = shader;
+        LightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        Ambient = Raylib.GetShaderLocation(shader, "ambientColor");
+        FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        Unlit = Raylib.GetShaderLocation(shader, "unlit");
+    }
+
+    public Shader Shader { get; }
+    public int LightDir { get; }
+    public int LightColor { get; }
+    public int Ambient { get; }
+    public int FogColor { get; }
+    public int FogRange { get; }
+    public int ViewPos { get; }
+    public int Unlit { get; }
 }

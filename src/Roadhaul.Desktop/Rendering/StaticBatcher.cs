@@ -37,6 +37,7 @@ public sealed class StaticBatcher
     private readonly Dictionary<SceneObject, int> _groupOf = new(64, ReferenceEqualityComparer.Instance);
     private readonly List<BatchChunk> _groups = new(64);
     private readonly Stack<int> _freeGroups = new(16);
+    private readonly List<(float Top, int Order, int Slot)> _underlay = new(256);
     private Piece[] _pieces = new Piece[1024];
     private int _slotCount;
     private int _frame;
@@ -355,16 +356,24 @@ public sealed class StaticBatcher
         {
             group.Begin();
         }
+        var rigid = chunk.Anchor is not null;
+        _underlay.Clear();
         var members = chunk.Members;
         for (var m = 0; m < members.Count; m++)
         {
             ref readonly var piece = ref _pieces[members[m]];
             var shape = (int)piece.Shape;
             var geometry = _shapes[shape]!;
-            var page = chunk.Groups[piece.Pattern].PageFor(geometry.Positions.Length);
-            var rigid = chunk.Anchor is not null;
             var matrix = rigid ? piece.Pose : piece.Item.World;
-            page.Append(geometry, _bases[shape] * matrix, piece.Color);
+            var placed = _bases[shape] * matrix;
+            if (!rigid && UnderlayOrder.IsUnderlay(placed, out var top))
+            {
+                _underlay.Add((top, m, members[m]));
+            }
+            else
+            {
+                chunk.Groups[piece.Pattern].PageFor(geometry.Positions.Length).Append(geometry, placed, piece.Color);
+            }
             triangles += geometry.TriangleCount;
             var reach = new Vector3(rigid ? Radius(matrix) : piece.Item.Radius);
             var center = matrix.Translation;
@@ -374,6 +383,16 @@ public sealed class StaticBatcher
             {
                 chunk.Shadowed.Add(members[m]);
             }
+        }
+        _underlay.Sort(UnderlayOrder.Pieces);
+        foreach (var (top, _, slot) in _underlay)
+        {
+            ref readonly var piece = ref _pieces[slot];
+            var shape = (int)piece.Shape;
+            var geometry = _shapes[shape]!;
+            var page = chunk.Groups[Patterns + piece.Pattern].PageFor(geometry.Positions.Length);
+            page.Append(geometry, _bases[shape] * piece.Item.World, piece.Color);
+            page.Layer = MathF.Min(page.Layer, top);
         }
         chunk.Center = members.Count > 0 ? (min + max) / 2 : Vector3.Zero;
         chunk.Radius = members.Count > 0 ? (max - min).Length() / 2 : 0;

@@ -220,6 +220,49 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void Flat_ground_layers_bake_apart_from_the_rest_topmost_first_and_at_a_tie_the_later_one_first()
+    {
+        // Colour i is piece i; all five in one chunk.
+        var street = new Street(5);
+        (Vector3 Position, Vector3 Scale)[] layout =
+        [
+            (new Vector3(0, -0.02f, 0), new Vector3(50, 0.02f, 50)), // grass: top -0.01
+            (new Vector3(10, 0, 0), new Vector3(10, 0.01f, 10)), // asphalt: top 0.005
+            (new Vector3(20, 0.5f, 0), new Vector3(1, 1, 1)), // a crate: not flat
+            (new Vector3(30, 0.01f, 0), new Vector3(0.2f, 0.01f, 5)), // a marking: top 0.015
+            (new Vector3(40, 0, 0), new Vector3(10, 0.01f, 10)), // more asphalt, level with piece 1
+        ];
+        for (var i = 0; i < layout.Length; i++)
+        {
+            street.Pieces[i].Transform.LocalPosition = layout[i].Position;
+            street.Pieces[i].Transform.LocalScale = layout[i].Scale;
+        }
+        street.Frames(Join + 1);
+
+        var chunk = Assert.Single(street.Batcher.Chunks);
+        byte[] Order(bool underlay) => [.. chunk.Groups.Where(g => g.Underlay == underlay)
+            .SelectMany(g => Enumerable.Range(0, g.PageCount).Select(g.Page))
+            .SelectMany(page => Enumerable.Range(0, page.IndexCount / 3).Select(t => page.Colors[4 * page.Indices[3 * t]]))];
+        Assert.Equal([2], Order(underlay: false));
+        Assert.Equal([3, 4, 1, 0], Order(underlay: true));
+        var layers = chunk.Groups.Single(g => g.Underlay && g.PageCount > 0).Page(0);
+        Assert.Equal(-0.01f, layers.Layer, 4);
+    }
+
+    [Fact]
+    public void Ground_layer_pages_draw_by_their_lowest_layer_highest_first_then_nearest_first()
+    {
+        BatchPage Page(float layer, float distance) => new() { Layer = layer, Distance = distance };
+        var grassNear = Page(-0.01f, 5);
+        var asphaltFar = Page(0.005f, 80);
+        var asphaltNear = Page(0.005f, 20);
+        var markings = Page(0.015f, 200);
+        var pages = new List<BatchPage> { grassNear, asphaltFar, markings, asphaltNear };
+        pages.Sort(UnderlayOrder.Pages);
+        Assert.Equal([markings, asphaltNear, asphaltFar, grassNear], pages);
+    }
+
+    [Fact]
     public void A_steady_frame_allocates_nothing_and_bakes_nothing()
     {
         var street = new Street(40);
