@@ -302,12 +302,16 @@ public static class ValleyEdges
         var q = Flat(p);
         for (var i = 1; i < path.Length; i++)
         {
-            var a = Flat(path[i - 1]);
-            var ab = Flat(path[i]) - a;
-            var t = Math.Clamp(Vector2.Dot(q - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
-            best = MathF.Min(best, Vector2.Distance(q, a + ab * t));
+            best = MathF.Min(best, SegmentDistance(q, Flat(path[i - 1]), Flat(path[i])));
         }
         return best;
+    }
+
+    private static float SegmentDistance(Vector2 q, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(q - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
+        return Vector2.Distance(q, a + ab * t);
     }
 
     private static float DistanceToAny(IReadOnlyList<Vector3> path, Vector3 p)
@@ -316,10 +320,7 @@ public static class ValleyEdges
         var q = Flat(p);
         for (var i = 1; i < path.Count; i++)
         {
-            var a = Flat(path[i - 1]);
-            var ab = Flat(path[i]) - a;
-            var t = Math.Clamp(Vector2.Dot(q - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
-            best = MathF.Min(best, Vector2.Distance(q, a + ab * t));
+            best = MathF.Min(best, SegmentDistance(q, Flat(path[i - 1]), Flat(path[i])));
         }
         return best;
     }
