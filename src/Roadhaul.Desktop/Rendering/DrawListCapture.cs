@@ -12,9 +12,6 @@ namespace Roadhaul.Desktop.Rendering;
 /// </summary>
 public static class DrawListCapture
 {
-    private static readonly Vector3 DefaultLight = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
-    private static readonly DrawColor Zenith = new(86, 132, 196, 255);
-
     /// <summary>The draw list of <paramref name="scan"/>, or null when it has no camera (nothing 3D is drawn).</summary>
     public static DrawList? From(SceneScan scan, QualityProfile quality, int width, int height, string scene, double gameTime)
     {
@@ -22,16 +19,7 @@ public static class DrawListCapture
         {
             return null;
         }
-        var sky = Color(camera.Background);
-        var horizon = Lighten(sky, 0.35f);
-        var far = MathF.Max(camera.NearClip + 0.1f, camera.FarClip * quality.DrawDistanceScale);
-        var near = MathF.Max(0.01f, camera.NearClip);
-        var position = scan.CameraPosition;
-        var frustum = new ViewFrustum(position, scan.CameraRotation, camera.FieldOfView, width / MathF.Max(1f, height), near, far);
-
-        var light = scan.Light;
-        var skyTint = new Vector3(horizon.R, horizon.G, horizon.B) / 255f;
-        var tint = light?.Color ?? Rgba.White;
+        var look = SceneLook.For(scan, camera, quality, width, height);
         return new DrawList
         {
             Scene = scene,
@@ -39,23 +27,23 @@ public static class DrawListCapture
             Width = width,
             Height = height,
             QualityLevel = quality.Level,
-            CameraPosition = position,
-            CameraTarget = position + frustum.Forward,
-            CameraUp = frustum.Up,
-            FieldOfView = Math.Clamp(camera.FieldOfView, 5f, 170f),
-            NearClip = near,
-            FarClip = far,
-            SkyClear = sky,
-            SkyZenith = Mix(sky, Zenith, 0.6f),
-            SkyHorizon = horizon,
-            LightDirection = light is null || scan.LightDirection.LengthSquared() < 1e-8f ? DefaultLight : Vector3.Normalize(scan.LightDirection),
-            LightColor = new Vector3(tint.R, tint.G, tint.B) / 255f * (light?.Intensity ?? 0.7f) * 0.78f,
-            AmbientColor = Vector3.Lerp(Vector3.One, skyTint, 0.45f) * (light is null ? 0.6f : 0.5f),
-            FogColor = skyTint,
-            FogRange = new Vector2(far * 0.45f, far),
+            CameraPosition = look.Position,
+            CameraTarget = look.Position + look.Frustum.Forward,
+            CameraUp = look.Frustum.Up,
+            FieldOfView = look.FieldOfView,
+            NearClip = look.Near,
+            FarClip = look.Far,
+            SkyClear = Color(look.Sky),
+            SkyZenith = Color(look.Zenith),
+            SkyHorizon = Color(look.Horizon),
+            LightDirection = look.LightDirection,
+            LightColor = look.LightColor,
+            AmbientColor = look.AmbientColor,
+            FogColor = look.FogColor,
+            FogRange = look.FogRange,
             VertexShader = SceneRenderer.VertexShader,
             FragmentShader = SceneRenderer.FragmentShader,
-            Entries = Entries(scan, quality, frustum),
+            Entries = Entries(scan, quality, look.Frustum),
         };
     }
 
@@ -96,34 +84,19 @@ public static class DrawListCapture
     private static DrawListEntry Mesh(DrawItem item)
     {
         var renderer = item.Renderer;
-        // Cylinders and cones are generated standing on their base; the renderer centres them.
-        var offset = renderer.Shape is MeshShape.Cylinder or MeshShape.Cone ? Matrix4x4.CreateTranslation(0, -0.5f, 0) : Matrix4x4.Identity;
         var pattern = renderer.Texture is null ? 0 : Scenes.Models.Patterns.Code(renderer.Texture);
-        return new DrawListEntry((DrawShape)renderer.Shape, offset * item.World, Color(renderer.Color), pattern, renderer.Translucent, Unlit: false);
+        return new DrawListEntry((DrawShape)renderer.Shape, SceneLook.ShapeBase(renderer.Shape) * item.World, Color(renderer.Color), pattern, renderer.Translucent, Unlit: false);
     }
 
     private static void AddShadow(List<DrawListEntry> entries, in DrawItem item, ShadowDetail detail)
     {
-        var w = item.World;
-        // The object's footprint: its X and Z axes laid flat on the ground.
-        var flat = new Matrix4x4(
-            w.M11 * 1.15f, 0, w.M13 * 1.15f, 0,
-            0, 1, 0, 0,
-            w.M31 * 1.15f, 0, w.M33 * 1.15f, 0,
-            w.M41, 0.035f, w.M43, 1);
+        var flat = SceneLook.ShadowFootprint(item.World);
         if (detail == ShadowDetail.SoftBlob)
         {
-            entries.Add(new DrawListEntry(DrawShape.Disc, Matrix4x4.CreateScale(1.3f, 1, 1.3f) * flat, new DrawColor(0, 0, 0, 34), 0, Translucent: true, Unlit: true));
+            entries.Add(new DrawListEntry(DrawShape.Disc, Matrix4x4.CreateScale(SceneLook.SoftRimScale, 1, SceneLook.SoftRimScale) * flat, new DrawColor(0, 0, 0, SceneLook.SoftRimAlpha), 0, Translucent: true, Unlit: true));
         }
-        var alpha = (byte)(detail == ShadowDetail.SoftBlob ? 60 : 80);
-        entries.Add(new DrawListEntry(DrawShape.Disc, flat, new DrawColor(0, 0, 0, alpha), 0, Translucent: true, Unlit: true));
+        entries.Add(new DrawListEntry(DrawShape.Disc, flat, new DrawColor(0, 0, 0, SceneLook.ShadowAlpha(detail)), 0, Translucent: true, Unlit: true));
     }
 
     private static DrawColor Color(Rgba c) => new(c.R, c.G, c.B, c.A);
-
-    private static DrawColor Mix(DrawColor a, DrawColor b, float t) => new(
-        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), 255);
-
-    private static DrawColor Lighten(DrawColor c, float amount) => new(
-        (byte)(c.R + (255 - c.R) * amount), (byte)(c.G + (255 - c.G) * amount), (byte)(c.B + (255 - c.B) * amount), 255);
 }

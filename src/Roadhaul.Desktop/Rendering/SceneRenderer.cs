@@ -92,7 +92,6 @@ public sealed class SceneRenderer : IDisposable
         }
         """;
 
-    private static readonly Vector3 DefaultLight = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
 
     /// <summary>The side of the square of ground whose still pieces share a batch, in metres.</summary>
     private const float ChunkSize = 96f;
@@ -126,16 +125,14 @@ public sealed class SceneRenderer : IDisposable
     {
         // Raylib's primitives, kept only as triangles on the CPU: every piece is drawn from a baked page.
         _geometry[(int)MeshShape.Box] = TakeGeometry(Raylib.GenMeshCube(1, 1, 1));
-        _bases[(int)MeshShape.Box] = Matrix4x4.Identity;
         _geometry[(int)MeshShape.Cylinder] = ShapeSimplifier.Simplify(TakeGeometry(Raylib.GenMeshCylinder(0.5f, 1, 10)), NormalTolerance);
-        _bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _geometry[(int)MeshShape.Sphere] = TakeGeometry(Raylib.GenMeshSphere(0.5f, 6, 10));
-        _bases[(int)MeshShape.Sphere] = Matrix4x4.Identity;
         _geometry[(int)MeshShape.Plane] = TakeGeometry(Raylib.GenMeshPlane(1, 1, 1, 1));
-        _bases[(int)MeshShape.Plane] = Matrix4x4.Identity;
         _geometry[(int)MeshShape.Cone] = ShapeSimplifier.Simplify(TakeGeometry(Raylib.GenMeshCone(0.5f, 1, 10)), NormalTolerance);
-        _bases[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        _bases[(int)MeshShape.Model] = Matrix4x4.Identity;
+        foreach (var shape in Enum.GetValues<MeshShape>())
+        {
+            _bases[(int)shape] = SceneLook.ShapeBase(shape);
+        }
         _discGeometry = TakeGeometry(Raylib.GenMeshPoly(24, 0.5f));
         _batcher = new StaticBatcher(_geometry, _bases, ChunkSize);
         for (var p = 0; p < _variants.Length; p++)
@@ -171,28 +168,21 @@ public sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(Draw(noCamera));
             return;
         }
-        var sky = camera.Background;
-        var horizon = Lighten(sky, 0.35f);
-        // The sky deepens towards a cool blue overhead and pales towards the horizon: the clear
-        // paints the horizon's colour, so only the upper half needs the gradient drawn over it.
-        var zenith = Mix(sky, Zenith, 0.6f);
-        Raylib.ClearBackground(Draw(horizon));
-        Raylib.DrawRectangleGradientV(0, 0, width, height / 2 + 1, Draw(zenith), Draw(horizon));
+        var look = SceneLook.For(scan, camera, quality, width, height);
+        // The clear paints the horizon's colour, so only the upper half needs the gradient over it.
+        Raylib.ClearBackground(Draw(look.Horizon));
+        Raylib.DrawRectangleGradientV(0, 0, width, height / 2 + 1, Draw(look.Zenith), Draw(look.Horizon));
 
-        var far = MathF.Max(camera.NearClip + 0.1f, camera.FarClip * quality.DrawDistanceScale);
-        var near = MathF.Max(0.01f, camera.NearClip);
-        var position = scan.CameraPosition;
-        var frustum = new ViewFrustum(position, scan.CameraRotation, camera.FieldOfView, width / MathF.Max(1f, height), near, far);
-        var forward = frustum.Forward;
-        var up = frustum.Up;
+        var frustum = look.Frustum;
         _batcher.Update(scan.Meshes, quality);
         _shadows.Begin();
         Collect(quality, frustum);
         CollectBatches(quality, frustum);
 
-        SetUniforms(scan, horizon, far, position);
-        Rlgl.SetClipPlanes(near, far);
-        var view = new Camera3D(position, position + forward, up, Math.Clamp(camera.FieldOfView, 5f, 170f), CameraProjection.Perspective);
+        SetUniforms(look);
+        Rlgl.SetClipPlanes(look.Near, look.Far);
+        var position = look.Position;
+        var view = new Camera3D(position, position + frustum.Forward, frustum.Up, look.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
         SetUnlit(0);
         _pattern = -1;
@@ -375,17 +365,14 @@ public sealed class SceneRenderer : IDisposable
         GlDepthTest.LessOrEqual();
     }
 
-    private unsafe void SetUniforms(SceneScan scan, Rgba horizon, float far, Vector3 viewPos)
+    private unsafe void SetUniforms(in SceneLook look)
     {
-        var light = scan.Light;
-        var direction = light is null ? DefaultLight : SafeNormalize(scan.LightDirection);
-        var intensity = light?.Intensity ?? 0.7f;
-        var tint = light?.Color ?? Rgba.White;
-        var lightColor = new Vector3(tint.R, tint.G, tint.B) / 255f * intensity * 0.78f;
-        var skyTint = new Vector3(horizon.R, horizon.G, horizon.B) / 255f;
-        var ambient = Vector3.Lerp(Vector3.One, skyTint, 0.45f) * (light is null ? 0.6f : 0.5f);
-        var fogColor = skyTint;
-        var fogRange = new Vector2(far * 0.45f, far);
+        var direction = look.LightDirection;
+        var lightColor = look.LightColor;
+        var ambient = look.AmbientColor;
+        var fogColor = look.FogColor;
+        var fogRange = look.FogRange;
+        var viewPos = look.Position;
         foreach (var variant in _variants)
         {
             var shader = variant.Shader;
@@ -440,23 +427,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Adds an object's blob shadow, its footprint laid flat on the ground, to this frame's shadow mesh.</summary>
     private void AddShadow(in DrawItem item, ShadowDetail detail)
     {
-        var w = item.World;
-        // The object's footprint: its X and Z axes laid flat on the ground.
-        var ax = new Vector3(w.M11, 0, w.M13);
-        var az = new Vector3(w.M31, 0, w.M33);
-        var ground = new Vector3(w.M41, 0.035f, w.M43);
-        var flat = new Matrix4x4(
-            ax.X * 1.15f, 0, ax.Z * 1.15f, 0,
-            0, 1, 0, 0,
-            az.X * 1.15f, 0, az.Z * 1.15f, 0,
-            ground.X, ground.Y, ground.Z, 1);
+        var flat = SceneLook.ShadowFootprint(item.World);
         var discs = detail == ShadowDetail.SoftBlob ? 2 : 1;
         var page = _shadows.PageFor(discs * _discGeometry.Positions.Length, 0);
         if (detail == ShadowDetail.SoftBlob)
         {
-            page.AppendFlat(_discGeometry, Matrix4x4.CreateScale(1.3f, 1, 1.3f) * flat, new Rgba(0, 0, 0, 34));
+            page.AppendFlat(_discGeometry, Matrix4x4.CreateScale(SceneLook.SoftRimScale, 1, SceneLook.SoftRimScale) * flat, new Rgba(0, 0, 0, SceneLook.SoftRimAlpha));
         }
-        page.AppendFlat(_discGeometry, flat, new Rgba(0, 0, 0, (byte)(detail == ShadowDetail.SoftBlob ? 60 : 80)));
+        page.AppendFlat(_discGeometry, flat, new Rgba(0, 0, 0, SceneLook.ShadowAlpha(detail)));
     }
 
     /// <summary>The CPU copy of a generated mesh's triangles; the mesh itself is unloaded.</summary>
@@ -470,17 +448,7 @@ public sealed class SceneRenderer : IDisposable
         return geometry;
     }
 
-    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() < 1e-8f ? DefaultLight : Vector3.Normalize(v);
-
-    private static readonly Rgba Zenith = new(86, 132, 196);
-
-    private static Rgba Mix(Rgba a, Rgba b, float t) => new(
-        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), 255);
-
     private static Color Draw(Rgba c) => new(c.R, c.G, c.B, c.A);
-
-    private static Rgba Lighten(Rgba c, float amount) => new(
-        (byte)(c.R + (255 - c.R) * amount), (byte)(c.G + (255 - c.G) * amount), (byte)(c.B + (255 - c.B) * amount), 255);
 
     public void Dispose()
     {

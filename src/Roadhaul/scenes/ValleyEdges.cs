@@ -292,7 +292,7 @@ public static class ValleyEdges
     {
         Vector3[] array => DistanceTo((ReadOnlySpan<Vector3>)array, p),
         List<Vector3> list => DistanceTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), p),
-        _ => DistanceToAny(path, p),
+        _ => DistanceTo(path.ToArray(), p),
     };
 
     /// <summary>The distance on the ground from <paramref name="p"/> to the nearest point of the path.</summary>
@@ -312,17 +312,6 @@ public static class ValleyEdges
         var ab = b - a;
         var t = Math.Clamp(Vector2.Dot(q - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
         return Vector2.Distance(q, a + ab * t);
-    }
-
-    private static float DistanceToAny(IReadOnlyList<Vector3> path, Vector3 p)
-    {
-        var best = float.MaxValue;
-        var q = Flat(p);
-        for (var i = 1; i < path.Count; i++)
-        {
-            best = MathF.Min(best, SegmentDistance(q, Flat(path[i - 1]), Flat(path[i])));
-        }
-        return best;
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
