@@ -117,6 +117,17 @@ internal sealed class StoryLevels
 
     private static SceneObject Goal(SceneObject root, string tag, StoryPose goal) => Goal(root, tag, goal.Position, goal.Facing.Vector);
 
+    /// <summary>A job's checkpoint, rings, fail areas, goal, stop and bonus sign, in that order.</summary>
+    private void JobMarkers(SceneObject root, int level, IReadOnlyList<Vector3> road, LevelProps props)
+    {
+        Checkpoint(root, road, props.Checkpoint);
+        Rings(root, level, road, props.Rings);
+        FailAreas(root, road, props);
+        Goal(root, $"DestinationL{level}", props.Goal);
+        Stop(root, props.Stop);
+        Bonus(root, level, props.BonusSign);
+    }
+
     private static SceneObject Stop(SceneObject root, StopProp stop) =>
         Stop(root, new Vector3(stop.At.X, 0, stop.At.Y), stop.Facing.Vector, stop.Size is { } size ? new Vector3(size.X, ZoneHeight, size.Y) : null);
 
@@ -295,12 +306,7 @@ internal sealed class StoryLevels
         var props = Layout.Level2.Props;
         CourseGate(root, props);
         _arrows[ArrowSlot.Level2Route] = Arrows(root, "RouteArrows", road);
-        Checkpoint(root, road, props.Checkpoint);
-        Rings(root, 2, road, props.Rings);
-        FailAreas(root, road, props);
-        Goal(root, "DestinationL2", props.Goal);
-        Stop(root, props.Stop);
-        Bonus(root, 2, props.BonusSign);
+        JobMarkers(root, 2, road, props);
         Crowd(root, props);
 
         // The generator at the building site: what the stop switches and sets going.
@@ -389,12 +395,7 @@ internal sealed class StoryLevels
 
         var cutscene = Trigger(root, "L3Cutscene", Layout.Level3.CutsceneZone, CheckpointBlue);
         Icon(cutscene, ZoneHeight / 2 + 2, CheckpointBlue, IconKind.Camera);
-        Checkpoint(root, road, props.Checkpoint);
-        Rings(root, 3, road, props.Rings);
-        FailAreas(root, road, props);
-        Goal(root, "DestinationL3", props.Goal);
-        Stop(root, props.Stop);
-        Bonus(root, 3, props.BonusSign);
+        JobMarkers(root, 3, road, props);
 
         People(root, props);
         Crowd(root, props);
@@ -489,12 +490,7 @@ internal sealed class StoryLevels
         _trailers[TrailerSlot.Level4].SetActive(false);
         _coms[TrailerComSlot.Level4Centre] = Group(_trailers[TrailerSlot.Level4], "CentreOfMass", new Vector3(0, 1.7f, 0.6f));
         _coms[TrailerComSlot.Level4Loaded] = Group(_trailers[TrailerSlot.Level4], "LoadedCentre", new Vector3(0, 1.9f, 0.1f));
-        Checkpoint(root, road, props.Checkpoint);
-        Rings(root, 4, road, props.Rings);
-        FailAreas(root, road, props);
-        Goal(root, "DestinationL4", props.Goal);
-        Stop(root, props.Stop);
-        Bonus(root, 4, props.BonusSign);
+        JobMarkers(root, 4, road, props);
 
         // The accident: a car that swerves into the lay-by in the opening, then the scene after it.
         var layBy = Level4LayBy.Position;
@@ -556,12 +552,7 @@ internal sealed class StoryLevels
         _trailers[TrailerSlot.Level5].SetActive(false);
         var traffic = Trigger(root, "L5Traffic", Layout.Level5.TrafficZone, GateYellow);
         traffic.Child(0).SetActive(false);
-        Checkpoint(root, road, props.Checkpoint);
-        Rings(root, 5, road, props.Rings);
-        FailAreas(root, road, props);
-        Goal(root, "DestinationL5", props.Goal);
-        Stop(root, props.Stop);
-        Bonus(root, 5, props.BonusSign);
+        JobMarkers(root, 5, road, props);
         Crowd(root, props);
 
         var crossing = Level5Crossing.Position;
