@@ -1,5 +1,4 @@
-using System.Collections.Concurrent;
-using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Roadhaul.Engine.Core;
 
@@ -9,9 +8,10 @@ namespace Roadhaul.Engine.Core;
 /// <see cref="OnFirstRun"/>, then every frame <see cref="OnFrame"/> and <see cref="OnAfterUpdates"/>,
 /// and the trigger callbacks from the physics step.
 /// </summary>
+// Sequences are started by method name: a trimmed build keeps every behaviour's methods for it.
+[DynamicallyAccessedMembers(SequenceMethods.Members)]
 public abstract class Behaviour : Component
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> SequenceMethods = new();
     private readonly List<Sequence> _sequences = [];
 
     internal bool IsCreated { get; set; }
@@ -96,7 +96,7 @@ public abstract class Behaviour : Component
     /// <summary>Starts the parameterless sequence method called <paramref name="methodName"/>.</summary>
     public Sequence? StartSequence(string methodName)
     {
-        var method = SequenceMethods.GetOrAdd((GetType(), methodName), static key => FindSequenceMethod(key.Item1, key.Item2));
+        var method = SequenceMethods.Find(GetType(), methodName);
         if (method is null)
         {
             (Owner?.Game?.Log ?? Services.NullLog.Instance).Error(
@@ -144,21 +144,4 @@ public abstract class Behaviour : Component
     internal void InvokeLeaveTrigger(SceneObject other) => OnLeaveTrigger(other);
 
     internal void Forget(Sequence sequence) => _sequences.Remove(sequence);
-
-    private static MethodInfo? FindSequenceMethod(Type type, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            foreach (var method in t.GetMethods(flags | BindingFlags.DeclaredOnly))
-            {
-                if (method.Name == name && method.GetParameters().Length == 0 &&
-                    (method.ReturnType == typeof(IEnumerator<Wait>) || method.ReturnType == typeof(IEnumerable<Wait>)))
-                {
-                    return method;
-                }
-            }
-        }
-        return null;
-    }
 }

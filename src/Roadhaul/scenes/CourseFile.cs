@@ -113,7 +113,7 @@ internal sealed class PathPieceConverter : JsonConverter<PathPiece>
     {
         if (reader.TokenType == JsonTokenType.StartObject)
         {
-            var arc = JsonSerializer.Deserialize<ArcEntry>(ref reader, options)
+            var arc = JsonSerializer.Deserialize(ref reader, LevelJson.TypeInfo<ArcEntry>(options))
                 ?? throw new JsonException("an arc cannot be null");
             return new PathPiece(arc.Centre, arc);
         }
@@ -125,11 +125,11 @@ internal sealed class PathPieceConverter : JsonConverter<PathPiece>
     {
         if (value.Arc is { } arc)
         {
-            JsonSerializer.Serialize(writer, arc, options);
+            JsonSerializer.Serialize(writer, arc, LevelJson.TypeInfo<ArcEntry>(options));
         }
         else
         {
-            JsonSerializer.Serialize(writer, value.At, options);
+            JsonSerializer.Serialize(writer, value.At, LevelJson.TypeInfo<Vector2>(options));
         }
     }
 }

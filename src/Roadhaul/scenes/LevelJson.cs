@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Roadhaul.Scenes;
 
@@ -20,6 +21,9 @@ public static class LevelJson
     /// record needs; the readers are the ones made at build time.
     /// </summary>
     public static JsonSerializerOptions Options => LevelJsonContext.Default.Options;
+
+    /// <summary>The reader and writer of <typeparamref name="T"/> that <paramref name="options"/> were made with.</summary>
+    internal static JsonTypeInfo<T> TypeInfo<T>(JsonSerializerOptions options) => (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
 
     /// <summary>The file read and checked; on failure the built-in copy and the line that says why.</summary>
     public static (T Value, string? Problem) Read<T>(string folder, string name, Func<T, IEnumerable<string>> check)
@@ -62,7 +66,7 @@ public static class LevelJson
         T? value;
         try
         {
-            value = JsonSerializer.Deserialize<T>(text, Options);
+            value = JsonSerializer.Deserialize(text, TypeInfo<T>(Options));
         }
         catch (JsonException e)
         {
