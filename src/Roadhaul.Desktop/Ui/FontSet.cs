@@ -216,8 +216,7 @@ public sealed class FontSet : IDisposable
 
     /// <summary>
     /// Reads the font files and starts rasterising their glyphs on the thread pool, before any window
-    /// exists. Until <see cref="PendingFonts.WaitRasterised"/> returns, raylib logs errors only (it
-    /// warns about a few tall stacked accents it packs anyway; nothing to act on).
+    /// exists and while it opens.
     /// </summary>
     public static PendingFonts BeginLoad()
     {
@@ -237,7 +236,6 @@ public sealed class FontSet : IDisposable
             }
             var inFont = GlyphSet.Wanted().Where(map.Contains).ToArray();
             var wanted = GlyphSet.AtStart().Where(map.Contains).ToArray();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             return new PendingFonts(
                 FontRaster.Start(data, 32, wanted), FontRaster.Start(data, 80, wanted), FontRaster.Start(boldData, 80, wanted),
                 wanted, inFont, data, boldData, $"{Path.GetFileName(regular)} ({inFont.Length} glyphs)");
@@ -278,7 +276,7 @@ public sealed class FontSet : IDisposable
             _description = description;
         }
 
-        /// <summary>Waits until every glyph is rasterised, so that raylib's log level can be set again.</summary>
+        /// <summary>Waits until every glyph is rasterised.</summary>
         public void WaitRasterised()
         {
             foreach (var raster in _rasters)
