@@ -103,6 +103,9 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     public static int Run(PendingSession pending, FontSet.PendingFonts fonts)
     {
         var options = pending.Options;
+        // Looking through the processes for a virtual X server takes a few ms: beside the display
+        // probe, on a thread of its own (the fonts fill the thread pool).
+        var likelySoftware = Task.Factory.StartNew(GpuInfo.LikelySoftware, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         // Without an X server to talk to, opening the window would crash inside the native library.
         if (OperatingSystem.IsLinux() && !DisplayProbe.CanOpenWindow())
         {
@@ -120,7 +123,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         var flags = ConfigFlags.ResizableWindow | (options.ReportPath is null ? ConfigFlags.VSyncHint : 0);
         // A CPU rasteriser (Xvfb, forced software GL) pays several times the frame for multisampling;
         // elsewhere the stored quality decides, which the session has to be read for.
-        if (!GpuInfo.LikelySoftware() && pending.Join() is { } early && QualityProfile.For(StartQuality(early)).Msaa)
+        if (!likelySoftware.Result && pending.Join() is { } early && QualityProfile.For(StartQuality(early)).Msaa)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
