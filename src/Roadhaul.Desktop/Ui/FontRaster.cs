@@ -6,8 +6,8 @@ namespace Roadhaul.Desktop.Ui;
 /// The half of loading a font that needs no GL context: its glyphs rasterised and packed into an
 /// atlas image. Rasterising some two thousand glyphs at the large sizes takes the better part of a
 /// second on one core, so the glyphs are cut into slices rasterised side by side on the thread pool
-/// while the game and its window start up; <see cref="ToFont"/> then uploads the atlas on the
-/// window's thread. The glyphs and their places are those <c>LoadFontFromMemory</c> gives for the
+/// while the game and its window start up; <see cref="TakeFont"/> then hands over the atlas, which
+/// the window's thread uploads. The glyphs and their places are those <c>LoadFontFromMemory</c> gives for the
 /// same file, size and code points; the atlas is an <see cref="AlphaAtlas"/>, with its mipmaps, and
 /// the per-glyph image copies that only CPU-side text drawing reads are dropped.
 /// </summary>
@@ -46,8 +46,8 @@ internal sealed unsafe class FontRaster : IDisposable
     /// <summary>Waits for the glyphs and their atlas.</summary>
     public void Wait() => _work.GetAwaiter().GetResult();
 
-    /// <summary>The finished font, its atlas uploaded as a texture; call on the thread that owns the GL context.</summary>
-    public Font ToFont()
+    /// <summary>The finished font without a texture yet, and its <paramref name="atlas"/> to upload (see <see cref="AlphaAtlas.Upload"/>).</summary>
+    public Font TakeFont(out Image atlas)
     {
         Wait();
         var font = new Font
@@ -57,8 +57,8 @@ internal sealed unsafe class FontRaster : IDisposable
             GlyphPadding = GlyphPadding,
             Glyphs = _glyphs,
             Recs = _recs,
-            Texture = AlphaAtlas.Upload(_atlas),
         };
+        atlas = _atlas;
         _atlas = default;
         _glyphs = null;
         _recs = null;
@@ -95,7 +95,7 @@ internal sealed unsafe class FontRaster : IDisposable
         _recs = recs;
     }
 
-    /// <summary>Frees what <see cref="ToFont"/> did not hand over (a run that ends before its window opens).</summary>
+    /// <summary>Frees what <see cref="TakeFont"/> did not hand over (a run that ends before its window opens).</summary>
     public void Dispose()
     {
         Wait();

@@ -88,18 +88,47 @@ public static class FontLocator
 public sealed class GameFont : IGlyphMetrics
 {
     private readonly Dictionary<int, float> _advances = new();
+    private Font _font;
 
-    internal GameFont(Font font, float baseSize, HashSet<int> available, int replacement)
+    // The atlas goes to the GPU when the font is first drawn: a size the first frame does not use
+    // (the splash has no bold) waits, and the window shows sooner.
+    private Image _atlas;
+
+    internal GameFont(Font font, float baseSize, HashSet<int> available, int replacement, Image atlas = default)
     {
         BaseSize = baseSize;
         Replacement = replacement;
         Use(font, available);
+        _atlas = atlas;
     }
 
-    /// <summary>Takes <paramref name="font"/> (a new atlas with more glyphs) in place of the one it had.</summary>
-    internal void Use(Font font, IReadOnlySet<int> available)
+    /// <summary>Takes <paramref name="font"/> (a new atlas with more glyphs) in place of the one it had, and frees that one.</summary>
+    internal void Replace(Font font, IReadOnlySet<int> available)
     {
-        Font = font;
+        Unload();
+        Use(font, available);
+    }
+
+    /// <summary>Frees the glyphs and the atlas, whether it went to the GPU or not.</summary>
+    internal unsafe void Unload()
+    {
+        if (_atlas.Data != null)
+        {
+            Raylib.UnloadImage(_atlas);
+            _atlas = default;
+            Raylib.UnloadFontData(_font.Glyphs, _font.GlyphCount);
+            Raylib.MemFree(_font.Recs);
+        }
+        else
+        {
+            Raylib.UnloadFont(_font);
+        }
+        _font = default;
+    }
+
+    private void Use(Font font, IReadOnlySet<int> available)
+    {
+        _font = font;
         _advances.Clear();
         unsafe
         {
@@ -119,7 +148,23 @@ public sealed class GameFont : IGlyphMetrics
         }
     }
 
-    public Font Font { get; private set; }
+    /// <summary>The font to draw with; the first use uploads its atlas (on the window's thread).</summary>
+    public unsafe Font Font
+    {
+        get
+        {
+            if (_atlas.Data != null)
+            {
+                _font.Texture = FontSet.PendingFonts.Upload(_atlas);
+                _atlas = default;
+            }
+            return _font;
+        }
+    }
+
+    /// <summary>The glyphs and their places, without uploading the atlas.</summary>
+    internal Font Glyphs => _font;
+
     public float BaseSize { get; }
     public int Replacement { get; }
 
@@ -161,11 +206,11 @@ public sealed class FontSet : IDisposable
         Description = description;
         _regular = regular;
         _bold = boldData;
-        _coverage = new GlyphCoverage(inFont, Enumerable.Range(0, small.Font.GlyphCount).Select(i => Glyph(small, i)), small);
+        _coverage = new GlyphCoverage(inFont, Enumerable.Range(0, small.Glyphs.GlyphCount).Select(i => Glyph(small, i)), small);
         Cache = new TextCache(_coverage);
     }
 
-    private static unsafe int Glyph(GameFont font, int index) => font.Font.Glyphs[index].Value;
+    private static unsafe int Glyph(GameFont font, int index) => font.Glyphs.Glyphs[index].Value;
 
     /// <summary>
     /// <paramref name="text"/> shaped for drawing; a character the atlases lack but the font has
@@ -198,9 +243,7 @@ public sealed class FontSet : IDisposable
         Rlgl.DrawRenderBatchActive();
         foreach (var (font, raster) in new[] { (Small, small), (Large, large), (Bold, bold) })
         {
-            var old = font.Font;
-            font.Use(PendingFonts.Upload(raster), available);
-            Raylib.UnloadFont(old);
+            font.Replace(PendingFonts.Upload(raster), available);
         }
     }
 
@@ -300,15 +343,22 @@ public sealed class FontSet : IDisposable
             Raylib.SetTraceLogLevel(logLevel);
             var available = _wanted.ToHashSet();
             var replacement = _inFont.Contains(GlyphSet.Replacement) ? GlyphSet.Replacement : '?';
-            var fonts = _rasters.Select(r => new GameFont(Upload(r), r.Size, available, replacement)).ToArray();
+            var fonts = _rasters.Select(r => new GameFont(r.TakeFont(out var atlas), r.Size, available, replacement, atlas)).ToArray();
             return new FontSet(fonts[0], fonts[1], fonts[2], _description, _regular, _bold, _inFont, logLevel);
         }
 
         internal static Font Upload(FontRaster raster)
         {
-            var font = raster.ToFont();
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            var font = raster.TakeFont(out var atlas);
+            font.Texture = Upload(atlas);
             return font;
+        }
+
+        internal static Texture2D Upload(Image atlas)
+        {
+            var texture = AlphaAtlas.Upload(atlas);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return texture;
         }
 
         public void Dispose()
@@ -324,11 +374,11 @@ public sealed class FontSet : IDisposable
     {
         if (_ownsFonts)
         {
-            Raylib.UnloadFont(Small.Font);
-            Raylib.UnloadFont(Large.Font);
+            Small.Unload();
+            Large.Unload();
             if (!ReferenceEquals(Bold, Large))
             {
-                Raylib.UnloadFont(Bold.Font);
+                Bold.Unload();
             }
         }
     }
