@@ -17,7 +17,6 @@ public static class GameHost
         Task<Ui.FontSet.PendingFonts>? fonts = null;
         if (MayOpenWindow(args))
         {
-            RaylibLog.Install();
             NativeHeap.ReturnBigBlocks();
             fonts = Task.Run(Ui.FontSet.BeginLoad);
         }
@@ -102,7 +101,6 @@ public static class GameHost
             }
         }
         NativeHeap.ReturnBigBlocks();
-        RaylibLog.Install();
         using var fonts = earlyFonts?.Result ?? Ui.FontSet.BeginLoad();
         // The session is put together while the window opens.
         using var pending = PendingSession.Start(options, error, () => CreateSession(options, error, autoplay, script));

@@ -91,7 +91,6 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     /// </summary>
     public static int Run(GameSession session, FontSet.PendingFonts? fonts = null)
     {
-        RaylibLog.Install();
         using var ownFonts = fonts is null ? FontSet.BeginLoad() : null;
         return Run(PendingSession.Of(session), fonts ?? ownFonts!);
     }
@@ -117,7 +116,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             pending.Error.WriteLine($"roadhaul: {NoDisplayMessage}");
             return Cli.ExitUsage;
         }
-        // The fonts go on rasterising while the window opens.
+        fonts.WaitRasterised();
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // A timedemo (--report) runs without vsync so that its figures measure the drawing.
         var flags = ConfigFlags.ResizableWindow | (options.ReportPath is null ? ConfigFlags.VSyncHint : 0);

@@ -259,7 +259,8 @@ public sealed class FontSet : IDisposable
 
     /// <summary>
     /// Reads the font files and starts rasterising their glyphs on the thread pool, before any window
-    /// exists and while it opens.
+    /// exists. Until <see cref="PendingFonts.WaitRasterised"/> returns, raylib logs errors only (it
+    /// warns about a few tall stacked accents it packs anyway; nothing to act on).
     /// </summary>
     public static PendingFonts BeginLoad()
     {
@@ -279,6 +280,7 @@ public sealed class FontSet : IDisposable
             }
             var inFont = GlyphSet.Wanted().Where(map.Contains).ToArray();
             var wanted = GlyphSet.AtStart().Where(map.Contains).ToArray();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             return new PendingFonts(
                 FontRaster.Start(data, 32, wanted), FontRaster.Start(data, 80, wanted), FontRaster.Start(boldData, 80, wanted),
                 wanted, inFont, data, boldData, $"{Path.GetFileName(regular)} ({inFont.Length} glyphs)");
@@ -319,7 +321,7 @@ public sealed class FontSet : IDisposable
             _description = description;
         }
 
-        /// <summary>Waits until every glyph is rasterised.</summary>
+        /// <summary>Waits until every glyph is rasterised, so that raylib's log level can be set again.</summary>
         public void WaitRasterised()
         {
             foreach (var raster in _rasters)
