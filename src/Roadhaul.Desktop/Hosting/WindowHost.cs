@@ -422,6 +422,9 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             {
                 _fonts.Cache.Clear();
             }
+            // The new scene has drawn its first frame: what its building left is garbage now (8 MB
+            // of a story level's peak working set).
+            ManagedHeap.HandBack();
         }
         var now = _game.Clock.UnscaledTime;
         if (now - _lastTraceFlush >= 1)
