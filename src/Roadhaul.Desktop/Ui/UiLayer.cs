@@ -19,9 +19,10 @@ public sealed class UiLayer : IDisposable
     private readonly HouseAdPainter _adPainter;
     private readonly UiLook _look = new();
     private readonly CoverageTiles _tiles = new();
+
     /// <summary>
-    /// Shows the texture as it is: the layer is shown untinted, so the default shader's multiply by
-    /// white only costs the rasteriser time on every pixel.
+    /// Shows the texture as it is. The layer is never tinted, and the default shader's multiply by
+    /// a white tint would still cost a software rasteriser time on every pixel.
     /// </summary>
     private const string BlitShader = """
         #version 330
