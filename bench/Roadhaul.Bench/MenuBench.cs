@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Roadhaul.Ads;
+using Roadhaul.Desktop.Ui;
 using Roadhaul.Engine.Core;
 using Roadhaul.Engine.Hosting;
 using Roadhaul.Engine.Settings;
@@ -20,6 +21,7 @@ public class MenuBench
     private readonly SceneScan _scan = new();
     private readonly UiInteraction _ui = new();
     private readonly ScreenFrame _frame = new(1920, 1080);
+    private readonly UiLook _look = new();
     private Game _game = null!;
 
     [GlobalSetup]
@@ -48,6 +50,10 @@ public class MenuBench
         _scan.Run(_game.Roots, _frame);
         return _scan.Nodes.Count;
     }
+
+    /// <summary>What the UI layer does on the CPU each frame before it can show its cached picture: compare the look with the last frame's.</summary>
+    [Benchmark]
+    public bool UiLookCapture() => _look.Capture(_scan, _ui, null, 0);
 
     [Benchmark]
     public void UiInput()

@@ -19,7 +19,21 @@ public sealed class UiLayer : IDisposable
     private readonly HouseAdPainter _adPainter;
     private readonly UiLook _look = new();
     private readonly CoverageTiles _tiles = new();
+
+    /// <summary>
+    /// Shows the texture as it is. The layer is never tinted, and the default shader's multiply by
+    /// a white tint would still cost a software rasteriser time on every pixel.
+    /// </summary>
+    private const string BlitShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
     private RenderTexture2D _target;
+    private Shader _blit;
     private bool _cached;
     private bool _paintedThisFrame;
 
@@ -107,15 +121,21 @@ public sealed class UiLayer : IDisposable
 
     private void Show(int height)
     {
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var runs = _tiles.Runs;
-        for (var i = 0; i < runs.Count; i++)
+        if (_blit.Id == 0)
         {
-            var (x, y, w, h) = runs[i];
+            _blit = Raylib.LoadShaderFromMemory(null, BlitShader);
+        }
+        Raylib.BeginShaderMode(_blit);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var rects = _tiles.Rects;
+        for (var i = 0; i < rects.Count; i++)
+        {
+            var (x, y, w, h) = rects[i];
             // Render textures are stored bottom up.
             Raylib.DrawTextureRec(_target.Texture, new Rectangle(x, height - y - h, w, -h), new Vector2(x, y), Color.White);
         }
         Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
     }
 
     /// <summary>A render texture with no depth buffer: flat UI needs none, and a window-sized one costs memory.</summary>
@@ -162,7 +182,15 @@ public sealed class UiLayer : IDisposable
         return cached ? UiLayerPath.Cached : UiLayerPath.Redrawn;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        if (_blit.Id != 0 && _blit.Id != Rlgl.GetShaderIdDefault())
+        {
+            Raylib.UnloadShader(_blit);
+        }
+        _blit = default;
+    }
 }
 
 public enum UiLayerPath
