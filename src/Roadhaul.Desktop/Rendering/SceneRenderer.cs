@@ -134,6 +134,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly ShaderVariant[] _variants = new ShaderVariant[2 * StaticBatcher.Patterns + 1];
     private Material _material;
     private float _fogStart;
+    // The fog-free builds are compiled one a frame after the first, so that the start-up does not
+    // wait for them; until its build is there, a page draws with the fog, whose share is nought there.
+    private int _fogFreeCompiled;
+    private bool _drawnOnce;
     private readonly StaticBatcher _batcher;
     private readonly List<GpuBatchMesh> _gpu = new(64);
     private readonly List<DrawItem> _opaque = new(1024);
@@ -165,7 +169,6 @@ public sealed class SceneRenderer : IDisposable
         for (var p = 0; p < StaticBatcher.Patterns; p++)
         {
             _variants[LitVariant(p, fog: true)] = Compile(VariantShader(p, lit: true, fog: true));
-            _variants[LitVariant(p, fog: false)] = Compile(VariantShader(p, lit: true, fog: false));
         }
         _variants[UnlitVariant] = Compile(VariantShader(0, lit: false, fog: true));
         _material = Raylib.LoadMaterialDefault();
@@ -197,6 +200,12 @@ public sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(Draw(noCamera));
             return;
         }
+        if (_drawnOnce && _fogFreeCompiled < StaticBatcher.Patterns)
+        {
+            _variants[LitVariant(_fogFreeCompiled, fog: false)] = Compile(VariantShader(_fogFreeCompiled, lit: true, fog: false));
+            _fogFreeCompiled++;
+        }
+        _drawnOnce = true;
         var look = SceneLook.For(scan, camera, quality, width, height);
         // The clear paints the horizon's colour, so only the upper half needs the gradient over it.
         Raylib.ClearBackground(Draw(look.Horizon));
@@ -414,6 +423,10 @@ public sealed class SceneRenderer : IDisposable
         foreach (var variant in _variants)
         {
             var shader = variant.Shader;
+            if (shader.Id == 0)
+            {
+                continue;
+            }
             Raylib.SetShaderValue(shader, variant.LightDir, &direction, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, variant.LightColor, &lightColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, variant.Ambient, &ambient, ShaderUniformDataType.Vec3);
@@ -444,7 +457,8 @@ public sealed class SceneRenderer : IDisposable
     /// The lit build for a page: its pattern, and no fog when every piece it draws lies nearer
     /// than the fog's start, where the fog's share is nought anyway.
     /// </summary>
-    private void UseLit(BatchPage page) => Use(LitVariant(page.Pattern, fog: page.Reach >= _fogStart * FogMargin));
+    private void UseLit(BatchPage page) =>
+        Use(LitVariant(page.Pattern, fog: page.Reach >= _fogStart * FogMargin || page.Pattern >= _fogFreeCompiled));
 
     private void Use(int variant)
     {
@@ -507,7 +521,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(_material);
         foreach (var variant in _variants)
         {
-            if (variant.Shader.Id != _material.Shader.Id)
+            if (variant.Shader.Id != 0 && variant.Shader.Id != _material.Shader.Id)
             {
                 Raylib.UnloadShader(variant.Shader);
             }
