@@ -16,37 +16,47 @@ internal sealed unsafe class GpuBatchMesh : IDisposable
     private int _vertexCapacity;
     private int _indexCapacity;
     private int _version = -1;
+    private int _drawVersion = -1;
 
     public Mesh Mesh => _mesh;
 
-    /// <summary>Brings the GPU buffers up to the page's content; does nothing when it has not changed.</summary>
+    /// <summary>Brings the GPU buffers up to the page's content and choice of pieces; does nothing when neither has changed.</summary>
     public void Sync(BatchPage page)
     {
-        if (page.Version == _version)
+        if (page.Version != _version)
         {
-            return;
-        }
-        _version = page.Version;
-        if (page.VertexCapacity > _vertexCapacity || page.IndexCapacity > _indexCapacity)
-        {
-            Release();
-            Upload(page);
-        }
-        else if (page.VertexCount > 0)
-        {
-            fixed (float* positions = page.Positions)
-            fixed (float* normals = page.Normals)
-            fixed (byte* colors = page.Colors)
-            fixed (ushort* indices = page.Indices)
+            _version = page.Version;
+            if (page.VertexCapacity > _vertexCapacity || page.IndexCapacity > _indexCapacity)
             {
-                Raylib.UpdateMeshBuffer(_mesh, PositionBuffer, positions, page.VertexCount * 3 * sizeof(float), 0);
-                Raylib.UpdateMeshBuffer(_mesh, NormalBuffer, normals, page.VertexCount * 3 * sizeof(float), 0);
-                Raylib.UpdateMeshBuffer(_mesh, ColorBuffer, colors, page.VertexCount * 4, 0);
-                Raylib.UpdateMeshBuffer(_mesh, IndexBuffer, indices, page.IndexCount * sizeof(ushort), 0);
+                Release();
+                Upload(page);
+                _drawVersion = -1;
             }
+            else if (page.VertexCount > 0)
+            {
+                fixed (float* positions = page.Positions)
+                fixed (float* normals = page.Normals)
+                fixed (byte* colors = page.Colors)
+                {
+                    Raylib.UpdateMeshBuffer(_mesh, PositionBuffer, positions, page.VertexCount * 3 * sizeof(float), 0);
+                    Raylib.UpdateMeshBuffer(_mesh, NormalBuffer, normals, page.VertexCount * 3 * sizeof(float), 0);
+                    Raylib.UpdateMeshBuffer(_mesh, ColorBuffer, colors, page.VertexCount * 4, 0);
+                }
+            }
+            _mesh.VertexCount = page.VertexCount;
         }
-        _mesh.VertexCount = page.VertexCount;
-        _mesh.TriangleCount = page.TriangleCount;
+        if (page.DrawVersion != _drawVersion)
+        {
+            _drawVersion = page.DrawVersion;
+            if (page.DrawIndexCount > 0)
+            {
+                fixed (ushort* indices = page.DrawIndices)
+                {
+                    Raylib.UpdateMeshBuffer(_mesh, IndexBuffer, indices, page.DrawIndexCount * sizeof(ushort), 0);
+                }
+            }
+            _mesh.TriangleCount = page.DrawIndexCount / 3;
+        }
     }
 
     private void Upload(BatchPage page)

@@ -10,11 +10,17 @@ namespace Roadhaul.Desktop.Rendering;
 /// Draws the 3D part of a scene scan: the camera's view of every active mesh renderer, lit by one
 /// directional light in our own shader with ambient light and linear fog to the far clip, plus
 /// blob shadows. Pieces that keep still are baked into per-area batches (see
-/// <see cref="StaticBatcher"/>), culled by area first; the rest draw one by one from meshes made
-/// once per shape. All the blob shadows in view go into one mesh filled each frame.
+/// <see cref="StaticBatcher"/>), culled by area first and then piece by piece; the rest draw one
+/// by one from meshes made once per shape. All the blob shadows in view go into one mesh filled each frame.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
+    /// <summary>
+    /// The scene shader. Built as it stands (the draw list's copy), the pattern and whether a piece
+    /// is lit are uniforms and the colour is the material's times the vertices'; the renderer's
+    /// own builds fix them at compile time (see <see cref="VariantShader"/>), since a software
+    /// rasteriser runs every branch on a uniform for every pixel while the compiler drops those on a constant.
+    /// </summary>
     internal const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -23,13 +29,17 @@ public sealed class SceneRenderer : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 viewPos;
         out vec3 fragWorld;
+        out vec3 fragView;
         out vec3 fragNormal;
-        out vec4 fragColor;
+        // Every vertex of a triangle has its piece's colour: nothing to interpolate.
+        flat out vec4 fragColor;
         void main()
         {
             fragColor = vertexColor;
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragView = fragWorld - viewPos;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -38,20 +48,22 @@ public sealed class SceneRenderer : IDisposable
     internal const string FragmentShader = """
         #version 330
         in vec3 fragWorld;
+        in vec3 fragView;
         in vec3 fragNormal;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform vec3 viewPos;
-        uniform float unlit;
         #ifdef PATTERN
         const int pattern = PATTERN;
         #else
         uniform int pattern;
+        #endif
+        #if !defined(LIT) && !defined(UNLIT)
+        uniform float unlit;
         #endif
         out vec4 finalColor;
 
@@ -77,24 +89,40 @@ public sealed class SceneRenderer : IDisposable
 
         void main()
         {
+        #ifdef BAKED_COLOR
+            vec4 color = fragColor;
+        #else
+            vec4 color = colDiffuse * fragColor;
+        #endif
+            vec3 base = paint(color.rgb, fragWorld);
+        #ifdef UNLIT
+            vec3 lit = base;
+        #else
+            // Back faces are culled, so the normal always faces the camera's side.
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
             float sky = 0.5 + 0.5 * n.y;
             vec3 ambient = ambientColor * mix(0.6, 1.0, sky);
-            vec4 color = colDiffuse * fragColor;
-            vec3 base = paint(color.rgb, fragWorld);
             vec3 lit = base * (ambient + lightColor * diffuse);
+        #ifndef LIT
             lit = mix(lit, base, unlit);
-            float dist = length(fragWorld - viewPos);
+        #endif
+        #endif
+        #ifdef NO_FOG
+            finalColor = vec4(lit, color.a);
+        #else
+            float dist = length(fragView);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), color.a);
+        #endif
         }
         """;
 
-
     /// <summary>The side of the square of ground whose still pieces share a batch, in metres.</summary>
     private const float ChunkSize = 96f;
+
+    /// <summary>How much nearer than the fog's start a page must reach to go without it: room for rounding in the interpolated positions.</summary>
+    private const float FogMargin = 0.999f;
 
     /// <summary>How far from the interpolated normal a shape's vertex may be and still be merged away: well under one step of 255 in the light.</summary>
     private const float NormalTolerance = 0.003f;
@@ -102,11 +130,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly Matrix4x4[] _bases = new Matrix4x4[6];
     private readonly ShapeGeometry?[] _geometry = new ShapeGeometry?[6];
     private readonly ShapeGeometry _discGeometry;
-    // One build of the shader per pattern, the pattern a constant in each: a software rasteriser
-    // runs every branch on a uniform for every pixel, the compiler drops the ones on a constant.
-    private readonly ShaderVariant[] _variants = new ShaderVariant[StaticBatcher.Patterns];
+    // The lit builds, one per pattern with fog and one without, then the unlit one for the shadows.
+    private readonly ShaderVariant[] _variants = new ShaderVariant[2 * StaticBatcher.Patterns + 1];
     private Material _material;
-    private int _pattern = -1;
+    private float _fogStart;
+    // The fog-free builds are compiled one a frame after the first, so that the start-up does not
+    // wait for them; until its build is there, a page draws with the fog, whose share is nought there.
+    private int _fogFreeCompiled;
+    private bool _drawnOnce;
     private readonly StaticBatcher _batcher;
     private readonly List<GpuBatchMesh> _gpu = new(64);
     private readonly List<DrawItem> _opaque = new(1024);
@@ -135,10 +166,11 @@ public sealed class SceneRenderer : IDisposable
         }
         _discGeometry = TakeGeometry(Raylib.GenMeshPoly(24, 0.5f));
         _batcher = new StaticBatcher(_geometry, _bases, ChunkSize);
-        for (var p = 0; p < _variants.Length; p++)
+        for (var p = 0; p < StaticBatcher.Patterns; p++)
         {
-            _variants[p] = new ShaderVariant(Raylib.LoadShaderFromMemory(VertexShader, PatternShader(p)));
+            _variants[LitVariant(p, fog: true)] = Compile(VariantShader(p, lit: true, fog: true));
         }
+        _variants[UnlitVariant] = Compile(VariantShader(0, lit: false, fog: true));
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _variants[0].Shader;
     }
@@ -168,6 +200,12 @@ public sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(Draw(noCamera));
             return;
         }
+        if (_drawnOnce && _fogFreeCompiled < StaticBatcher.Patterns)
+        {
+            _variants[LitVariant(_fogFreeCompiled, fog: false)] = Compile(VariantShader(_fogFreeCompiled, lit: true, fog: false));
+            _fogFreeCompiled++;
+        }
+        _drawnOnce = true;
         var look = SceneLook.For(scan, camera, quality, width, height);
         // The clear paints the horizon's colour, so only the upper half needs the gradient over it.
         Raylib.ClearBackground(Draw(look.Horizon));
@@ -184,26 +222,21 @@ public sealed class SceneRenderer : IDisposable
         var position = look.Position;
         var view = new Camera3D(position, position + frustum.Forward, frustum.Up, look.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
-        SetUnlit(0);
-        _pattern = -1;
-        SetPattern(0);
-        DrawOpaque();
+        // The shader takes every face it is given for a front face.
+        Rlgl.EnableBackfaceCulling();
+        DrawOpaque(frustum);
         Rlgl.DisableDepthMask();
         if (_shadows.Count > 0)
         {
-            SetUnlit(1);
-            SetPattern(0);
+            Use(UnlitVariant);
             for (var i = 0; i < _shadows.Count; i++)
             {
                 DrawPage(_shadows[i]);
             }
-            SetUnlit(0);
         }
         for (var i = 0; i < _looseTranslucent.Count; i++)
         {
-            var page = _looseTranslucent[i];
-            SetPattern(page.Pattern);
-            DrawPage(page);
+            DrawLoosePage(_looseTranslucent[i], frustum);
         }
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -264,7 +297,7 @@ public sealed class SceneRenderer : IDisposable
         DrawnCount++;
     }
 
-    /// <summary>The batches: each culled as a whole, then the shadows of the pieces in view in the batches that are.</summary>
+    /// <summary>The batches: each culled as a whole, then its pieces one by one, then the shadows of the pieces in view in the batches that are.</summary>
     private void CollectBatches(in QualityProfile quality, in ViewFrustum frustum)
     {
         _batches.Clear();
@@ -300,13 +333,19 @@ public sealed class SceneRenderer : IDisposable
             Culled += batch.Members.Count;
             return;
         }
-        DrawnCount += batch.Members.Count;
         foreach (var group in batch.Groups)
         {
             for (var p = 0; p < group.PageCount; p++)
             {
                 var page = group.Page(p);
-                if (page.IndexCount > 0)
+                if (page.IndexCount == 0)
+                {
+                    continue;
+                }
+                page.Select(frustum, world);
+                DrawnCount += page.SelectedPieces;
+                Culled += page.PieceCount - page.SelectedPieces;
+                if (page.DrawIndexCount > 0)
                 {
                     page.Distance = depth;
                     page.Transform = world;
@@ -337,19 +376,18 @@ public sealed class SceneRenderer : IDisposable
     /// The moving pieces first (mostly the nearest: the truck and the traffic round it), then the
     /// batches nearest first, so that the depth test saves the most shading; the ground layers last.
     /// </summary>
-    private void DrawOpaque()
+    private void DrawOpaque(in ViewFrustum frustum)
     {
         foreach (var pages in _looseOpaque)
         {
             for (var i = 0; i < pages.Count; i++)
             {
-                SetPattern(pages[i].Pattern);
-                DrawPage(pages[i]);
+                DrawLoosePage(pages[i], frustum);
             }
         }
         foreach (var page in _batches)
         {
-            SetPattern(page.Pattern);
+            UseLit(page);
             DrawPage(page);
         }
         if (_underlay.Count == 0)
@@ -359,14 +397,23 @@ public sealed class SceneRenderer : IDisposable
         GlDepthTest.Strict();
         foreach (var page in _underlay)
         {
-            SetPattern(page.Pattern);
+            UseLit(page);
             DrawPage(page);
         }
         GlDepthTest.LessOrEqual();
     }
 
+    /// <summary>A page of this frame's loose pieces, all in view already: only how far it reaches is worked out.</summary>
+    private void DrawLoosePage(BatchPage page, in ViewFrustum frustum)
+    {
+        page.Select(frustum, Matrix4x4.Identity);
+        UseLit(page);
+        DrawPage(page);
+    }
+
     private unsafe void SetUniforms(in SceneLook look)
     {
+        _fogStart = look.FogRange.X;
         var direction = look.LightDirection;
         var lightColor = look.LightColor;
         var ambient = look.AmbientColor;
@@ -376,6 +423,10 @@ public sealed class SceneRenderer : IDisposable
         foreach (var variant in _variants)
         {
             var shader = variant.Shader;
+            if (shader.Id == 0)
+            {
+                continue;
+            }
             Raylib.SetShaderValue(shader, variant.LightDir, &direction, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, variant.LightColor, &lightColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, variant.Ambient, &ambient, ShaderUniformDataType.Vec3);
@@ -385,26 +436,36 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The shader with the pattern fixed at compile time.</summary>
-    internal static string PatternShader(int pattern)
+    private static int LitVariant(int pattern, bool fog) => 2 * pattern + (fog ? 0 : 1);
+
+    private const int UnlitVariant = 2 * StaticBatcher.Patterns;
+
+    /// <summary>
+    /// The renderer's build of the shader: colours baked into the vertices, the pattern and the
+    /// lighting fixed, and without the fog for pages that lie wholly nearer than where it starts.
+    /// </summary>
+    internal static string VariantShader(int pattern, bool lit, bool fog)
     {
+        var defines = $"#define BAKED_COLOR\n#define PATTERN {pattern}\n{(lit ? "#define LIT" : "#define UNLIT")}\n{(fog ? "" : "#define NO_FOG\n")}";
         var firstLine = FragmentShader.IndexOf('\n', StringComparison.Ordinal) + 1;
-        return string.Concat(FragmentShader.AsSpan(0, firstLine), $"#define PATTERN {pattern}\n", FragmentShader.AsSpan(firstLine));
+        return string.Concat(FragmentShader.AsSpan(0, firstLine), defines, FragmentShader.AsSpan(firstLine));
     }
 
-    /// <summary>Shadows are drawn unlit with the plain shader (pattern 0), everything else lit.</summary>
-    private unsafe void SetUnlit(float value)
-    {
-        var plain = _variants[0];
-        Raylib.SetShaderValue(plain.Shader, plain.Unlit, &value, ShaderUniformDataType.Float);
-    }
+    private static ShaderVariant Compile(string fragment) => new(Raylib.LoadShaderFromMemory(VertexShader, fragment));
 
-    private void SetPattern(int code)
+    /// <summary>
+    /// The lit build for a page: its pattern, and no fog when every piece it draws lies nearer
+    /// than the fog's start, where the fog's share is nought anyway.
+    /// </summary>
+    private void UseLit(BatchPage page) =>
+        Use(LitVariant(page.Pattern, fog: page.Reach >= _fogStart * FogMargin || page.Pattern >= _fogFreeCompiled));
+
+    private void Use(int variant)
     {
-        if (code != _pattern)
+        var shader = _variants[variant].Shader;
+        if (shader.Id != _material.Shader.Id)
         {
-            _pattern = code;
-            _material.Shader = _variants[code].Shader;
+            _material.Shader = shader;
         }
     }
 
@@ -421,7 +482,7 @@ public sealed class SceneRenderer : IDisposable
         _material.Maps[0].Color = Color.White;
         Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(page.Transform));
         DrawCalls++;
-        Triangles += page.TriangleCount;
+        Triangles += page.DrawIndexCount / 3;
     }
 
     /// <summary>Adds an object's blob shadow, its footprint laid flat on the ground, to this frame's shadow mesh.</summary>
@@ -460,7 +521,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(_material);
         foreach (var variant in _variants)
         {
-            if (variant.Shader.Id != _material.Shader.Id)
+            if (variant.Shader.Id != 0 && variant.Shader.Id != _material.Shader.Id)
             {
                 Raylib.UnloadShader(variant.Shader);
             }
@@ -480,7 +541,6 @@ internal readonly struct ShaderVariant
         FogColor = Raylib.GetShaderLocation(shader, "fogColor");
         FogRange = Raylib.GetShaderLocation(shader, "fogRange");
         ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        Unlit = Raylib.GetShaderLocation(shader, "unlit");
     }
 
     public Shader Shader { get; }
@@ -490,5 +550,4 @@ internal readonly struct ShaderVariant
     public int FogColor { get; }
     public int FogRange { get; }
     public int ViewPos { get; }
-    public int Unlit { get; }
 }

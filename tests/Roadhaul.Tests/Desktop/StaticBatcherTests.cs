@@ -439,6 +439,83 @@ public class RigidGroupTests
 
 public class BatchPageTests
 {
+    private static readonly ShapeGeometry Tri = ShapeGeometry.Weld(
+        [new Vector3(-0.5f, 0, 0), new Vector3(0.5f, 0, 0), new Vector3(0, 0.5f, 0)],
+        [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], []);
+
+    /// <summary>Three one-triangle pieces 20 m apart across the view, 30 m ahead of the origin along -Z.</summary>
+    private static BatchPage Row()
+    {
+        var page = new BatchPage();
+        for (var i = 0; i < 3; i++)
+        {
+            page.Append(Tri, Matrix4x4.CreateTranslation(-20 + 20 * i, 0, -30), Rgba.White);
+        }
+        return page;
+    }
+
+    private static ViewFrustum View(float fieldOfView, float yaw = 0) =>
+        new(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180), fieldOfView, 1, 0.1f, 100);
+
+    public static TheoryData<string, float, float, Matrix4x4, int[]> Views => new()
+    {
+        { "a wide view sees all three", 100, 0, Matrix4x4.Identity, [0, 1, 2] },
+        { "a narrow view only the middle one", 40, 0, Matrix4x4.Identity, [1] },
+        { "a view turned to the right the right-hand one", 40, -33.7f, Matrix4x4.Identity, [2] },
+        { "a view the other way none", 100, 180, Matrix4x4.Identity, [] },
+        { "a page on a body moved 20 m right the left-hand one", 40, 0, Matrix4x4.CreateTranslation(20, 0, 0), [0] },
+        { "a page on a body turned round none", 100, 0, Matrix4x4.CreateRotationY(MathF.PI), [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void A_page_draws_the_pieces_in_view_in_their_order(string view, float fieldOfView, float yaw, Matrix4x4 body, int[] kept)
+    {
+        var page = Row();
+        page.Select(View(fieldOfView, yaw), body);
+
+        Assert.True(kept.Length == page.SelectedPieces, $"{view}: {page.SelectedPieces} pieces");
+        Assert.Equal(kept.SelectMany(i => new[] { 3 * i, 3 * i + 1, 3 * i + 2 }), page.DrawIndices.Take(page.DrawIndexCount).Select(i => (int)i));
+        if (kept.Length == 3)
+        {
+            Assert.Same(page.Indices, page.DrawIndices);
+        }
+    }
+
+    [Fact]
+    public void The_indices_to_draw_change_only_when_the_pieces_in_view_do_and_a_bake_draws_all_until_chosen_again()
+    {
+        var page = Row();
+        var narrow = View(40);
+        page.Select(narrow, Matrix4x4.Identity);
+        var version = page.DrawVersion;
+        page.Select(View(40, 1), Matrix4x4.Identity); // turned a little: still only the middle one
+        Assert.Equal(version, page.DrawVersion);
+
+        page.Select(View(100), Matrix4x4.Identity);
+        Assert.NotEqual(version, page.DrawVersion);
+        Assert.Equal(9, page.DrawIndexCount);
+
+        page.Select(narrow, Matrix4x4.Identity);
+        page.Append(Tri, Matrix4x4.CreateTranslation(40, 0, -30), Rgba.White);
+        Assert.Equal(12, page.DrawIndexCount);
+        page.Select(narrow, Matrix4x4.Identity);
+        Assert.Equal(3, page.DrawIndexCount);
+    }
+
+    [Fact]
+    public void A_page_reaches_as_far_as_the_farthest_piece_it_keeps()
+    {
+        var page = Row();
+        Assert.Equal(float.MaxValue, page.Reach); // not chosen yet: as far as it may
+        page.Select(View(40), Matrix4x4.Identity);
+        // The middle piece's bounds: x -0.5..0.5, y 0..0.5 round (0, 0.25, -30).
+        var radius = new Vector3(1, 0.5f, 0).Length() / 2;
+        Assert.Equal(new Vector3(0, 0.25f, -30).Length() + radius, page.Reach, 4);
+        page.Select(View(100), Matrix4x4.Identity);
+        Assert.Equal(new Vector3(20, 0.25f, -30).Length() + radius, page.Reach, 4);
+    }
+
     [Fact]
     public void Baked_normals_follow_the_inverse_transpose_so_a_squashed_slope_still_faces_the_right_way()
     {
