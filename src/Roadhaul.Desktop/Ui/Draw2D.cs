@@ -116,6 +116,28 @@ public sealed class Draw2D
         }
     }
 
+    /// <summary>
+    /// A filled circle cut into as few sectors as keep its edge within <see cref="DotEdgeError"/> of
+    /// a true circle, and never more than the window library's own 36: a map's dots are a few
+    /// pixels across, and the software renderer pays for every sliver of a triangle.
+    /// </summary>
+    public static void Dot(Vector2 center, float radius, Color color) =>
+        Raylib.DrawCircleSector(center, radius, 0, 360, DotSegments(radius), color);
+
+    /// <summary>How far, in pixels, a dot's edge may fall inside the true circle.</summary>
+    public const float DotEdgeError = 0.05f;
+
+    /// <summary>The sectors a dot of <paramref name="radius"/> pixels is drawn in: 8 to 36.</summary>
+    public static int DotSegments(float radius)
+    {
+        if (radius <= DotEdgeError)
+        {
+            return 8;
+        }
+        var segments = MathF.Ceiling(MathF.PI / MathF.Acos(1 - DotEdgeError / radius));
+        return (int)Math.Clamp(segments, 8, 36);
+    }
+
     public static void Star(Vector2 center, float radius, Color color)
     {
         var inner = radius * 0.42f;

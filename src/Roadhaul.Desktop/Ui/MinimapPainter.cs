@@ -163,7 +163,7 @@ public static class MinimapPainter
                 Raylib.DrawCircleV(p, size * 0.45f, Color.White);
                 break;
             default:
-                Raylib.DrawCircleV(p, size, color);
+                Draw2D.Dot(p, size, color);
                 break;
         }
     }
