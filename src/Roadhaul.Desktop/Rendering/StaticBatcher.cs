@@ -257,11 +257,7 @@ public sealed class StaticBatcher
     {
         ref var piece = ref _pieces[slot];
         var group = _groups[piece.Group];
-        var members = group.Members;
-        var last = members[^1];
-        members[piece.GroupMember] = last;
-        _pieces[last].GroupMember = piece.GroupMember;
-        members.RemoveAt(members.Count - 1);
+        _pieces[SwapRemove(group.Members, piece.GroupMember)].GroupMember = piece.GroupMember;
         piece.Group = -1;
         group.Dirty = true;
     }
@@ -335,14 +331,22 @@ public sealed class StaticBatcher
     {
         ref var piece = ref _pieces[slot];
         var chunk = _chunks[piece.Chunk];
-        var members = chunk.Members;
-        var last = members[^1];
-        members[piece.MemberIndex] = last;
-        _pieces[last].MemberIndex = piece.MemberIndex;
-        members.RemoveAt(members.Count - 1);
+        _pieces[SwapRemove(chunk.Members, piece.MemberIndex)].MemberIndex = piece.MemberIndex;
         piece.Chunk = -1;
         chunk.Dirty = true;
         BatchedCount--;
+    }
+
+    /// <summary>
+    /// Takes out the member at <paramref name="index"/> by moving the last one into its place;
+    /// returns the slot now at <paramref name="index"/>, whose own record of it the caller mends.
+    /// </summary>
+    private static int SwapRemove(List<int> members, int index)
+    {
+        var last = members[^1];
+        members[index] = last;
+        members.RemoveAt(members.Count - 1);
+        return last;
     }
 
     private void Bake(BatchChunk chunk)
