@@ -9,10 +9,18 @@ namespace Roadhaul.Desktop.Hosting;
 /// whole frame's time, drawing and presenting included, and the meshes drawn per frame; a headless
 /// run draws nothing, so its report leaves those out.
 /// </summary>
-/// <remarks>A drawn frame's drawing splits into the 3D scene, the 2D layers over it and presenting.</remarks>
+/// <remarks>
+/// A drawn frame's drawing splits into the 3D scene, the 2D layers over it and presenting. Timing the
+/// parts means waiting for the GL between them, which a software rasteriser pays for in lost overlap,
+/// so only one frame in <see cref="PartsEvery"/> times them, and those frames are left out of the
+/// whole-frame and drawing figures: those stay the frames a player gets.
+/// </remarks>
 public sealed class FrameReport
 {
     private const int SettleFrames = 120;
+
+    /// <summary>One drawn frame in this many times its drawing by part.</summary>
+    public const int PartsEvery = 8;
 
     // Room for about a minute of frames to start with; a longer run grows the lists between frames,
     // outside the allocations a frame is measured for.
@@ -35,6 +43,8 @@ public sealed class FrameReport
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly int[] _gcAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     private long _framesSinceLoad;
+    private long _drawnFrames;
+    private bool _timingParts;
 
     /// <summary>
     /// A report that keeps every frame's figures to write at exit, or, when <paramref name="keepsSamples"/>
@@ -64,6 +74,17 @@ public sealed class FrameReport
 
     public void SceneLoaded() => _framesSinceLoad = 0;
 
+    /// <summary>
+    /// Starts a drawn frame and says whether it is one that times its drawing by part (never in a
+    /// report that keeps nothing). Its figures then go to <see cref="RecordDrawParts"/>, not to the
+    /// whole frame's.
+    /// </summary>
+    public bool BeginDrawnFrame()
+    {
+        _timingParts = _keepsSamples && ++_drawnFrames % PartsEvery == 0;
+        return _timingParts;
+    }
+
     /// <summary>The driving HUD's drawing time in a frame where it drew.</summary>
     public void RecordHud(double ms)
     {
@@ -82,29 +103,35 @@ public sealed class FrameReport
         }
     }
 
-    /// <summary>A drawn frame: its time from start to the end of presenting, and the draw calls it made.</summary>
-    public void RecordPresented(double totalMs, int drawCalls)
+    /// <summary>
+    /// A drawn frame: its time from start to the end of presenting (unless it timed its parts), the
+    /// draw calls it made, and the triangles drawn and meshes culled in its 3D scene.
+    /// </summary>
+    public void RecordPresented(double totalMs, int drawCalls, int triangles, int culled)
     {
         if (!_keepsSamples)
         {
             return;
         }
-        _totalMs.Add(totalMs);
+        if (!_timingParts)
+        {
+            _totalMs.Add(totalMs);
+        }
         _drawCalls.Add(drawCalls);
+        _triangles.Add(triangles);
+        _culled.Add(culled);
     }
 
-    /// <summary>A drawn frame's drawing by part, and the triangles drawn and meshes culled in its 3D scene.</summary>
-    public void RecordDrawParts(double draw3dMs, double uiMs, double swapMs, int triangles, int culled)
+    /// <summary>The drawing by part of a frame that <see cref="BeginDrawnFrame"/> said times it.</summary>
+    public void RecordDrawParts(double draw3dMs, double uiMs, double swapMs)
     {
-        if (!_keepsSamples)
+        if (!_timingParts)
         {
             return;
         }
         _draw3dMs.Add(draw3dMs);
         _drawUiMs.Add(uiMs);
         _swapMs.Add(swapMs);
-        _triangles.Add(triangles);
-        _culled.Add(culled);
     }
 
     /// <summary>The time from the process's start to the end of presenting the first frame.</summary>
@@ -118,7 +145,7 @@ public sealed class FrameReport
         }
         Frames++;
         _frameMs.Add(frameMs);
-        if (drawMs >= 0)
+        if (drawMs >= 0 && !_timingParts)
         {
             _drawMs.Add(drawMs);
         }

@@ -54,6 +54,8 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
     private long _draw3dTicks;
     private long _drawUiTicks;
     private long _swapTicks;
+    // Whether the frame being drawn is one the report times by part (see FrameReport.PartsEvery).
+    private bool _timingParts;
     private bool _startupRecorded;
     private readonly Stopwatch _uiWatch = new();
     private bool _fullscreen;
@@ -207,6 +209,7 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             // A replay runs at its recorded deltas, not the wall clock's.
             var unscaled = session.FrameDelta(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
             var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+            _timingParts = session.Report.BeginDrawnFrame();
             frameWatch.Restart();
             _drawWatch.Reset();
             if (!_loop.RunFrame(unscaled))
@@ -219,8 +222,8 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
             var drawMs = _drawWatch.Elapsed.TotalMilliseconds;
             session.Report.Record(frameWatch.Elapsed.TotalMilliseconds - drawMs, drawMs, allocated);
             // The whole frame, drawing and presenting included (EndDrawing runs inside RunFrame).
-            session.Report.RecordPresented(frameWatch.Elapsed.TotalMilliseconds, _renderer.DrawCalls);
-            session.Report.RecordDrawParts(Milliseconds(_draw3dTicks), Milliseconds(_drawUiTicks), Milliseconds(_swapTicks), _renderer.Triangles, _renderer.Culled);
+            session.Report.RecordPresented(frameWatch.Elapsed.TotalMilliseconds, _renderer.DrawCalls, _renderer.Triangles, _renderer.Culled);
+            session.Report.RecordDrawParts(Milliseconds(_draw3dTicks), Milliseconds(_drawUiTicks), Milliseconds(_swapTicks));
             if (!_startupRecorded)
             {
                 _startupRecorded = true;
@@ -302,9 +305,9 @@ public sealed class WindowHost : IDisposable, IFrameInput, IFrameView
         var start = Stopwatch.GetTimestamp();
         _renderer.Draw(scan, quality, (int)frame.WindowWidth, (int)frame.WindowHeight, NoCameraBackground);
         DumpDrawList(scan, quality, (int)frame.WindowWidth, (int)frame.WindowHeight);
-        // A report run finishes the GL on both sides of the 2D layer, so a CPU rasteriser's work is
-        // counted where it was asked for rather than all in the swap.
-        var timeUi = _session.Options.ReportPath is not null;
+        // A frame that times its parts finishes the GL on both sides of the 2D layer, so a CPU
+        // rasteriser's work is counted where it was asked for rather than all in the swap.
+        var timeUi = _timingParts;
         if (timeUi)
         {
             GpuFence.Finish();

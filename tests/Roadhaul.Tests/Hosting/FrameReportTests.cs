@@ -21,8 +21,9 @@ public sealed class FrameReportTests : IDisposable
         ];
         foreach (var f in frames)
         {
+            Assert.False(report.BeginDrawnFrame());
             report.Record(f.Engine, f.Draw, 0);
-            report.RecordPresented(f.Total, f.Calls);
+            report.RecordPresented(f.Total, f.Calls, 0, 0);
         }
         var path = Path.Combine(_dir, "report.json");
 
@@ -41,17 +42,25 @@ public sealed class FrameReportTests : IDisposable
     }
 
     [Fact]
-    public void A_drawn_frame_reports_its_drawing_by_part_its_triangles_and_culled_meshes_and_the_start_up()
+    public void One_frame_in_eight_times_its_drawing_by_part_and_stays_out_of_the_whole_frames_figures()
     {
+        // Waiting for the GL between the parts slows that frame, so the frames a player gets are
+        // timed whole and the eighth ones by part: here the timed frames are the slow ones.
         var report = new FrameReport();
-        (double Scene, double Ui, double Swap, int Triangles, int Culled)[] frames =
-        [
-            (2.0, 1.0, 0.5, 9_000, 300), (3.0, 1.5, 0.7, 12_000, 250), (8.0, 4.0, 2.0, 30_000, 40),
-        ];
-        foreach (var f in frames)
+        (double Scene, double Ui, double Swap)[] parts = [(2.0, 1.0, 0.5), (3.0, 1.5, 0.7), (8.0, 4.0, 2.0)];
+        var timed = new List<int>();
+        for (var frame = 1; frame <= 8 * parts.Length; frame++)
         {
-            report.Record(0.2, f.Scene + f.Ui + f.Swap, 0);
-            report.RecordDrawParts(f.Scene, f.Ui, f.Swap, f.Triangles, f.Culled);
+            var timesParts = report.BeginDrawnFrame();
+            var (scene, ui, swap) = timesParts ? parts[timed.Count] : (9.0, 9.0, 9.0);
+            if (timesParts)
+            {
+                timed.Add(frame);
+            }
+            var total = timesParts ? 20.0 : 5.0;
+            report.Record(0.2, timesParts ? scene + ui + swap : 4.0, 0);
+            report.RecordPresented(total, 10, 9_000 + frame, 300 - frame);
+            report.RecordDrawParts(scene, ui, swap);
         }
         // Only the first frame's start-up counts.
         report.RecordStartup(412.34);
@@ -60,17 +69,20 @@ public sealed class FrameReportTests : IDisposable
 
         report.Write(path, 0.05);
 
+        Assert.Equal([8, 16, 24], timed);
         var root = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
-        foreach (var (key, median, p99) in new[] { ("draw_3d_ms", 3.0, 8.0), ("draw_ui_ms", 1.5, 4.0), ("swap_ms", 0.7, 2.0) })
+        foreach (var (key, median, p99) in new[] { ("draw_3d_ms", 3.0, 8.0), ("draw_ui_ms", 1.5, 4.0), ("swap_ms", 0.7, 2.0), ("frame_total_ms", 5.0, 5.0), ("draw_ms", 4.0, 4.0) })
         {
             Assert.Equal(median, root.GetProperty(key).GetProperty("median").GetDouble());
             Assert.Equal(p99, root.GetProperty(key).GetProperty("p99").GetDouble());
         }
-        foreach (var (key, median, max) in new[] { ("triangles", 12_000.0, 30_000.0), ("culled", 250.0, 300.0) })
+        // The counts come from every frame.
+        foreach (var (key, median, max) in new[] { ("triangles", 9_012.0, 9_024.0), ("culled", 287.0, 299.0) })
         {
             Assert.Equal(median, root.GetProperty(key).GetProperty("median").GetDouble());
             Assert.Equal(max, root.GetProperty(key).GetProperty("max").GetDouble());
         }
+        Assert.Equal(24, root.GetProperty("frames").GetInt64());
         Assert.Equal(412.3, root.GetProperty("startup_ms").GetDouble());
     }
 
