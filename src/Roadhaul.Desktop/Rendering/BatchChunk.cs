@@ -3,22 +3,26 @@ using System.Numerics;
 namespace Roadhaul.Desktop.Rendering;
 
 /// <summary>
-/// The still pieces whose centres lie in one square of the ground, baked into one group of pages
-/// per pattern, with a bounding sphere round all of them for culling the lot at once. A rigid
+/// The still pieces whose centres lie in one square of the ground, baked into groups of pages by
+/// pattern and by whether their shapes are flat-faced, with a bounding sphere round all of them for culling the lot at once. A rigid
 /// group is one too: the pieces that keep their pose on a moving body (its <see cref="Anchor"/>),
 /// baked in the body's space and drawn with its matrix, <see cref="World"/>.
 /// </summary>
 public sealed class BatchChunk
 {
+    private readonly int _patterns;
+
     internal BatchChunk(int x, int z, int patterns)
     {
         X = x;
         Z = z;
-        Groups = new BatchGroup[2 * patterns];
+        _patterns = patterns;
+        Groups = new BatchGroup[3 * patterns];
         for (var i = 0; i < patterns; i++)
         {
             Groups[i] = new BatchGroup(i, underlay: false);
-            Groups[patterns + i] = new BatchGroup(i, underlay: true);
+            Groups[patterns + i] = new BatchGroup(i, underlay: false);
+            Groups[2 * patterns + i] = new BatchGroup(i, underlay: true);
         }
     }
 
@@ -37,8 +41,17 @@ public sealed class BatchChunk
     /// <summary>The members that cast a blob shadow.</summary>
     public List<int> Shadowed { get; } = new(16);
 
-    /// <summary>One group per pattern code, then one per pattern code for the ground layers (see <see cref="UnderlayOrder"/>).</summary>
+    /// <summary>
+    /// One group per pattern code for curved shapes, one per pattern code for flat-faced ones (lit
+    /// once a face), then one per pattern code for the ground layers (see <see cref="UnderlayOrder"/>).
+    /// </summary>
     public BatchGroup[] Groups { get; }
+
+    /// <summary>The group a piece that is not a ground layer bakes into.</summary>
+    public BatchGroup GroupFor(int pattern, bool flat) => Groups[(flat ? _patterns : 0) + pattern];
+
+    /// <summary>The group of the ground layers painted with <paramref name="pattern"/>.</summary>
+    public BatchGroup UnderlayGroup(int pattern) => Groups[2 * _patterns + pattern];
 
     /// <summary>The bounding sphere, in the space of the vertices (see <see cref="World"/>).</summary>
     public Vector3 Center { get; internal set; }

@@ -64,9 +64,13 @@ public sealed class BatchPage
     /// <summary>For a page of ground layers: the height of the lowest upper face in it.</summary>
     public float Layer { get; set; } = float.MaxValue;
 
+    /// <summary>Every shape on the page is flat-faced (see <see cref="ShapeGeometry.IsFlat"/>), so it can be lit once a face.</summary>
+    public bool Flat { get; private set; } = true;
+
     public void Clear()
     {
         Layer = float.MaxValue;
+        Flat = true;
         VertexCount = 0;
         IndexCount = 0;
         _pieceCount = 0;
@@ -110,6 +114,7 @@ public sealed class BatchPage
             Indices[IndexCount + i] = (ushort)(first + indices[i]);
         }
         AddPiece(IndexCount, indices.Length, min, max);
+        Flat &= flatNormal || shape.IsFlat;
         VertexCount += positions.Length;
         IndexCount += indices.Length;
         Version++;

@@ -20,6 +20,9 @@ public sealed class SceneRenderer : IDisposable
     /// is lit are uniforms and the colour is the material's times the vertices'; the renderer's
     /// own builds fix them at compile time (see <see cref="VariantShader"/>), since a software
     /// rasteriser runs every branch on a uniform for every pixel while the compiler drops those on a constant.
+    /// A page of flat faces only (boxes, planes) is lit once a face, in the vertex stage
+    /// (<c>FACE_LIGHT</c>): each of a flat face's corners has the face's normal, so the light comes
+    /// out as the pixels would work it out, and the pixels are spared the normal and the light.
     /// </summary>
     internal const string VertexShader = """
         #version 330
@@ -32,7 +35,15 @@ public sealed class SceneRenderer : IDisposable
         uniform vec3 viewPos;
         out vec3 fragWorld;
         out vec3 fragView;
+        #ifdef FACE_LIGHT
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        // What the light makes of the face's colour: the same at every corner of a flat face.
+        flat out vec3 fragLight;
+        #else
         out vec3 fragNormal;
+        #endif
         // Every vertex of a triangle has its piece's colour: nothing to interpolate.
         flat out vec4 fragColor;
         void main()
@@ -40,7 +51,15 @@ public sealed class SceneRenderer : IDisposable
             fragColor = vertexColor;
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             fragView = fragWorld - viewPos;
+        #ifdef FACE_LIGHT
+            // Normalised twice, as the normal handed to the pixels is and then theirs again.
+            vec3 n = normalize(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            fragLight = ambientColor * mix(0.6, 1.0, sky) + lightColor * diffuse;
+        #else
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -49,7 +68,11 @@ public sealed class SceneRenderer : IDisposable
         #version 330
         in vec3 fragWorld;
         in vec3 fragView;
+        #ifdef FACE_LIGHT
+        flat in vec3 fragLight;
+        #else
         in vec3 fragNormal;
+        #endif
         flat in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -97,6 +120,8 @@ public sealed class SceneRenderer : IDisposable
             vec3 base = paint(color.rgb, fragWorld);
         #ifdef UNLIT
             vec3 lit = base;
+        #elif defined(FACE_LIGHT)
+            vec3 lit = base * fragLight;
         #else
             // Back faces are culled, so the normal always faces the camera's side.
             vec3 n = normalize(fragNormal);
@@ -130,13 +155,15 @@ public sealed class SceneRenderer : IDisposable
     private readonly Matrix4x4[] _bases = new Matrix4x4[6];
     private readonly ShapeGeometry?[] _geometry = new ShapeGeometry?[6];
     private readonly ShapeGeometry _discGeometry;
-    // The lit builds, one per pattern with fog and one without, then the unlit one for the shadows.
-    private readonly ShaderVariant[] _variants = new ShaderVariant[2 * StaticBatcher.Patterns + 1];
+    // The lit builds: for each pattern, lit by the pixel or by the face, each with the fog and
+    // without; then the unlit one for the shadows.
+    private readonly ShaderVariant[] _variants = new ShaderVariant[4 * StaticBatcher.Patterns + 1];
     private Material _material;
     private float _fogStart;
-    // The fog-free builds are compiled one a frame after the first, so that the start-up does not
-    // wait for them; until its build is there, a page draws with the fog, whose share is nought there.
-    private int _fogFreeCompiled;
+    // Only the builds lit by the pixel with the fog are compiled before the first frame; the rest
+    // follow one a frame, so that the start-up does not wait for them. Until a page's own build is
+    // there it draws with one that gives the same image (see UseLit).
+    private int _laterCompiled;
     private bool _drawnOnce;
     private readonly StaticBatcher _batcher;
     private readonly List<GpuBatchMesh> _gpu = new(64);
@@ -168,9 +195,9 @@ public sealed class SceneRenderer : IDisposable
         _batcher = new StaticBatcher(_geometry, _bases, ChunkSize);
         for (var p = 0; p < StaticBatcher.Patterns; p++)
         {
-            _variants[LitVariant(p, fog: true)] = Compile(VariantShader(p, lit: true, fog: true));
+            CompileLit(LitVariant(p, faceLit: false, fog: true));
         }
-        _variants[UnlitVariant] = Compile(VariantShader(0, lit: false, fog: true));
+        _variants[UnlitVariant] = Compile(VertexShader, VariantShader(0, lit: false, fog: true));
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _variants[0].Shader;
     }
@@ -200,10 +227,9 @@ public sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(Draw(noCamera));
             return;
         }
-        if (_drawnOnce && _fogFreeCompiled < StaticBatcher.Patterns)
+        if (_drawnOnce && _laterCompiled < LaterVariants.Length)
         {
-            _variants[LitVariant(_fogFreeCompiled, fog: false)] = Compile(VariantShader(_fogFreeCompiled, lit: true, fog: false));
-            _fogFreeCompiled++;
+            CompileLit(LaterVariants[_laterCompiled++]);
         }
         _drawnOnce = true;
         var look = SceneLook.For(scan, camera, quality, width, height);
@@ -436,29 +462,72 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static int LitVariant(int pattern, bool fog) => 2 * pattern + (fog ? 0 : 1);
+    private static int LitVariant(int pattern, bool faceLit, bool fog) => 4 * pattern + (faceLit ? 2 : 0) + (fog ? 0 : 1);
 
-    private const int UnlitVariant = 2 * StaticBatcher.Patterns;
+    private const int UnlitVariant = 4 * StaticBatcher.Patterns;
+
+    /// <summary>The builds compiled after the first frame, the ones that save the most first: the ground is flat and reaches into the fog.</summary>
+    private static readonly int[] LaterVariants =
+    [
+        .. Enumerable.Range(0, StaticBatcher.Patterns).Select(p => LitVariant(p, faceLit: true, fog: true)),
+        .. Enumerable.Range(0, StaticBatcher.Patterns).Select(p => LitVariant(p, faceLit: true, fog: false)),
+        .. Enumerable.Range(0, StaticBatcher.Patterns).Select(p => LitVariant(p, faceLit: false, fog: false)),
+    ];
 
     /// <summary>
-    /// The renderer's build of the shader: colours baked into the vertices, the pattern and the
-    /// lighting fixed, and without the fog for pages that lie wholly nearer than where it starts.
+    /// The renderer's build of the fragment shader: colours baked into the vertices, the pattern
+    /// and the lighting fixed, without the fog for pages that lie wholly nearer than where it
+    /// starts, and with the light from the vertices for pages of flat faces.
     /// </summary>
-    internal static string VariantShader(int pattern, bool lit, bool fog)
+    internal static string VariantShader(int pattern, bool lit, bool fog, bool faceLit = false) => WithDefines(FragmentShader,
+        $"#define BAKED_COLOR\n#define PATTERN {pattern}\n{(lit ? "#define LIT" : "#define UNLIT")}\n{(fog ? "" : "#define NO_FOG\n")}{(faceLit ? "#define FACE_LIGHT\n" : "")}");
+
+    /// <summary>The renderer's build of the vertex shader: the light worked out per vertex for flat faces, or the normal handed on.</summary>
+    internal static string VertexVariant(bool faceLit) => faceLit ? WithDefines(VertexShader, "#define FACE_LIGHT\n") : VertexShader;
+
+    /// <summary>The source with <paramref name="defines"/> after its <c>#version</c> line.</summary>
+    private static string WithDefines(string source, string defines)
     {
-        var defines = $"#define BAKED_COLOR\n#define PATTERN {pattern}\n{(lit ? "#define LIT" : "#define UNLIT")}\n{(fog ? "" : "#define NO_FOG\n")}";
-        var firstLine = FragmentShader.IndexOf('\n', StringComparison.Ordinal) + 1;
-        return string.Concat(FragmentShader.AsSpan(0, firstLine), defines, FragmentShader.AsSpan(firstLine));
+        var firstLine = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return string.Concat(source.AsSpan(0, firstLine), defines, source.AsSpan(firstLine));
     }
 
-    private static ShaderVariant Compile(string fragment) => new(Raylib.LoadShaderFromMemory(VertexShader, fragment));
+    private void CompileLit(int variant)
+    {
+        var pattern = variant / 4;
+        var faceLit = (variant & 2) != 0;
+        var fog = (variant & 1) == 0;
+        _variants[variant] = Compile(VertexVariant(faceLit), VariantShader(pattern, lit: true, fog, faceLit));
+    }
+
+    private static ShaderVariant Compile(string vertex, string fragment) => new(Raylib.LoadShaderFromMemory(vertex, fragment));
 
     /// <summary>
-    /// The lit build for a page: its pattern, and no fog when every piece it draws lies nearer
-    /// than the fog's start, where the fog's share is nought anyway.
+    /// The lit build for a page: its pattern; lit by the face when every face on it is flat; no
+    /// fog when every piece it draws lies nearer than the fog's start, where the fog's share is
+    /// nought anyway. A build not compiled yet gives way to the fog (nought there) and then to the
+    /// light by the pixel (the same on a flat face).
     /// </summary>
-    private void UseLit(BatchPage page) =>
-        Use(LitVariant(page.Pattern, fog: page.Reach >= _fogStart * FogMargin || page.Pattern >= _fogFreeCompiled));
+    private void UseLit(BatchPage page)
+    {
+        var fog = page.Reach >= _fogStart * FogMargin;
+        var variant = LitVariant(page.Pattern, page.Flat, fog);
+        if (!Compiled(variant))
+        {
+            variant = LitVariant(page.Pattern, page.Flat, fog: true);
+        }
+        if (!Compiled(variant))
+        {
+            variant = LitVariant(page.Pattern, faceLit: false, fog);
+        }
+        if (!Compiled(variant))
+        {
+            variant = LitVariant(page.Pattern, faceLit: false, fog: true);
+        }
+        Use(variant);
+    }
+
+    private bool Compiled(int variant) => _variants[variant].Shader.Id != 0;
 
     private void Use(int variant)
     {

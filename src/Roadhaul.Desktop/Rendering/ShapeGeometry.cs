@@ -13,12 +13,21 @@ public sealed class ShapeGeometry
         Positions = positions;
         Normals = normals;
         Indices = indices;
+        IsFlat = true;
+        for (var i = 0; i < indices.Length && IsFlat; i += 3)
+        {
+            var n = normals[indices[i]];
+            IsFlat = normals[indices[i + 1]] == n && normals[indices[i + 2]] == n;
+        }
     }
 
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
     public ushort[] Indices { get; }
     public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>Every triangle has one normal at all its corners (a box, a plane): no face of it is curved.</summary>
+    public bool IsFlat { get; }
 
     /// <summary>
     /// Welds a triangle list; <paramref name="indices"/> empty means every three vertices make a

@@ -376,7 +376,7 @@ public sealed class StaticBatcher
             }
             else
             {
-                chunk.Groups[piece.Pattern].PageFor(geometry.Positions.Length).Append(geometry, placed, piece.Color);
+                chunk.GroupFor(piece.Pattern, geometry.IsFlat).PageFor(geometry.Positions.Length).Append(geometry, placed, piece.Color);
             }
             triangles += geometry.TriangleCount;
             var reach = new Vector3(rigid ? Radius(matrix) : piece.Item.Radius);
@@ -394,7 +394,7 @@ public sealed class StaticBatcher
             ref readonly var piece = ref _pieces[slot];
             var shape = (int)piece.Shape;
             var geometry = _shapes[shape]!;
-            var page = chunk.Groups[Patterns + piece.Pattern].PageFor(geometry.Positions.Length);
+            var page = chunk.UnderlayGroup(piece.Pattern).PageFor(geometry.Positions.Length);
             page.Append(geometry, _bases[shape] * piece.Item.World, piece.Color);
             page.Layer = MathF.Min(page.Layer, top);
         }

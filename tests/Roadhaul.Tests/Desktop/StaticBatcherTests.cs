@@ -20,6 +20,11 @@ public class StaticBatcherTests
         [new Vector3(-0.5f, 0, 0), new Vector3(0.5f, 0, 0), new Vector3(0, 0.5f, 0)],
         [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], []);
 
+    // The same triangle as a bit of a curved surface: its corners' normals lean apart.
+    private static readonly ShapeGeometry CurvedTriangle = ShapeGeometry.Weld(
+        [new Vector3(-0.5f, 0, 0), new Vector3(0.5f, 0, 0), new Vector3(0, 0.5f, 0)],
+        [Vector3.Normalize(new Vector3(-1, 0, 2)), Vector3.Normalize(new Vector3(1, 0, 2)), Vector3.UnitZ], []);
+
     /// <summary>A street of boxes 10 m apart along X, and a scan and batcher over it.</summary>
     public sealed class Street
     {
@@ -39,7 +44,7 @@ public class StaticBatcherTests
             )).Start();
             var shapes = new ShapeGeometry?[6];
             shapes[(int)MeshShape.Box] = Triangle;
-            shapes[(int)MeshShape.Cylinder] = Triangle;
+            shapes[(int)MeshShape.Cylinder] = CurvedTriangle;
             var bases = Enumerable.Repeat(Matrix4x4.Identity, 6).ToArray();
             Batcher = new StaticBatcher(shapes, bases, chunkSize) { JoinFrames = Join, RejoinFrames = Rejoin };
         }
@@ -250,6 +255,48 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void Flat_faced_and_curved_pieces_bake_onto_pages_of_their_own_and_a_ground_layer_page_is_flat_only_if_all_it_holds_is()
+    {
+        // Pieces 0 and 2 boxes, 1 and 3 cylinders; pieces 2 and 3 flat ground layers, all in one chunk.
+        var street = new Street(4);
+        for (var i = 0; i < 4; i++)
+        {
+            street.Renderer(i).Shape = i % 2 == 0 ? MeshShape.Box : MeshShape.Cylinder;
+            street.Pieces[i].Transform.LocalScale = i < 2 ? Vector3.One : new Vector3(5, 0.01f, 5);
+        }
+        street.Frames(Join + 1);
+
+        var chunk = Assert.Single(street.Batcher.Chunks);
+        // Each page: ground layers or not, lit once a face or not, the pieces on it in order.
+        var pages = chunk.Groups.SelectMany(g => Enumerable.Range(0, g.PageCount).Select(p =>
+        {
+            var page = g.Page(p);
+            var pieces = Enumerable.Range(0, page.IndexCount / 3).Select(t => page.Colors[4 * page.Indices[3 * t]]);
+            return $"{(g.Underlay ? "layers" : "pieces")} {(page.Flat ? "flat" : "curved")} {string.Join(",", pieces)}";
+        }));
+        Assert.Equal(["layers curved 3,2", "pieces curved 1", "pieces flat 0"], pages.Order());
+    }
+
+    [Fact]
+    public void A_page_is_flat_until_a_curved_shape_joins_it_and_flat_again_once_cleared()
+    {
+        var pages = new FramePages();
+        pages.Begin();
+        var page = pages.PageFor(3, 0);
+        page.Append(Triangle, Matrix4x4.Identity, Rgba.White);
+        Assert.True(page.Flat);
+        page.Append(CurvedTriangle, Matrix4x4.Identity, Rgba.White);
+        page.Append(Triangle, Matrix4x4.Identity, Rgba.White);
+        Assert.False(page.Flat);
+
+        // The next frame's pages are the same ones, filled afresh.
+        pages.Begin();
+        Assert.Same(page, pages.PageFor(3, 0));
+        page.Append(Triangle, Matrix4x4.CreateScale(2, 0.5f, 1), Rgba.White);
+        Assert.True(page.Flat);
+    }
+
+    [Fact]
     public void Ground_layer_pages_draw_by_their_lowest_layer_highest_first_then_nearest_first()
     {
         BatchPage Page(float layer, float distance) => new() { Layer = layer, Distance = distance };
@@ -376,7 +423,7 @@ public class RigidGroupTests
         Assert.Equal(2, group.Members.Count);
         Assert.Equal(car.Root.Transform.WorldMatrix, group.World);
         // Baked where the pieces sit on the body; drawn with the body's matrix they land where the scan has them.
-        var page = group.Groups[0].Page(0);
+        var page = group.GroupFor(0, flat: true).Page(0);
         var corners = Enumerable.Range(0, page.VertexCount).Select(v => new Vector3(page.Positions[3 * v], page.Positions[3 * v + 1], page.Positions[3 * v + 2])).ToList();
         Assert.Contains(new Vector3(-1, 1, 0), corners); // the roof's first corner, 2 m wide on a 1 m rack
         var roofCorner = Vector3.Transform(new Vector3(-0.5f, 0, 0), car.Roof.Transform.WorldMatrix);
@@ -563,6 +610,20 @@ public class BatchPageTests
             Assert.Equal(quad[i], welded.Positions[welded.Indices[i]]);
             Assert.Equal(normals[i], welded.Normals[welded.Indices[i]]);
         }
+    }
+
+    [Fact]
+    public void A_shape_is_flat_when_each_triangle_has_one_normal_at_all_its_corners()
+    {
+        Vector3[] quad = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 0, 0), new(1, 1, 0), new(0, 1, 0)];
+        Vector3[] facing = [.. Enumerable.Repeat(Vector3.UnitZ, 6)];
+        // Two faces at an angle, each flat: a box's corner.
+        Vector3[] creased = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitX, Vector3.UnitX];
+        // The second triangle's corners lean apart, as round a cylinder.
+        Vector3[] rounded = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitZ];
+        Assert.True(ShapeGeometry.Weld(quad, facing, []).IsFlat);
+        Assert.True(ShapeGeometry.Weld(quad, creased, []).IsFlat);
+        Assert.False(ShapeGeometry.Weld(quad, rounded, []).IsFlat);
     }
 
     [Fact]
