@@ -250,7 +250,11 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(view);
         // The shader takes every face it is given for a front face.
         Rlgl.EnableBackfaceCulling();
+        // Opaque pieces cover what is under them whole: blending them would give the same colour,
+        // but a software rasteriser would still read the framebuffer back for every pixel.
+        Rlgl.DisableColorBlend();
         DrawOpaque(frustum);
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         if (_shadows.Count > 0)
         {
