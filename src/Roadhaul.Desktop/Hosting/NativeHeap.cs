@@ -7,13 +7,22 @@ namespace Roadhaul.Desktop.Hosting;
 /// big blocks their own mapping each time such a block is freed, so after the font atlases (tens of
 /// megabytes, made and freed at start-up) every later big block would stay in the heap once freed.
 /// A fixed threshold hands big blocks back to the system as they are freed.
+/// Fixing that threshold also fixes the one for trimming the heap's free top, at 128 KB: the software
+/// GL driver mallocs and frees a vertex buffer of about that size for every draw call, so the heap
+/// would shrink and regrow many times a frame, and each regrowth zeroes fresh pages (2 ms a frame in
+/// the menu). A 16 MB trim threshold keeps those pages.
 /// </summary>
 internal static partial class NativeHeap
 {
+    private const int TrimThreshold = -1;
     private const int MmapThreshold = -3;
     private const int BigBlockBytes = 256 * 1024;
+    private const int KeptFreeTopBytes = 16 * 1024 * 1024;
 
-    /// <summary>Keeps blocks of 256 KB and more in mappings of their own (glibc only; elsewhere nothing).</summary>
+    /// <summary>
+    /// Keeps blocks of 256 KB and more in mappings of their own, and up to 16 MB free at the heap's top
+    /// (glibc only; elsewhere nothing).
+    /// </summary>
     public static void ReturnBigBlocks()
     {
         if (!OperatingSystem.IsLinux())
@@ -23,6 +32,7 @@ internal static partial class NativeHeap
         try
         {
             _ = MallOpt(MmapThreshold, BigBlockBytes);
+            _ = MallOpt(TrimThreshold, KeptFreeTopBytes);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
