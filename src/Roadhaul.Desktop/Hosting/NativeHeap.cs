@@ -10,17 +10,17 @@ namespace Roadhaul.Desktop.Hosting;
 /// Fixing that threshold also fixes the one for trimming the heap's free top, at 128 KB: the software
 /// GL driver mallocs and frees a vertex buffer of about that size for every draw call, so the heap
 /// would shrink and regrow many times a frame, and each regrowth zeroes fresh pages (2 ms a frame in
-/// the menu). A 16 MB trim threshold keeps those pages.
+/// the menu). A 4 MB trim threshold keeps those pages.
 /// </summary>
 internal static partial class NativeHeap
 {
     private const int TrimThreshold = -1;
     private const int MmapThreshold = -3;
     private const int BigBlockBytes = 256 * 1024;
-    private const int KeptFreeTopBytes = 16 * 1024 * 1024;
+    private const int KeptFreeTopBytes = 4 * 1024 * 1024;
 
     /// <summary>
-    /// Keeps blocks of 256 KB and more in mappings of their own, and up to 16 MB free at the heap's top
+    /// Keeps blocks of 256 KB and more in mappings of their own, and up to 4 MB free at the heap's top
     /// (glibc only; elsewhere nothing).
     /// </summary>
     public static void ReturnBigBlocks()

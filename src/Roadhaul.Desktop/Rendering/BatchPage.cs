@@ -35,9 +35,6 @@ public sealed class BatchPage
     /// <summary>Changes whenever <see cref="DrawIndices"/> does, content or selection.</summary>
     public int DrawVersion { get; private set; }
 
-    /// <summary>How far from the camera the pieces the last <see cref="Select"/> kept reach at most.</summary>
-    public float Reach { get; private set; } = float.MaxValue;
-
     /// <summary>How many shapes the page holds, and how many of them the last <see cref="Select"/> kept.</summary>
     public int PieceCount => _pieceCount;
     public int SelectedPieces { get; private set; }
@@ -133,7 +130,6 @@ public sealed class BatchPage
         var changed = !_chosen;
         _chosen = true;
         var kept = 0;
-        var reach = 0f;
         for (var i = 0; i < _pieceCount; i++)
         {
             ref var piece = ref _pieces[i];
@@ -145,10 +141,8 @@ public sealed class BatchPage
             if (seen)
             {
                 kept++;
-                reach = MathF.Max(reach, Vector3.Distance(center, frustum.Position) + radius);
             }
         }
-        Reach = reach;
         if (!changed)
         {
             return;
@@ -179,7 +173,6 @@ public sealed class BatchPage
     private void DrawAll()
     {
         _chosen = false;
-        Reach = float.MaxValue;
         SelectedPieces = _pieceCount;
         DrawIndices = Indices;
         DrawIndexCount = IndexCount;

@@ -133,21 +133,14 @@ public sealed class SceneRenderer : IDisposable
             lit = mix(lit, base, unlit);
         #endif
         #endif
-        #ifdef NO_FOG
-            finalColor = vec4(lit, color.a);
-        #else
             float dist = length(fragView);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog * fog * (3.0 - 2.0 * fog)), color.a);
-        #endif
         }
         """;
 
     /// <summary>The side of the square of ground whose still pieces share a batch, in metres.</summary>
     private const float ChunkSize = 96f;
-
-    /// <summary>How much nearer than the fog's start a page must reach to go without it: room for rounding in the interpolated positions.</summary>
-    private const float FogMargin = 0.999f;
 
     /// <summary>How far from the interpolated normal a shape's vertex may be and still be merged away: well under one step of 255 in the light.</summary>
     private const float NormalTolerance = 0.003f;
@@ -155,14 +148,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly Matrix4x4[] _bases = new Matrix4x4[6];
     private readonly ShapeGeometry?[] _geometry = new ShapeGeometry?[6];
     private readonly ShapeGeometry _discGeometry;
-    // The lit builds: for each pattern, lit by the pixel or by the face, each with the fog and
-    // without; then the unlit one for the shadows.
-    private readonly ShaderVariant[] _variants = new ShaderVariant[4 * StaticBatcher.Patterns + 1];
+    // The lit builds: for each pattern, lit by the pixel and lit by the face; then the unlit one
+    // for the shadows. (Each build holds over half a megabyte in the GL driver, which is why there
+    // are no builds without the fog for pages nearer than it: they saved 3 % of a frame at most.)
+    private readonly ShaderVariant[] _variants = new ShaderVariant[2 * StaticBatcher.Patterns + 1];
     private Material _material;
-    private float _fogStart;
-    // Only the builds lit by the pixel with the fog are compiled before the first frame; the rest
+    // Only the builds lit by the pixel are compiled before the first frame; the ones lit by the face
     // follow one a frame, so that the start-up does not wait for them. Until a page's own build is
-    // there it draws with one that gives the same image (see UseLit).
+    // there it draws with the one lit by the pixel, which gives the same image on flat faces.
     private int _laterCompiled;
     private bool _drawnOnce;
     private readonly StaticBatcher _batcher;
@@ -195,9 +188,9 @@ public sealed class SceneRenderer : IDisposable
         _batcher = new StaticBatcher(_geometry, _bases, ChunkSize);
         for (var p = 0; p < StaticBatcher.Patterns; p++)
         {
-            CompileLit(LitVariant(p, faceLit: false, fog: true));
+            CompileLit(p, faceLit: false);
         }
-        _variants[UnlitVariant] = Compile(VertexShader, VariantShader(0, lit: false, fog: true));
+        _variants[UnlitVariant] = Compile(VertexShader, VariantShader(0, lit: false));
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _variants[0].Shader;
     }
@@ -227,9 +220,9 @@ public sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(Draw(noCamera));
             return;
         }
-        if (_drawnOnce && _laterCompiled < LaterVariants.Length)
+        if (_drawnOnce && _laterCompiled < StaticBatcher.Patterns)
         {
-            CompileLit(LaterVariants[_laterCompiled++]);
+            CompileLit(_laterCompiled++, faceLit: true);
         }
         _drawnOnce = true;
         var look = SceneLook.For(scan, camera, quality, width, height);
@@ -443,7 +436,6 @@ public sealed class SceneRenderer : IDisposable
 
     private unsafe void SetUniforms(in SceneLook look)
     {
-        _fogStart = look.FogRange.X;
         var direction = look.LightDirection;
         var lightColor = look.LightColor;
         var ambient = look.AmbientColor;
@@ -466,25 +458,16 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static int LitVariant(int pattern, bool faceLit, bool fog) => 4 * pattern + (faceLit ? 2 : 0) + (fog ? 0 : 1);
+    private static int LitVariant(int pattern, bool faceLit) => 2 * pattern + (faceLit ? 1 : 0);
 
-    private const int UnlitVariant = 4 * StaticBatcher.Patterns;
-
-    /// <summary>The builds compiled after the first frame, the ones that save the most first: the ground is flat and reaches into the fog.</summary>
-    private static readonly int[] LaterVariants =
-    [
-        .. Enumerable.Range(0, StaticBatcher.Patterns).Select(p => LitVariant(p, faceLit: true, fog: true)),
-        .. Enumerable.Range(0, StaticBatcher.Patterns).Select(p => LitVariant(p, faceLit: true, fog: false)),
-        .. Enumerable.Range(0, StaticBatcher.Patterns).Select(p => LitVariant(p, faceLit: false, fog: false)),
-    ];
+    private const int UnlitVariant = 2 * StaticBatcher.Patterns;
 
     /// <summary>
     /// The renderer's build of the fragment shader: colours baked into the vertices, the pattern
-    /// and the lighting fixed, without the fog for pages that lie wholly nearer than where it
-    /// starts, and with the light from the vertices for pages of flat faces.
+    /// and the lighting fixed, with the light from the vertices for pages of flat faces.
     /// </summary>
-    internal static string VariantShader(int pattern, bool lit, bool fog, bool faceLit = false) => WithDefines(FragmentShader,
-        $"#define BAKED_COLOR\n#define PATTERN {pattern}\n{(lit ? "#define LIT" : "#define UNLIT")}\n{(fog ? "" : "#define NO_FOG\n")}{(faceLit ? "#define FACE_LIGHT\n" : "")}");
+    internal static string VariantShader(int pattern, bool lit, bool faceLit = false) => WithDefines(FragmentShader,
+        $"#define BAKED_COLOR\n#define PATTERN {pattern}\n{(lit ? "#define LIT" : "#define UNLIT")}\n{(faceLit ? "#define FACE_LIGHT\n" : "")}");
 
     /// <summary>The renderer's build of the vertex shader: the light worked out per vertex for flat faces, or the normal handed on.</summary>
     internal static string VertexVariant(bool faceLit) => faceLit ? WithDefines(VertexShader, "#define FACE_LIGHT\n") : VertexShader;
@@ -496,39 +479,19 @@ public sealed class SceneRenderer : IDisposable
         return string.Concat(source.AsSpan(0, firstLine), defines, source.AsSpan(firstLine));
     }
 
-    private void CompileLit(int variant)
-    {
-        var pattern = variant / 4;
-        var faceLit = (variant & 2) != 0;
-        var fog = (variant & 1) == 0;
-        _variants[variant] = Compile(VertexVariant(faceLit), VariantShader(pattern, lit: true, fog, faceLit));
-    }
+    private void CompileLit(int pattern, bool faceLit) =>
+        _variants[LitVariant(pattern, faceLit)] = Compile(VertexVariant(faceLit), VariantShader(pattern, lit: true, faceLit));
 
     private static ShaderVariant Compile(string vertex, string fragment) => new(Raylib.LoadShaderFromMemory(vertex, fragment));
 
     /// <summary>
-    /// The lit build for a page: its pattern; lit by the face when every face on it is flat; no
-    /// fog when every piece it draws lies nearer than the fog's start, where the fog's share is
-    /// nought anyway. A build not compiled yet gives way to the fog (nought there) and then to the
-    /// light by the pixel (the same on a flat face).
+    /// The lit build for a page: its pattern, lit by the face when every face on it is flat (by
+    /// the pixel until that build is compiled: the same on a flat face).
     /// </summary>
     private void UseLit(BatchPage page)
     {
-        var fog = page.Reach >= _fogStart * FogMargin;
-        var variant = LitVariant(page.Pattern, page.Flat, fog);
-        if (!Compiled(variant))
-        {
-            variant = LitVariant(page.Pattern, page.Flat, fog: true);
-        }
-        if (!Compiled(variant))
-        {
-            variant = LitVariant(page.Pattern, faceLit: false, fog);
-        }
-        if (!Compiled(variant))
-        {
-            variant = LitVariant(page.Pattern, faceLit: false, fog: true);
-        }
-        Use(variant);
+        var variant = LitVariant(page.Pattern, page.Flat);
+        Use(Compiled(variant) ? variant : LitVariant(page.Pattern, faceLit: false));
     }
 
     private bool Compiled(int variant) => _variants[variant].Shader.Id != 0;

@@ -551,19 +551,6 @@ public class BatchPageTests
     }
 
     [Fact]
-    public void A_page_reaches_as_far_as_the_farthest_piece_it_keeps()
-    {
-        var page = Row();
-        Assert.Equal(float.MaxValue, page.Reach); // not chosen yet: as far as it may
-        page.Select(View(40), Matrix4x4.Identity);
-        // The middle piece's bounds: x -0.5..0.5, y 0..0.5 round (0, 0.25, -30).
-        var radius = new Vector3(1, 0.5f, 0).Length() / 2;
-        Assert.Equal(new Vector3(0, 0.25f, -30).Length() + radius, page.Reach, 4);
-        page.Select(View(100), Matrix4x4.Identity);
-        Assert.Equal(new Vector3(20, 0.25f, -30).Length() + radius, page.Reach, 4);
-    }
-
-    [Fact]
     public void Baked_normals_follow_the_inverse_transpose_so_a_squashed_slope_still_faces_the_right_way()
     {
         // A 45° slope squashed to a quarter of its height: its normal tilts towards up, not away.
