@@ -4,9 +4,9 @@ namespace Roadhaul.Desktop.Rendering;
 
 /// <summary>
 /// The still pieces whose centres lie in one square of the ground, baked into groups of pages by
-/// pattern and by whether their shapes are flat-faced, with a bounding sphere round all of them for culling the lot at once. A rigid
-/// group is one too: the pieces that keep their pose on a moving body (its <see cref="Anchor"/>),
-/// baked in the body's space and drawn with its matrix, <see cref="World"/>.
+/// pattern and by whether their shapes are flat-faced, with a bounding sphere round all of them for
+/// culling the lot at once. A rigid group is one too: the pieces that keep their pose on a moving
+/// body (its <see cref="Anchor"/>), baked in the body's space and drawn with its matrix, <see cref="World"/>.
 /// </summary>
 public sealed class BatchChunk
 {
