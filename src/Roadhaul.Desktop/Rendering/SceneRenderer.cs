@@ -246,7 +246,7 @@ public sealed class SceneRenderer : IDisposable
         // Opaque pieces cover what is under them whole: blending them would give the same colour,
         // but a software rasteriser would still read the framebuffer back for every pixel.
         Rlgl.DisableColorBlend();
-        DrawOpaque(frustum);
+        DrawOpaque();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         if (_shadows.Count > 0)
@@ -259,7 +259,7 @@ public sealed class SceneRenderer : IDisposable
         }
         for (var i = 0; i < _looseTranslucent.Count; i++)
         {
-            DrawLoosePage(_looseTranslucent[i], frustum);
+            DrawLit(_looseTranslucent[i]);
         }
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -399,19 +399,18 @@ public sealed class SceneRenderer : IDisposable
     /// The moving pieces first (mostly the nearest: the truck and the traffic round it), then the
     /// batches nearest first, so that the depth test saves the most shading; the ground layers last.
     /// </summary>
-    private void DrawOpaque(in ViewFrustum frustum)
+    private void DrawOpaque()
     {
         foreach (var pages in _looseOpaque)
         {
             for (var i = 0; i < pages.Count; i++)
             {
-                DrawLoosePage(pages[i], frustum);
+                DrawLit(pages[i]);
             }
         }
         foreach (var page in _batches)
         {
-            UseLit(page);
-            DrawPage(page);
+            DrawLit(page);
         }
         if (_underlay.Count == 0)
         {
@@ -420,16 +419,13 @@ public sealed class SceneRenderer : IDisposable
         GlDepthTest.Strict();
         foreach (var page in _underlay)
         {
-            UseLit(page);
-            DrawPage(page);
+            DrawLit(page);
         }
         GlDepthTest.LessOrEqual();
     }
 
-    /// <summary>A page of this frame's loose pieces, all in view already: only how far it reaches is worked out.</summary>
-    private void DrawLoosePage(BatchPage page, in ViewFrustum frustum)
+    private void DrawLit(BatchPage page)
     {
-        page.Select(frustum, Matrix4x4.Identity);
         UseLit(page);
         DrawPage(page);
     }

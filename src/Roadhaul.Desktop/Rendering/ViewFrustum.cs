@@ -22,7 +22,6 @@ public readonly struct ViewFrustum
         _slackH = MathF.Sqrt(1 + _tanH * _tanH);
     }
 
-    public Vector3 Position => _position;
     public Vector3 Forward => _forward;
     public Vector3 Up => _up;
 
